@@ -1,0 +1,46 @@
+namespace Veltrano.Engine;
+
+/// <summary>Frame time as the game sees it. Scaled time stops at time scale 0; unscaled time does not.</summary>
+public sealed class TimeState
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Scaled seconds of this frame.</summary>
+    public float DeltaTime { get; private set; }
+    /// <summary>Real seconds of this frame.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Scaled seconds since the runtime started (double, so long runs keep their precision).</summary>
+    public double Time { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public long FrameCount { get; private set; }
+
+    /// <summary>The global time scale; 0 pauses scaled time, timed calls, routines' waits and physics.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    /// <summary>Physics step length in seconds.</summary>
+    public float FixedDeltaTime { get; set; } = 0.01f;
+    /// <summary>Catch-up steps allowed in one frame; the rest of a long frame is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 4;
+    /// <summary>A frame longer than this (a hitch, a debugger) counts as this long.</summary>
+    public float MaximumDeltaTime { get; set; } = 0.1f;
+
+    /// <summary>Scaled time not yet consumed by fixed steps.</summary>
+    internal float FixedAccumulator;
+    /// <summary>True while the fixed steps of a frame run.</summary>
+    public bool InFixedStep { get; internal set; }
+
+    internal void BeginFrame(float unscaledDt)
+    {
+        if (!float.IsFinite(unscaledDt) || unscaledDt < 0f) unscaledDt = 0f;
+        unscaledDt = Math.Min(unscaledDt, MaximumDeltaTime);
+        UnscaledDeltaTime = unscaledDt;
+        DeltaTime = unscaledDt * _timeScale;
+        Time += DeltaTime;
+        UnscaledTime += unscaledDt;
+        FrameCount++;
+    }
+}

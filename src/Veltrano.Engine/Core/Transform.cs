@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Veltrano.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, kept relative to its parent.
+/// World values are derived through the parent chain; y is up, forward is +Z.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Transform(GameObject owner) { GameObject = owner; }
+
+    public GameObject GameObject { get; }
+    public Transform? Parent => GameObject.Parent?.Transform;
+
+    /// <summary>Bumped on every change of this transform (not of its parents).</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
+
+    public Vector3 Position
+    {
+        get
+        {
+            var p = Parent;
+            return p == null ? _localPosition : p.TransformPoint(_localPosition);
+        }
+        set
+        {
+            var p = Parent;
+            LocalPosition = p == null ? value : p.InverseTransformPoint(value);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            var p = Parent;
+            return p == null ? _localRotation : Quaternion.Normalize(p.Rotation * _localRotation);
+        }
+        set
+        {
+            var p = Parent;
+            LocalRotation = p == null ? value : Quaternion.Inverse(p.Rotation) * value;
+        }
+    }
+
+    /// <summary>World scale, ignoring rotation skew (good enough for the axis-aligned scales we use).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var p = Parent;
+            return p == null ? _localScale : p.LossyScale * _localScale;
+        }
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Euler angles in degrees (pitch about X, yaw about Y, roll about Z), applied yaw, pitch, roll.</summary>
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEulerDegrees(Rotation);
+        set => Rotation = MathUtil.FromEulerDegrees(value);
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var scale = LossyScale;
+        var v = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        return new Vector3(Div(v.X, scale.X), Div(v.Y, scale.Y), Div(v.Z, scale.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>World matrix (scale, rotation, translation).</summary>
+    public Matrix4x4 WorldMatrix =>
+        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+
+    /// <summary>Turns the object so that its forward axis points at the target.</summary>
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Vector3 target, Vector3 up)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-10f) return;
+        Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), up);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position);
+
+    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Veltrano.Engine.Rendering;
+
+/// <summary>Draws a mesh with a material at its object's transform while the object is shown.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh Mesh { get; set; } = Mesh.Box;
+    /// <summary>The shared material (changing it changes every renderer that uses it).</summary>
+    public Material Material { get; set; } = DefaultMaterial;
+    /// <summary>Static geometry never moves after the scene loads, so the window may batch it.</summary>
+    public bool IsStatic { get; set; }
+    /// <summary>Extra local offset and scale of the drawn shape relative to the object.</summary>
+    public Vector3 Offset { get; set; }
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    public static readonly Material DefaultMaterial = new("Default", new Color(0.8f, 0.8f, 0.8f));
+
+    private Material? _own;
+
+    /// <summary>This renderer's own copy of its material (made on first use), as the tail lights need.</summary>
+    public Material OwnMaterial
+    {
+        get
+        {
+            if (_own == null || _own != Material)
+            {
+                _own = Material.Clone(Material.Name + " (Instance)");
+                Material = _own;
+            }
+            return _own;
+        }
+    }
+
+    /// <summary>World matrix of the drawn shape.</summary>
+    public Matrix4x4 DrawMatrix =>
+        Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.WorldMatrix;
+}
