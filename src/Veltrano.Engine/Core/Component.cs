@@ -26,6 +26,8 @@ public abstract class Component
     internal bool PendingStart;
     internal ComponentTypeInfo TypeInfo = null!;
 
+    internal bool IsAttached => _gameObject != null;
+
     internal void Attach(GameObject go)
     {
         _gameObject = go;

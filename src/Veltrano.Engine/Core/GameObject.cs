@@ -99,7 +99,7 @@ public sealed class GameObject
 
     private void AttachComponent(Component c)
     {
-        if (c.GameObject != null) throw new InvalidOperationException("component already attached");
+        if (c.IsAttached) throw new InvalidOperationException("component already attached");
         c.Attach(this);
         ComponentList.Add(c);
         Runtime.Lifecycle.OnComponentAdded(c);

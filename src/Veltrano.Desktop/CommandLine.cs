@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace Veltrano.Desktop;
+
+/// <summary>The executable's options.</summary>
+public sealed class CommandLine
+{
+    public string DataDir { get; set; } = DefaultDataDir();
+    public bool Headless { get; set; }
+    public string? Scene { get; set; }
+    public long? Frames { get; set; }
+    public bool Offline { get; set; }
+    public bool PrintFps { get; set; }
+    public string? Screenshot { get; set; }
+    public bool Autopilot { get; set; }
+    public bool ShowHelp { get; set; }
+    public int? Width { get; set; }
+    public int? Height { get; set; }
+
+    public const string Usage =
+        "usage: veltrano [options]\n" +
+        "  --data-dir DIR      where saves, settings and the log live (default $XDG_DATA_HOME/veltrano or ~/.local/share/veltrano)\n" +
+        "  --headless          no window: fixed 1/60 s steps, as fast as the machine allows\n" +
+        "  --scene NAME        first scene (default: the launch scene)\n" +
+        "  --frames N          quit cleanly after N frames\n" +
+        "  --offline           the device reports no internet connection\n" +
+        "  --fps               print frame-time figures at exit\n" +
+        "  --screenshot FILE   write a PNG of the last frame before quitting (window mode)\n" +
+        "  --autopilot         the car drives itself along the roads\n" +
+        "  --size WxH          window size (default 1280x720)\n" +
+        "  --help              this text";
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "veltrano");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? ".";
+        return Path.Combine(home, ".local", "share", "veltrano");
+    }
+
+    /// <summary>Parses the arguments; on a bad one returns null and sets <paramref name="error"/>.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir":
+                    var d = Value();
+                    if (string.IsNullOrWhiteSpace(d)) { error = "--data-dir needs a folder"; return null; }
+                    o.DataDir = Path.GetFullPath(d);
+                    break;
+                case "--headless": o.Headless = true; break;
+                case "--scene":
+                    var s = Value();
+                    if (string.IsNullOrWhiteSpace(s)) { error = "--scene needs a scene name"; return null; }
+                    o.Scene = s;
+                    break;
+                case "--frames":
+                    var f = Value();
+                    if (!long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    { error = $"--frames needs a positive whole number, not '{f}'"; return null; }
+                    o.Frames = n;
+                    break;
+                case "--offline": o.Offline = true; break;
+                case "--fps": o.PrintFps = true; break;
+                case "--screenshot":
+                    var shot = Value();
+                    if (string.IsNullOrWhiteSpace(shot)) { error = "--screenshot needs a file name"; return null; }
+                    o.Screenshot = Path.GetFullPath(shot);
+                    break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--size":
+                    var size = Value();
+                    var parts = size?.Split('x');
+                    if (parts is not { Length: 2 } ||
+                        !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
+                        w < 320 || h < 240 || w > 16384 || h > 16384)
+                    { error = $"--size needs WIDTHxHEIGHT (at least 320x240), not '{size}'"; return null; }
+                    o.Width = w; o.Height = h;
+                    break;
+                case "--help": case "-h": o.ShowHelp = true; break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

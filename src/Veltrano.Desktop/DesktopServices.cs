@@ -1,0 +1,39 @@
+using System.Globalization;
+using Veltrano.Engine;
+using Veltrano.Engine.Services;
+using Veltrano.Engine.Settings;
+using Veltrano.Game.platform;
+
+namespace Veltrano.Desktop;
+
+/// <summary>The desktop's platform services: device, links, web, adverts, push.</summary>
+public static class DesktopServices
+{
+    public static void Install(Runtime rt, CommandLine options, GameSettings settings)
+    {
+        rt.Services.Set<IDevice>(new DesktopDevice(options.Offline || settings.Network.Offline));
+        rt.Services.Set<IAdService>(new RecordingAdService());
+    }
+}
+
+/// <summary>The desktop as the game's device: language from the UI culture, the local clock.</summary>
+public sealed class DesktopDevice : IDevice
+{
+    private readonly bool _offline;
+    public DesktopDevice(bool offline) { _offline = offline; }
+
+    public SystemLanguage SystemLanguage => LanguageOf(CultureInfo.CurrentUICulture);
+    public CultureInfo RegionalFormat => CultureInfo.CurrentCulture;
+    public DateTime Now => DateTime.Now;
+    public NetworkReachability InternetReachability =>
+        _offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public static SystemLanguage LanguageOf(CultureInfo culture) => culture.TwoLetterISOLanguageName switch
+    {
+        "tr" => SystemLanguage.Turkish,
+        "de" => SystemLanguage.German,
+        "en" => SystemLanguage.English,
+        "fr" => SystemLanguage.French,
+        _ => SystemLanguage.Unknown,
+    };
+}

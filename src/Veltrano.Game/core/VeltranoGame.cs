@@ -1,0 +1,23 @@
+using Veltrano.Engine;
+using Veltrano.Engine.Settings;
+using Veltrano.Game.scenes;
+
+namespace Veltrano.Game.core;
+
+/// <summary>Puts the game into a runtime: its settings, its scenes and the physics world.</summary>
+public static class VeltranoGame
+{
+    public const string Title = "Veltrano Driving Simulator";
+
+    /// <summary>
+    /// Registers every scene and the settings. Platform services (adverts, device, web, push) are set
+    /// by the host before or after; components look them up when they act.
+    /// </summary>
+    public static void Install(Runtime rt, GameSettings? settings = null)
+    {
+        rt.Services.Set(settings ?? new GameSettings());
+        SceneCatalog.RegisterAll(rt);
+    }
+
+    public static GameSettings Settings(this Runtime rt) => rt.Services.Get<GameSettings>() ?? new GameSettings();
+}

@@ -1,0 +1,34 @@
+namespace Veltrano.Vehicles;
+
+public enum ControllerType { Keyboard, Mobile }
+public enum SpeedUnits { KMH, MPH }
+public enum BehaviorType { Custom, Drift }
+
+/// <summary>
+/// Global settings of the vehicle package, one per runtime; they outlive scene loads.
+/// </summary>
+public sealed class VehicleSettings
+{
+    private const string Key = "Veltrano.VehicleSettings";
+
+    /// <summary>The settings of a runtime (made on first use).</summary>
+    public static VehicleSettings For(Engine.Runtime runtime)
+    {
+        if (runtime.Globals.TryGetValue(Key, out var o) && o is VehicleSettings s) return s;
+        s = new VehicleSettings();
+        runtime.Globals[Key] = s;
+        return s;
+    }
+
+    /// <summary>Keyboard in the garage, mobile (on-screen HUD) on the road.</summary>
+    public ControllerType ControllerType { get; set; } = ControllerType.Keyboard;
+    /// <summary>Steer by tilting (on the desktop: a smoothed stick or keys).</summary>
+    public bool UseAccelerometerForSteering { get; set; }
+    /// <summary>Steer with the on-screen steering wheel.</summary>
+    public bool UseSteeringWheelForSteering { get; set; }
+    public SpeedUnits Units { get; set; } = SpeedUnits.KMH;
+    public bool UseAutomaticGear { get; set; } = true;
+    public BehaviorType BehaviorType { get; set; } = BehaviorType.Custom;
+    /// <summary>Gates the manual reset button and the car's own automatic reset.</summary>
+    public bool AutoReset { get; set; } = true;
+}
