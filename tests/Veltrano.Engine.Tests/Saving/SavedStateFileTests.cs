@@ -1,0 +1,303 @@
+using System.Text;
+using Veltrano.Engine.Diagnostics;
+using Veltrano.Engine.Saving;
+
+namespace Veltrano.Engine.Tests.Saving;
+
+/// <summary>The store's file: round trip, explicit types, temp-and-rename, backup and unreadable files.</summary>
+public class SavedStateFileTests : IDisposable
+{
+    private static readonly DateTime Stamp = new(2024, 2, 29, 13, 45, 1, DateTimeKind.Utc);
+    private const string StampText = "20240229T134501Z";
+
+    private readonly TempFolder _folder = new();
+    private readonly DebugLog _log = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _folder.Dispose();
+    }
+
+    private string MainPath => _folder.File(SavedState.FileName);
+    private string BakPath => MainPath + ".bak";
+
+    private SavedState Open() => new(MainPath, _log, () => Stamp);
+
+    private static SavedState StoreWith(string path, params (string Key, int Value)[] ints)
+    {
+        var s = new SavedState(path);
+        foreach (var (key, value) in ints) s.SetInt(key, value);
+        Assert.True(s.Flush());
+        return s;
+    }
+
+    [Fact]
+    public void Values_of_every_type_survive_a_restart()
+    {
+        var first = Open();
+        first.SetInt("Money", int.MaxValue);
+        first.SetInt("KM", -12);
+        first.SetFloat("StratoAdsTimer", 301f);
+        first.SetFloat("Tiny", float.Epsilon);
+        first.SetFloat("Big", float.MaxValue);
+        first.SetFloat("Tenth", 0.1f);
+        first.SetFloat("NegZero", -0f);
+        first.SetString("Language", "ALM");
+        first.SetString("Text", "Sürüş \"Garaj\"\n\t\\ İı 🚗");
+        first.SetString("Car10", "");
+        Assert.True(first.Flush());
+
+        var second = Open();
+
+        Assert.Equal(SavedStateSource.MainFile, second.LoadedFrom);
+        Assert.Equal(first.Snapshot(), second.Snapshot());
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_whole_float_stays_a_float_in_the_file()
+    {
+        var s = Open();
+        s.SetFloat("StratoAdsTimer", 301f);
+        s.SetInt("Money", 301);
+        s.Flush();
+
+        var again = Open();
+        Assert.Equal(0, again.GetInt("StratoAdsTimer", 0));
+        Assert.Equal(301f, again.GetFloat("StratoAdsTimer", 11f));
+        Assert.Equal(0f, again.GetFloat("Money", 0f));
+        Assert.Equal(301, again.GetInt("Money"));
+        string text = File.ReadAllText(MainPath);
+        Assert.Contains("\"type\": \"float\"", text);
+        Assert.Contains("\"type\": \"int\"", text);
+    }
+
+    [Fact]
+    public void Each_flush_renames_a_new_file_over_the_old_one_and_keeps_the_old_as_backup()
+    {
+        var s = Open();
+        Assert.Equal(SavedStateSource.Empty, s.LoadedFrom);
+        s.SetInt("Money", 1000);
+        s.Flush();
+        Assert.Equal(new[] { "saved-state.json" }, _folder.Entries());
+
+        s.SetInt("Money", 1200);
+        s.Flush();
+        Assert.Equal(new[] { "saved-state.json", "saved-state.json.bak" }, _folder.Entries());
+        Assert.Equal(1200, new SavedState(MainPath).GetInt("Money"));
+        Assert.Equal(1000, new SavedState(BakPath).GetInt("Money"));
+
+        s.SetInt("Money", 1500);
+        s.Flush();
+        Assert.Equal(1500, new SavedState(MainPath).GetInt("Money"));
+        Assert.Equal(1200, new SavedState(BakPath).GetInt("Money"));
+        Assert.Equal(3, s.FileWriteCount);
+    }
+
+    [Fact]
+    public void A_temp_file_left_by_a_crash_is_ignored_and_replaced()
+    {
+        StoreWith(MainPath, ("Money", 77));
+        File.WriteAllText(MainPath + ".tmp", "{\"values\": {\"Money\": {\"type\":\"int\",\"val");
+
+        var s = Open();
+        Assert.Equal(77, s.GetInt("Money"));
+        s.SetInt("Money", 78);
+        Assert.True(s.Flush());
+
+        Assert.Equal(78, Open().GetInt("Money"));
+        Assert.DoesNotContain("saved-state.json.tmp", _folder.Entries());
+    }
+
+    [Fact]
+    public void The_data_folder_is_created_at_the_first_flush()
+    {
+        string path = Path.Combine(_folder.Path, "nested", "data", SavedState.FileName);
+        var s = new SavedState(path, _log);
+        s.SetInt("KM", 4);
+        Assert.True(s.Flush());
+        Assert.Equal(4, new SavedState(path).GetInt("KM"));
+    }
+
+    [Fact]
+    public void A_memory_only_store_writes_nothing()
+    {
+        var s = new SavedState(null, _log);
+        s.SetInt("Money", 5);
+        s.Tick(0);
+        Assert.False(s.Flush());
+        Assert.False(s.IsPersistent);
+        Assert.Equal(0, s.FileWriteCount);
+        Assert.Empty(_folder.Entries());
+    }
+
+    public static TheoryData<string, byte[]> Corruptions() => new()
+    {
+        { "cut in half", Encoding.UTF8.GetBytes("{\"format\": \"veltrano-saved-state\", \"version\": 1, \"values\": { \"Money\": { \"ty") },
+        { "empty", Array.Empty<byte>() },
+        { "binary garbage", new byte[] { 0x00, 0xFF, 0xFE, 0x7B, 0x13, 0x37 } },
+        { "a list", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        { "no values", Encoding.UTF8.GetBytes("{\"format\": \"veltrano-saved-state\", \"version\": 1}") },
+        { "bare NaN", Encoding.UTF8.GetBytes("{\"values\": {\"F\": {\"type\": \"float\", \"value\": NaN}}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Corruptions))]
+    public void An_unreadable_main_file_falls_back_to_the_backup_and_is_kept_aside(string kind, byte[] corrupt)
+    {
+        var writer = StoreWith(MainPath, ("Money", 1000), ("KM", 5));
+        writer.SetInt("Money", 2000);
+        writer.Flush(); // main = 2000, backup = 1000
+        File.WriteAllBytes(MainPath, corrupt);
+
+        var s = Open();
+
+        Assert.Equal(SavedStateSource.Backup, s.LoadedFrom);
+        Assert.Equal(1000, s.GetInt("Money"));
+        Assert.Equal(5, s.GetInt("KM"));
+        string aside = "saved-state.json.unreadable-" + StampText;
+        Assert.Equal(new[] { "saved-state.json.bak", aside }, _folder.Entries());
+        Assert.Equal(corrupt, File.ReadAllBytes(_folder.File(aside)));
+        var line = Assert.Single(_log.Lines);
+        Assert.Contains("saved-state.json is unreadable", line.Text);
+        Assert.Contains(aside, line.Text);
+        Assert.Contains("loaded saved-state.json.bak", line.Text);
+
+        // The main file comes back from the backup's contents; the kept-aside file is never touched.
+        s.Tick(0);
+        Assert.Equal(1, s.FileWriteCount);
+        Assert.Equal(1000, new SavedState(MainPath).GetInt("Money"));
+        Assert.Equal(1000, new SavedState(BakPath).GetInt("Money"));
+        Assert.Equal(corrupt, File.ReadAllBytes(_folder.File(aside)));
+    }
+
+    [Fact]
+    public void A_missing_main_file_is_restored_from_the_backup()
+    {
+        StoreWith(BakPath, ("Money", 640));
+
+        var s = Open();
+
+        Assert.Equal(SavedStateSource.Backup, s.LoadedFrom);
+        Assert.Equal(640, s.GetInt("Money"));
+        Assert.Contains("saved-state.json is missing", Assert.Single(_log.Lines).Text);
+        Assert.True(s.Flush());
+        Assert.Equal(640, new SavedState(MainPath).GetInt("Money"));
+    }
+
+    [Fact]
+    public void When_both_files_are_unreadable_the_store_starts_empty_with_both_kept_aside_and_one_log_line()
+    {
+        File.WriteAllText(MainPath, "{\"values\": {");
+        File.WriteAllText(BakPath, "not json");
+
+        var s = Open();
+
+        Assert.Equal(SavedStateSource.EmptyAfterUnreadable, s.LoadedFrom);
+        Assert.Equal(0, s.Count);
+        Assert.True(s.IsPersistent);
+        string mainAside = "saved-state.json.unreadable-" + StampText;
+        string bakAside = "saved-state.json.bak.unreadable-" + StampText;
+        Assert.Equal(new[] { bakAside, mainAside }, _folder.Entries());
+        Assert.Equal("{\"values\": {", File.ReadAllText(_folder.File(mainAside)));
+        Assert.Equal("not json", File.ReadAllText(_folder.File(bakAside)));
+        var line = Assert.Single(_log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(mainAside, line.Text);
+        Assert.Contains("starting with an empty saved state", line.Text);
+
+        // Two flushes rotate main into backup; the kept-aside files survive both.
+        s.SetInt("Money", 1000);
+        s.Flush();
+        s.SetInt("Money", 1001);
+        s.Flush();
+        Assert.Equal(new[] { "saved-state.json", "saved-state.json.bak", bakAside, mainAside }, _folder.Entries());
+        Assert.Equal("{\"values\": {", File.ReadAllText(_folder.File(mainAside)));
+        Assert.Single(_log.Lines);
+    }
+
+    [Fact]
+    public void An_unreadable_main_file_without_backup_is_kept_aside_under_a_free_name()
+    {
+        File.WriteAllText(MainPath, "garbage 1");
+        Open();
+        File.WriteAllText(MainPath, "garbage 2");
+        var s = Open(); // same clock stamp: the second file must not replace the first
+
+        Assert.Equal(SavedStateSource.EmptyAfterUnreadable, s.LoadedFrom);
+        Assert.Equal("garbage 1", File.ReadAllText(_folder.File("saved-state.json.unreadable-" + StampText)));
+        Assert.Equal("garbage 2", File.ReadAllText(_folder.File("saved-state.json.unreadable-" + StampText + "-2")));
+        Assert.Equal(2, _log.Lines.Count);
+        Assert.All(_log.Texts, t => Assert.Contains("there is no saved-state.json.bak", t));
+    }
+
+    [Theory]
+    [InlineData("{\"type\": \"int\", \"value\": \"12\"}", "expected an int, found a string")]
+    [InlineData("{\"type\": \"int\", \"value\": 3000000000}", "is not a 32-bit int")]
+    [InlineData("{\"type\": \"int\", \"value\": -2147483649}", "is not a 32-bit int")]
+    [InlineData("{\"type\": \"int\", \"value\": 1e20}", "is not a 32-bit int")]
+    [InlineData("{\"type\": \"int\", \"value\": 1.5}", "is not a 32-bit int")]
+    [InlineData("{\"type\": \"int\", \"value\": null}", "expected an int, found null")]
+    [InlineData("{\"type\": \"float\", \"value\": \"NaN\"}", "expected a float, found a string")]
+    [InlineData("{\"type\": \"float\", \"value\": 1e39}", "is not a finite 32-bit float")]
+    [InlineData("{\"type\": \"float\", \"value\": -1e308}", "is not a finite 32-bit float")]
+    [InlineData("{\"type\": \"string\", \"value\": 5}", "expected a string, found a number")]
+    [InlineData("{\"type\": \"bool\", \"value\": true}", "unknown type \"bool\"")]
+    [InlineData("{\"type\": \"int\"}", "expected an object with \"type\" and \"value\"")]
+    [InlineData("5", "expected an object with \"type\" and \"value\"")]
+    [InlineData("{\"type\": \"string\", \"value\": \"\\uD800\"}", "not valid text")]
+    public void A_bad_entry_is_skipped_with_one_log_line_and_the_rest_is_kept(string entryJson, string problem)
+    {
+        File.WriteAllText(MainPath,
+            "{\"format\": \"veltrano-saved-state\", \"version\": 1, \"values\": {" +
+            "\"Money\": {\"type\": \"int\", \"value\": 1000}," +
+            "\"Bad\": " + entryJson + "," +
+            "\"StratoAdsTimer\": {\"type\": \"float\", \"value\": 301}}}");
+
+        var s = Open();
+
+        Assert.Equal(SavedStateSource.MainFile, s.LoadedFrom);
+        Assert.False(s.HasKey("Bad"));
+        Assert.Equal(1000, s.GetInt("Money"));
+        Assert.Equal(301f, s.GetFloat("StratoAdsTimer", 11f));
+        var line = Assert.Single(_log.Lines);
+        Assert.Contains("\"Bad\"", line.Text);
+        Assert.Contains(problem, line.Text);
+        Assert.Contains("saved-state.json", line.Text);
+    }
+
+    [Fact]
+    public void Values_json_cannot_hold_are_left_out_of_the_file_and_reported_once()
+    {
+        var s = Open();
+        s.SetFloat("Timer", float.NaN);
+        s.SetFloat("Speed", float.PositiveInfinity);
+        s.SetString("Broken", "\uDC00 half a pair");
+        s.SetInt("Money", 10);
+        Assert.True(s.Flush());
+        s.SetInt("Money", 11);
+        Assert.True(s.Flush());
+
+        Assert.True(float.IsNaN(s.GetFloat("Timer", 1f))); // this run still sees what it wrote
+        var reloaded = Open();
+        Assert.Equal(11, reloaded.GetInt("Money"));
+        Assert.False(reloaded.HasKey("Timer"));
+        Assert.False(reloaded.HasKey("Speed"));
+        Assert.False(reloaded.HasKey("Broken"));
+        Assert.Equal(3, _log.Lines.Count);
+        Assert.Single(_log.Texts, t => t.Contains("\"Timer\""));
+    }
+
+    [Fact]
+    public void Emptying_the_store_reaches_the_file()
+    {
+        var s = StoreWith(MainPath, ("Money", 5), ("FirstPlay", 1));
+        s.DeleteAll();
+        Assert.True(s.IsDirty);
+        s.Flush();
+        var reloaded = Open();
+        Assert.Equal(SavedStateSource.MainFile, reloaded.LoadedFrom);
+        Assert.Equal(0, reloaded.Count);
+    }
+}
