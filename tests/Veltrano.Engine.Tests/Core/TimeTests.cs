@@ -1,0 +1,109 @@
+using System.Collections;
+using Veltrano.Engine;
+using Veltrano.Engine.Hosting;
+using Veltrano.Engine.Input;
+using Veltrano.Engine.UI;
+
+namespace Veltrano.Engine.Tests.Core;
+
+internal sealed class Clocked : Component
+{
+    public int Frames, Delayed, Repeats, RoutineSteps, EscapePresses;
+    protected internal override void Start()
+    {
+        Invoke(() => Delayed++, 1f);
+        InvokeRepeating(() => Repeats++, 0.5f, 0.5f);
+        StartCoroutine(Steps());
+    }
+    private IEnumerator Steps()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(0.25f);
+            RoutineSteps++;
+        }
+    }
+    protected internal override void Update()
+    {
+        Frames++;
+        if (Input.GetKeyDown(Key.Escape)) EscapePresses++;
+    }
+}
+
+public class TimeTests
+{
+    private static (HeadlessHost host, Clocked c, Button button) Build()
+    {
+        var host = new HeadlessHost();
+        Clocked c = null!;
+        Button b = null!;
+        host.Runtime.Scenes.Register("S", rt =>
+        {
+            c = rt.CreateObject("Clock").AddComponent<Clocked>();
+            var canvas = Ui.Canvas(rt, "Canvas");
+            b = Ui.Button(canvas, "Btn", "Go", Ui.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 100), Rendering.Color.Grey);
+        });
+        host.Start("S");
+        return (host, c, b);
+    }
+
+    [Fact]
+    public void Timed_calls_repeats_and_routines_follow_scaled_time()
+    {
+        var (host, c, _) = Build();
+        using var _h = host;
+        host.RunSeconds(1.05f);
+        Assert.Equal(1, c.Delayed);
+        Assert.Equal(2, c.Repeats);      // 0.5, 1.0
+        Assert.Equal(4, c.RoutineSteps); // 0.25 .. 1.0
+    }
+
+    [Fact]
+    public void At_time_scale_zero_timed_calls_and_routines_stop_while_frames_keys_and_taps_go_on()
+    {
+        var (host, c, button) = Build();
+        using var _h = host;
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        host.Runtime.Time.TimeScale = 0f;
+        host.RunSeconds(3f);
+        Assert.Equal(0, c.Delayed);
+        Assert.Equal(0, c.Repeats);
+        Assert.Equal(0, c.RoutineSteps);
+        Assert.True(c.Frames >= 180);
+        host.PressKey(Key.Escape);
+        Assert.Equal(1, c.EscapePresses);
+        Assert.True(host.Tap(button));
+        Assert.Equal(1, clicks);
+
+        host.Runtime.Time.TimeScale = 1f;
+        host.RunSeconds(1.05f);
+        Assert.Equal(1, c.Delayed);
+        Assert.Equal(2, c.Repeats);
+    }
+
+    [Fact]
+    public void Cancel_invoke_drops_every_call_of_that_component_only()
+    {
+        var (host, c, _) = Build();
+        using var _h = host;
+        var other = host.Runtime.CreateObject("Other").AddComponent<Clocked>();
+        host.RunFrames(1);
+        c.CancelInvoke();
+        host.RunSeconds(2f);
+        Assert.Equal(0, c.Delayed + c.Repeats);
+        Assert.True(c.RoutineSteps > 0); // routines are not timed calls
+        Assert.Equal(1, other.Delayed);
+    }
+
+    [Fact]
+    public void A_key_tapped_between_frames_counts_once()
+    {
+        var (host, c, _) = Build();
+        using var _h = host;
+        host.Input.SetKey(Key.Escape, true);
+        host.Input.SetKey(Key.Escape, false); // pressed and released before the frame ran
+        host.RunFrames(3);
+        Assert.Equal(1, c.EscapePresses);
+    }
+}
