@@ -1,0 +1,74 @@
+using Veltrano.Engine;
+using Veltrano.Engine.Rendering;
+
+namespace Veltrano.Game.content;
+
+/// <summary>
+/// The car materials that live for the whole run, one set per runtime. The garage paints them and
+/// the driving scenes build their cars with the same objects, so a colour chosen in the garage shows
+/// on the road. Nothing here is saved: a restart brings the catalogue's colours back.
+/// </summary>
+public sealed class CarMaterials
+{
+    private const string GlobalsKey = "Veltrano.CarMaterials";
+
+    /// <summary>Spoiler materials painted together by the customise view.</summary>
+    public const int SpoilerMaterialCount = 2;
+
+    private readonly Material[] _bodies;
+    private readonly Material[] _trims;
+
+    private CarMaterials(IReadOnlyList<CarEntry> cars)
+    {
+        _bodies = new Material[cars.Count];
+        _trims = new Material[cars.Count];
+        for (int i = 0; i < cars.Count; i++)
+        {
+            _bodies[i] = new Material("Body" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), cars[i].Paint) { Gloss = 0.85f };
+            _trims[i] = new Material("Trim" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), cars[i].Trim) { Gloss = 0.35f };
+        }
+        Spoilers = new[]
+        {
+            new Material("Spoiler0", SpoilerStartColor) { Gloss = 0.6f },
+            new Material("Spoiler1", SpoilerStartColor) { Gloss = 0.6f },
+        };
+    }
+
+    /// <summary>The colour both spoiler materials start with (a dark carbon look).</summary>
+    public static readonly Color SpoilerStartColor = new(0.09f, 0.09f, 0.11f);
+
+    /// <summary>The materials of a runtime, made on first use.</summary>
+    public static CarMaterials For(Runtime rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        if (rt.Globals.TryGetValue(GlobalsKey, out var o) && o is CarMaterials m) return m;
+        m = new CarMaterials(CarCatalog.Cars);
+        rt.Globals[GlobalsKey] = m;
+        return m;
+    }
+
+    /// <summary>Body paint by car index (the list the customisation paints).</summary>
+    public IReadOnlyList<Material> Bodies => _bodies;
+
+    /// <summary>The body paint of one car.</summary>
+    public Material Body(int carIndex) => _bodies[carIndex];
+
+    /// <summary>The accent colour of one car (stripes, mirrors, splitters).</summary>
+    public Material Trim(int carIndex) => _trims[carIndex];
+
+    /// <summary>The two spoiler materials: 0 the wing surfaces, 1 the struts and end plates.</summary>
+    public IReadOnlyList<Material> Spoilers { get; }
+
+    public Material Glass { get; } = new("Glass", new Color(0.10f, 0.14f, 0.19f)) { Gloss = 1f };
+    public Material Headlight { get; } = new("Headlight", new Color(1f, 0.97f, 0.86f)) { Emissive = true };
+    /// <summary>The tail lights' starting colour; each car's "Taillights" renderer takes its own copy when braking shows.</summary>
+    public Material Taillight { get; } = new("Taillight", new Color(0.55f, 0.03f, 0.04f)) { Emissive = true };
+    public Material Indicator { get; } = new("Indicator", new Color(1f, 0.55f, 0.05f)) { Emissive = true };
+    public Material Grille { get; } = new("Grille", new Color(0.05f, 0.05f, 0.06f));
+    public Material Chrome { get; } = new("Chrome", new Color(0.80f, 0.82f, 0.85f)) { Gloss = 1f };
+    public Material Tyre { get; } = new("Tyre", new Color(0.07f, 0.07f, 0.08f));
+    public Material Rim { get; } = new("Rim", new Color(0.72f, 0.73f, 0.76f)) { Gloss = 0.9f };
+    public Material Interior { get; } = new("Interior", new Color(0.16f, 0.15f, 0.15f));
+    public Material Exhaust { get; } = new("Exhaust", new Color(0.38f, 0.38f, 0.40f)) { Gloss = 0.7f };
+    public Material Underbody { get; } = new("Underbody", new Color(0.04f, 0.04f, 0.05f));
+}

@@ -1,0 +1,181 @@
+using System.Globalization;
+using Veltrano.Engine;
+using Veltrano.Engine.UI;
+using Veltrano.Game.core;
+using Veltrano.Game.menu;
+using Veltrano.Game.platform;
+
+namespace Veltrano.Game.garage;
+
+/// <summary>
+/// The garage's ownership controller: keeps the garage panel in step with the car in view every frame
+/// (lock, requirements, buy, select, customise, selected mark, money and KM), buys and selects cars and
+/// gives the calendar's gift car. Ownership, selection, money and KM live in the saved state only.
+/// </summary>
+public sealed class PlayerPrefsController : Component
+{
+    public CarSelectSystem carSelectSystemScript = null!;
+    /// <summary>The <see cref="CarInfo"/> of the car in view, refreshed every frame.</summary>
+    public CarInfo? carInfoScript;
+    public MenuScript menuScript = null!;
+    /// <summary>Index of the car in view; the scene's starting value bounds the first-run clearing loop.</summary>
+    public int currentCar;
+    public int money;
+    public int km;
+    public Image requirementsPanel = null!;
+    public Image lockImage = null!;
+    public Button selectButton = null!;
+    public Button buyButton = null!;
+    public Button customizeButton = null!;
+    public GameObject selectedIcon = null!;
+    public GameObject colors = null!;
+    public Text reachText = null!;
+    public GameObject reachMoneyIcon = null!;
+    public Text neededMoneyText = null!;
+    public Text neededKmText = null!;
+    public Text neededPackageText = null!;
+    public Text kmText = null!;
+    public Text moneyText = null!;
+    /// <summary>KM threshold per car index.</summary>
+    public List<int> neededKm = new();
+    /// <summary>Price per car index.</summary>
+    public List<int> neededMoney = new();
+    public GameObject giftCarText = null!;
+    public GameObject insufficientMoneyText = null!;
+    public GameObject customizeMenu = null!;
+
+    /// <summary>The car the calendar gives.</summary>
+    public const int GiftCarIndex = 10;
+
+    protected override void Awake()
+    {
+        // the first-run initialisation or the one-time migration comes before anything else here
+        SavedGameSetup.RunOnControllerCreation(SavedState, currentCar);
+        var menu = GetComponent<MenuScript>();
+        if (menu?.downloadNewGameText != null)
+            menu.downloadNewGameText.Value = SavedState.GetInt(SaveKeys.DownloadGame) == 1 ? MenuScript.PlayNewGameLabel : MenuScript.DownloadNewGameLabel;
+        carSelectSystemScript = GetComponent<CarSelectSystem>()!;
+        menuScript = menu!;
+    }
+
+    protected override void Update()
+    {
+        currentCar = carSelectSystemScript.currentCar;
+        bool garageOn = menuScript.garageOn, customizeOn = menuScript.customizeOn;
+        int selected = SavedState.GetInt(SaveKeys.SelectedCar);
+
+        if (SavedState.GetInt(SaveKeys.CarKey(currentCar)) == 1)
+        {
+            lockImage.GameObject.SetActive(false);
+            requirementsPanel.GameObject.SetActive(false);
+            buyButton.GameObject.SetActive(false);
+            if (garageOn)
+            {
+                colors.SetActive(true);
+                customizeButton.GameObject.SetActive(true);
+            }
+            else if (customizeOn)
+            {
+                customizeButton.GameObject.SetActive(false);
+                customizeMenu.SetActive(true);
+            }
+            if (selected == currentCar && garageOn)
+            {
+                selectButton.GameObject.SetActive(false);
+                selectedIcon.SetActive(true);
+            }
+            else if (selected == currentCar && customizeOn)
+            {
+                selectButton.GameObject.SetActive(false);
+                selectedIcon.SetActive(false);
+                customizeButton.GameObject.SetActive(false);
+            }
+            else
+            {
+                selectButton.GameObject.SetActive(!customizeOn);
+                selectedIcon.SetActive(false);
+            }
+        }
+        else
+        {
+            colors.SetActive(false);
+            lockImage.GameObject.SetActive(true);
+            requirementsPanel.GameObject.SetActive(true);
+            selectButton.GameObject.SetActive(false);
+            buyButton.GameObject.SetActive(true);
+            customizeButton.GameObject.SetActive(false);
+            selectedIcon.SetActive(false);
+        }
+
+        money = SavedState.GetInt(SaveKeys.Money);
+        km = SavedState.GetInt(SaveKeys.KM);
+        kmText.Value = Number(km);
+        moneyText.Value = Number(money);
+
+        neededKmText.Value = Number(Entry(neededKm, currentCar)) + " KM";
+        neededMoneyText.Value = Number(Entry(neededMoney, currentCar));
+
+        carInfoScript = CarInfoAt(currentCar);
+        if (carInfoScript != null)
+        {
+            string colour = CarInfo.ColourName(carInfoScript.neededPackageType);
+            neededPackageText.Value = "Collect " + Number(carInfoScript.packageQuantity) + " " + colour + " packages.("
+                + Number(SavedState.GetInt(SaveKeys.PackageKey(colour))) + "/" + Number(carInfoScript.packageQuantity) + ")";
+        }
+
+        giftCarText.SetActive(currentCar == GiftCarIndex);
+    }
+
+    /// <summary>The Select button: the car in view becomes the one the player drives.</summary>
+    public void SelectCar()
+    {
+        SavedState.SetInt(SaveKeys.SelectedCar, currentCar);
+        Runtime.Ads()?.ShowInterstitial();
+    }
+
+    /// <summary>The Buy button: buys the car in view for money (KM is a threshold only) or for packages.</summary>
+    public void BuyCar()
+    {
+        var info = carInfoScript ?? CarInfoAt(currentCar);
+        if (info == null) return;
+        if (info.canBeBoughtWithPackage)
+        {
+            int have = SavedState.GetInt(SaveKeys.PackageKey(CarInfo.ColourName(info.neededPackageType)));
+            if (have < info.packageQuantity)
+            {
+                Log.Log("Not worked");
+                return;
+            }
+        }
+        else
+        {
+            // read again now: a reward paid earlier this frame must not be overwritten by last frame's copy
+            money = SavedState.GetInt(SaveKeys.Money);
+            km = SavedState.GetInt(SaveKeys.KM);
+            int price = Entry(neededMoney, currentCar);
+            int threshold = Entry(neededKm, currentCar);
+            if (money < price || km < threshold)
+            {
+                insufficientMoneyText.SetActive(true);
+                return;
+            }
+            money -= price;
+            SavedState.SetInt(SaveKeys.Money, money);
+        }
+        SavedState.SetInt(SaveKeys.CarKey(currentCar), 1);
+        Runtime.Ads()?.ShowInterstitial();
+    }
+
+    /// <summary>The calendar's gift: car 10 becomes owned.</summary>
+    public void GiftCar() => SavedState.SetInt(SaveKeys.CarKey(GiftCarIndex), 1);
+
+    private CarInfo? CarInfoAt(int index)
+    {
+        var cars = carSelectSystemScript.cars;
+        return index >= 0 && index < cars.Count ? cars[index].GetComponent<CarInfo>() : null;
+    }
+
+    private static int Entry(List<int> list, int index) => index >= 0 && index < list.Count ? list[index] : 0;
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
