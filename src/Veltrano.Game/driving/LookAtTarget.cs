@@ -1,0 +1,53 @@
+using System.Numerics;
+using Veltrano.Engine;
+using Veltrano.Game.core;
+
+namespace Veltrano.Game.driving;
+
+/// <summary>
+/// On scene objects (billboards, statues): when the car comes within reach the object hides in the
+/// checkpoint run, or otherwise starts turning to face its camera object ten times a second, for good.
+/// </summary>
+public sealed class LookAtTarget : Component
+{
+    /// <summary>Reach in world units; always 35.</summary>
+    public float minDistance = Reach;
+    /// <summary>The object that is faced.</summary>
+    public GameObject? cameraObject;
+    /// <summary>The spawned car, found by the tag "Player".</summary>
+    public GameObject? player;
+
+    private const float Reach = 35f;
+    private bool _facing;
+    private Action? _lookAtPlayer;
+
+    /// <summary>True once the repeating turn towards the camera object runs.</summary>
+    public bool IsFacing => _facing;
+
+    protected override void Start()
+    {
+        minDistance = Reach;
+        player = Runtime.FindWithTag(Tags.Player);
+    }
+
+    protected override void Update()
+    {
+        if (player == null) return;
+        if (Vector3.Distance(Transform.Position, player.Transform.Position) > minDistance) return;
+        if (SavedState.GetInt(SaveKeys.CheckPointMode) == 1)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        if (_facing) return;
+        _facing = true;
+        _lookAtPlayer ??= LookAtPlayer;
+        InvokeRepeating(_lookAtPlayer, 0.1f, 0.1f);
+    }
+
+    /// <summary>Turns the object so that its forward axis points at the camera object.</summary>
+    public void LookAtPlayer()
+    {
+        if (cameraObject != null) Transform.LookAt(cameraObject.Transform.Position);
+    }
+}

@@ -1,0 +1,142 @@
+using Veltrano.Engine;
+using Veltrano.Engine.Audio;
+using Veltrano.Engine.Input;
+using Veltrano.Engine.UI;
+using Veltrano.Game.core;
+using Veltrano.Game.platform;
+
+namespace Veltrano.Game.driving;
+
+/// <summary>
+/// The driving scene's menu object: pauses and resumes (the HUD's pause button, Escape, the window
+/// losing focus), restarts the scene, returns to "Garage", and pays a finished drift run on the way out.
+/// The pause screen's controls, music and sound and link buttons are in the other part of this class.
+/// </summary>
+public sealed partial class PauseMenu : Component
+{
+    /// <summary>
+    /// Key in <see cref="Runtime.Globals"/> where the window host keeps whether the window has the focus
+    /// (a bool). When it goes from true to false the game pauses, as the pause button does.
+    /// </summary>
+    public const string WindowFocusedKey = "WindowFocused";
+
+    /// <summary>The pause screen.</summary>
+    public Canvas? pauseCanvas;
+    /// <summary>The vehicle controller's driving HUD.</summary>
+    public Canvas? VektaCanvas;
+    /// <summary>The HUD's gear lever control.</summary>
+    public GameObject? gear;
+    /// <summary>The HUD's handbrake button.</summary>
+    public GameObject? handbrake;
+    /// <summary>The car, found by the tag "Player".</summary>
+    public GameObject? playerCar;
+    /// <summary>The car's drift scorer.</summary>
+    public CarDrifting? driftingScript;
+    /// <summary>The game is paused.</summary>
+    public bool pauseOn;
+    /// <summary>Copy of the car's drift-run flag, refreshed each frame.</summary>
+    public bool isGameOver;
+    /// <summary>An overlay shown while the next scene loads.</summary>
+    public GameObject? loadingScreen;
+
+    private bool _windowFocused = true;
+
+    protected override void Start()
+    {
+        pauseOn = false;
+        playerCar = Runtime.FindWithTag(Tags.Player);
+        driftingScript = playerCar?.GetComponent<CarDrifting>();
+
+        Control(SavedState.GetString(SaveKeys.ControlType));
+
+        if (Runtime.ActiveSceneName == SceneNames.DriftArena && gear != null)
+        {
+            gear.SetActive(false);
+            // the handbrake button takes the lever's place
+            var from = handbrake?.GetComponent<RectTransform>();
+            var to = gear.GetComponent<RectTransform>();
+            if (from != null && to != null) from.MoveTo(to);
+        }
+
+        music = Runtime.FindWithTag(Tags.Music)?.GetComponent<AudioSource>();
+        _windowFocused = IsWindowFocused();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) pauseOn = !pauseOn;
+
+        bool focused = IsWindowFocused();
+        if (_windowFocused && !focused) PauseButton();
+        _windowFocused = focused;
+
+        isGameOver = driftingScript != null && driftingScript.isGameOver;
+
+        if (pauseOn)
+        {
+            Show(VektaCanvas, false);
+            Show(pauseCanvas, true);
+            Time.TimeScale = 0f;
+        }
+        else
+        {
+            Time.TimeScale = 1f;
+            Show(VektaCanvas, true);
+            Show(pauseCanvas, false);
+            if (Runtime.ActiveSceneName == SceneNames.DriftArena) driftingScript?.GetLanguage();
+        }
+    }
+
+    /// <summary>The HUD's pause button: the next frame pauses.</summary>
+    public void PauseButton() => pauseOn = true;
+
+    /// <summary>The pause screen's resume button.</summary>
+    public void Resume()
+    {
+        pauseOn = false;
+        Runtime.Ads()?.ShowInterstitial();
+        if (Runtime.ActiveSceneName == SceneNames.DriftArena) driftingScript?.GetLanguage();
+    }
+
+    /// <summary>Loads the scene again (pause screen and drift results).</summary>
+    public void Restart()
+    {
+        Time.TimeScale = 1f;
+        PayFinishedDriftRun();
+        LeaveScene();
+        Runtime.Scenes.LoadScene(Runtime.ActiveSceneName);
+    }
+
+    /// <summary>Back to the garage (pause screen and drift results).</summary>
+    public void ReturnMenu()
+    {
+        Time.TimeScale = 1f;
+        PayFinishedDriftRun();
+        LeaveScene();
+        var ads = Runtime.Ads();
+        ads?.ShowInterstitial();
+        ads?.HideBanner();
+        Runtime.Scenes.LoadScene(SceneNames.Garage);
+    }
+
+    private void PayFinishedDriftRun()
+    {
+        if (Runtime.ActiveSceneName == SceneNames.DriftArena && isGameOver && driftingScript != null)
+            Earnings.AddMoney(SavedState, driftingScript.earnedMoney);
+    }
+
+    private void LeaveScene()
+    {
+        loadingScreen?.SetActive(true);
+        pauseOn = false;
+        isGameOver = false;
+    }
+
+    private bool IsWindowFocused() =>
+        !Runtime.Globals.TryGetValue(WindowFocusedKey, out var value) || value is not bool focused || focused;
+
+    private static void Show(Canvas? canvas, bool shown)
+    {
+        if (canvas != null && canvas.GameObject.ActiveSelf != shown) canvas.GameObject.SetActive(shown);
+    }
+}
