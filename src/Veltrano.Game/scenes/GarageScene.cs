@@ -1,21 +1,95 @@
 using Veltrano.Engine;
+using Veltrano.Engine.Audio;
+using Veltrano.Engine.UI;
+using Veltrano.Game.content;
+using Veltrano.Game.core;
+using Veltrano.Game.garage;
+using Veltrano.Game.localisation;
+using Veltrano.Game.menu;
 
 namespace Veltrano.Game.scenes;
 
 /// <summary>
 /// Builds "Garage": the 3D garage with the car on its turntable and the menu's panels. The customisation,
-/// calendar and promotion panels are added by the hooks in their own partial files.
+/// calendar, promotion and outbound-link parts are added by hooks in their own partial files; whatever a
+/// missing hook would have supplied is filled with hidden stand-ins so the menu always runs.
 /// </summary>
 public static partial class GarageScene
 {
     public static void Build(Runtime rt)
     {
         var ctx = new GarageSceneContext(rt);
-        PlaceholderScene.Build(rt, "Garage");
-        _ = ctx;
+
+        // a copy of the music object: it destroys itself when the launch scene's music plays on
+        BuildMusic(rt);
+
+        BuildCameraAndAnchors(ctx);
+        BuildRoom(ctx);
+        BuildTurntableAndCars(ctx);
+
+        ctx.Canvas = Ui.Canvas(rt, "Canvas", sortOrder: 0);
+        ctx.OverlayCanvas = Ui.Canvas(rt, "OverlayCanvas", sortOrder: 10);
+
+        BuildScripts(ctx);
+        BuildHeaderAndMainButtons(ctx);
+        BuildOptions(ctx);
+        BuildCredits(ctx);
+        BuildModeAndMapChoice(ctx);
+        BuildGaragePanel(ctx);
+
+        BuildCustomisation(ctx);
+        BuildCalendar(ctx);
+        BuildPromotion(ctx);
+        WireLinks(ctx);
+        FillMissingParts(ctx);
     }
 
-    /// <summary>Adds the customisation panel, the colour buttons, the picker and the spoiler/smoke controls.</summary>
+    /// <summary>The music object: tagged "Music", playing the music loop from its creation.</summary>
+    public static GameObject BuildMusic(Runtime rt)
+    {
+        var go = rt.CreateObject("Music");
+        go.Tag = Tags.Music;
+        go.AddComponent<SingletonMusic>();
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = "music";
+        source.Loop = true;
+        source.PlayOnAwake = true;
+        source.Volume = 0.55f;
+        return go;
+    }
+
+    /// <summary>The "Scripts" object: menu controller, car carousel, ownership controller, languages and the settings applier.</summary>
+    private static void BuildScripts(GarageSceneContext ctx)
+    {
+        var rt = ctx.Runtime;
+        var scripts = rt.CreateObject("Scripts");
+        scripts.Tag = Tags.Scripts;
+        ctx.Scripts = scripts;
+        var menu = scripts.AddComponent<MenuScript>();
+        var carousel = scripts.AddComponent<CarSelectSystem>();
+        var prefs = scripts.AddComponent<PlayerPrefsController>();
+        ctx.Language = scripts.AddComponent<languageSystem>();
+        scripts.AddComponent<CheckSettings>();
+        ctx.Menu = menu;
+        ctx.CarSelect = carousel;
+        ctx.Prefs = prefs;
+
+        menu.sceneCamera = ctx.Camera;
+        menu.cameraAnimator = ctx.Camera.GetComponent<MenuCameraAnimator>()!;
+        menu.firstCamTransform = ctx.FirstCamAnchor;
+        menu.garageCameraTransform = ctx.GarageCamAnchor;
+        menu.customizeCamTransform = ctx.CustomizeCamAnchor;
+        menu.wheelSmokeTransform = ctx.WheelSmokeCamAnchor;
+        carousel.cars = ctx.Cars.ToList();
+        carousel.playerPrefsController = prefs;
+        ctx.Turntable.GetComponent<GarageTurntable>()!.menu = menu;
+
+        prefs.currentCar = 0;
+        prefs.neededMoney = CarCatalog.Cars.Select(c => c.NeededMoney).ToList();
+        prefs.neededKm = CarCatalog.Cars.Select(c => c.NeededKm).ToList();
+    }
+
+    /// <summary>Adds the customisation panel, the colour buttons, the picker and the spoiler and smoke controls.</summary>
     static partial void BuildCustomisation(GarageSceneContext ctx);
 
     /// <summary>Adds the daily reward calendar and wires its button.</summary>
@@ -23,4 +97,32 @@ public static partial class GarageScene
 
     /// <summary>Adds the remote promotion panel.</summary>
     static partial void BuildPromotion(GarageSceneContext ctx);
+
+    /// <summary>Binds the new-game, more-games and social buttons to their link operations.</summary>
+    static partial void WireLinks(GarageSceneContext ctx);
+
+    /// <summary>
+    /// Hidden stand-ins for the panels a hook has not supplied (yet): the menu's back action and the
+    /// ownership controller touch them, so they must exist.
+    /// </summary>
+    private static void FillMissingParts(GarageSceneContext ctx)
+    {
+        var menu = ctx.Menu;
+        GameObject Hidden(string name)
+        {
+            var go = Ui.Group(ctx.Canvas, name, Ui.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(10, 10));
+            go.SetActive(false);
+            return go;
+        }
+        menu.customizeMenu ??= Hidden("CustomizeMenu");
+        ctx.Prefs.customizeMenu ??= menu.customizeMenu;
+        menu.selectSpoilerButton ??= Hidden("SelectSpoilerButton");
+        menu.wheelSmokeButton ??= Hidden("WheelSmokeButton");
+        menu.saveButton ??= Hidden("SaveButton");
+        menu.palette ??= Hidden("Palette");
+        menu.wheelSmokeButtonTransform ??= Hidden("WheelSmokeButtonTransform").GetComponent<RectTransform>()!;
+        menu.selectSpoilerButtonTransform ??= Hidden("SelectSpoilerButtonTransform").GetComponent<RectTransform>()!;
+        menu.dailyRewardPanel ??= Hidden("DailyRewardPanel");
+        menu.advertisementPanel ??= Hidden("AdvertisementPanel");
+    }
 }

@@ -53,6 +53,14 @@ public sealed class GarageSceneContext
     public GameObject ColorButtons { get; set; } = null!;
     /// <summary>The main-menu button that opens the calendar (the calendar hook wires it).</summary>
     public GameObject DailyRewardButton { get; set; } = null!;
+    /// <summary>The calendar button itself (the calendar hook adds its listener).</summary>
+    public Button DailyRewardOpenButton { get; set; } = null!;
+    /// <summary>The new-game, more-games and social buttons of the main menu (the links hook adds their listeners).</summary>
+    public Button NewGameButton { get; set; } = null!;
+    public Button MoreGamesButton { get; set; } = null!;
+    public Button SocialButton { get; set; } = null!;
+    /// <summary>The Customize button of the garage panel (the customisation hook adds its listener).</summary>
+    public Button CustomizeButton { get; set; } = null!;
     /// <summary>The money and KM labels of the garage panel.</summary>
     public Text MoneyLabel { get; set; } = null!;
     public Text KmLabel { get; set; } = null!;

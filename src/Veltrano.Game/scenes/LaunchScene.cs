@@ -1,9 +1,44 @@
+using System.Numerics;
 using Veltrano.Engine;
+using Veltrano.Engine.Rendering;
+using Veltrano.Engine.UI;
+using Veltrano.Game.core;
+using Veltrano.Game.menu;
 
 namespace Veltrano.Game.scenes;
 
-/// <summary>Builds the "Launch" scene.</summary>
+/// <summary>
+/// Builds the launch scene: the music object (created first, so the language step finds it), the
+/// loading screen with its label, the push start-up and the settings applier that captures the screen
+/// size before the garage marks the first run done.
+/// </summary>
 public static class LaunchScene
 {
-    public static void Build(Runtime rt) => PlaceholderScene.Build(rt, "Launch");
+    public static void Build(Runtime rt)
+    {
+        GarageScene.BuildMusic(rt);
+
+        var cam = rt.CreateObject("Main Camera");
+        cam.AddComponent<Camera>();
+        rt.Environment = new SceneEnvironment
+        {
+            SkyTop = new Color(0.04f, 0.045f, 0.06f),
+            SkyHorizon = new Color(0.08f, 0.085f, 0.11f),
+            FogEnabled = false,
+        };
+
+        var canvas = Ui.Canvas(rt, "Canvas");
+        Ui.FillPanel(canvas, "Backdrop", new Color(0.045f, 0.05f, 0.07f)).GradientBottom = new Color(0.09f, 0.1f, 0.14f);
+        var style = GarageScene.Style.Accent;
+        GarageScene.Style.Label(canvas, "Brand", "VELTRANO", Ui.Center, new Vector2(0, -90), new Vector2(1200, 170), 150f, bold: true);
+        GarageScene.Style.AccentBar(canvas, "BrandBar", Ui.Center, new Vector2(0, 10), 260f);
+        GarageScene.Style.Label(canvas, "Subtitle", "DRIVING SIMULATOR", Ui.Center, new Vector2(0, 64), new Vector2(900, 60), 40f,
+            color: GarageScene.Style.Muted, bold: true);
+        var loading = GarageScene.Style.Label(canvas, "LoadingText", "", Ui.Bottom, new Vector2(0, -120), new Vector2(800, 60), 36f, color: style);
+
+        var scripts = rt.CreateObject("LaunchScripts");
+        scripts.AddComponent<languageSystemForLoading>().loadingText = loading;
+        scripts.AddComponent<bildirimatma>();
+        scripts.AddComponent<CheckSettings>();
+    }
 }

@@ -1,0 +1,34 @@
+using Veltrano.Engine;
+using Veltrano.Engine.UI;
+using Veltrano.Game.core;
+using Veltrano.Game.localisation;
+
+namespace Veltrano.Game.menu;
+
+/// <summary>
+/// Keeps a label outside the text tables in the saved language (the gift-car note, the language names'
+/// heading, the mute captions). It looks at "Language" each frame and rewrites only when it changed.
+/// </summary>
+public sealed class LocalisedText : Component
+{
+    public string Turkish = "";
+    public string German = "";
+    public string English = "";
+
+    private Text? _label;
+    private string? _appliedCode;
+
+    protected override void OnEnable() => Refresh(force: true);
+
+    protected override void Update() => Refresh(force: false);
+
+    private void Refresh(bool force)
+    {
+        _label ??= GetComponent<Text>();
+        if (_label == null) return;
+        string code = SavedState.GetString(SaveKeys.Language);
+        if (!force && code == _appliedCode) return;
+        _appliedCode = code;
+        _label.Value = Lang.Pick(Lang.FromCode(code), Turkish, German, English);
+    }
+}

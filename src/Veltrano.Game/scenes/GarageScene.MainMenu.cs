@@ -1,0 +1,176 @@
+using System.Numerics;
+using Veltrano.Engine;
+using Veltrano.Engine.UI;
+using Veltrano.Game.core;
+using Veltrano.Game.localisation;
+using Veltrano.Game.menu;
+
+namespace Veltrano.Game.scenes;
+
+public static partial class GarageScene
+{
+    /// <summary>The header, the back button and the main-menu buttons.</summary>
+    private static void BuildHeaderAndMainButtons(GarageSceneContext ctx)
+    {
+        var canvas = ctx.Canvas;
+        var menu = ctx.Menu;
+        var lang = ctx.Language;
+
+        // header above every panel
+        var headerGroup = Ui.Group(canvas, "Header", Ui.Top, new Vector2(0, 28), new Vector2(1200, 120));
+        ctx.Header = Style.Label(headerGroup, "PanelHeaderText", "", Ui.Top, Vector2.Zero, new Vector2(1200, 92), 58f, bold: true);
+        Style.AccentBar(headerGroup, "HeaderBar", Ui.Top, new Vector2(0, 98), 140f);
+        menu.panelHeaderText = ctx.Header;
+        lang.panelHeaderText = ctx.Header;
+
+        // the back button, top left
+        var back = Style.Secondary(canvas, "BackButton", "←", Ui.TopLeft, new Vector2(Style.Gap * 2, 40), new Vector2(120, 96), menu.Back, 56f);
+        ctx.BackButton = back.GameObject;
+        menu.backButton = back.GameObject;
+
+        // main buttons: a column on the left, the car stands to the right of it
+        var buttons = Ui.Fill(canvas, "Buttons");
+        ctx.MainButtons = buttons;
+        menu.buttons = buttons;
+        var column = Ui.Group(buttons, "MainColumn", Ui.Left, new Vector2(96, 50), new Vector2(500, 640));
+        Style.Card(column, "ColumnBackdrop", Ui.Center, Vector2.Zero, new Vector2(500, 640), Style.Panel);
+        float y = -320f + Style.Gap;
+        var drive = Style.Primary(column, "DriveButton", "DRIVE", Ui.Top, new Vector2(0, y), new Vector2(440, 132), () =>
+        {
+            menu.Drive();
+            menu.dailyRewardButton.SetActive(false);
+            menu.backButton.SetActive(true);
+        }, 54f);
+        lang.driveText = Ui.TextIn(drive.GameObject);
+        y = Style.Gap + 132 + Style.Gap;
+        Text MainButton(string name, string caption, Action onClick)
+        {
+            var b = Style.Secondary(column, name, caption, Ui.Top, new Vector2(0, y), new Vector2(440, 96), onClick, 36f);
+            y += 96 + Style.Gap;
+            return Ui.TextIn(b.GameObject)!;
+        }
+        lang.garageText = MainButton("GarageButton", "GARAGE", () =>
+        {
+            menu.Garage();
+            menu.dailyRewardButton.SetActive(false);
+        });
+        lang.optionsText = MainButton("OptionsButton", "SETTINGS", () =>
+        {
+            menu.Options();
+            menu.dailyRewardButton.SetActive(false);
+        });
+        lang.aboutUsText = MainButton("CreditsButton", "DEVELOPERS", () =>
+        {
+            menu.Credits();
+            menu.dailyRewardButton.SetActive(false);
+        });
+        var moreGames = Style.Secondary(column, "MoreGamesButton", "MORE GAMES", Ui.Top, new Vector2(0, y), new Vector2(440, 96), null, 36f);
+        lang.moreGamesText = Ui.TextIn(moreGames.GameObject);
+        ctx.MoreGamesButton = moreGames;
+
+        // the new-game promotion card and the social button, bottom right
+        var newGame = Ui.Panel(buttons, "DownloadNewGame", Ui.BottomRight, new Vector2(-Style.Gap * 2, -Style.Gap * 2), new Vector2(520, 150), Style.Panel, Style.Radius);
+        newGame.OutlineColor = Style.Outline;
+        newGame.OutlineWidth = 2f;
+        var newGameButton = newGame.GameObject.AddComponent<Button>();
+        newGameButton.TargetGraphic = newGame;
+        menu.downloadNewGame = newGame.GameObject;
+        ctx.NewGameButton = newGameButton;
+        Style.Label(newGame.GameObject, "NewGameIcon", "▶", Ui.Left, new Vector2(Style.Gap, 0), new Vector2(96, 96), 56f, color: Style.Accent).RaycastTarget = false;
+        menu.downloadNewGameText = Style.Label(newGame.GameObject, "DownloadNewGameText", MenuScript.DownloadNewGameLabel, Ui.Left,
+            new Vector2(136, -22), new Vector2(360, 60), 32f, TextAlign.Left, bold: true);
+        var bonus = Style.Label(newGame.GameObject, "BonusNewGameText", "+15000  ·  +30 KM", Ui.Left, new Vector2(136, 30), new Vector2(360, 44),
+            28f, TextAlign.Left, Style.Gold, bold: true);
+        menu.bonusNewGameText = bonus.GameObject;
+        var social = Style.Secondary(buttons, "SocialButton", "f", Ui.BottomRight, new Vector2(-(Style.Gap * 3 + 520), -Style.Gap * 2 - 27), new Vector2(96, 96), null, 52f);
+        ctx.SocialButton = social;
+
+        // the calendar's button, top right; the calendar hook wires what it opens
+        var reward = Style.Secondary(canvas, "DailyRewardButton", "", Ui.TopRight, new Vector2(-Style.Gap * 2, 40), new Vector2(300, 96), null, 30f);
+        var rewardCaption = Ui.TextIn(reward.GameObject)!;
+        rewardCaption.Value = "★";
+        rewardCaption.GameObject.GetComponent<RectTransform>()!.Place(Ui.Left, new Vector2(16, 0), new Vector2(64, 80));
+        rewardCaption.Color = Style.Gold;
+        rewardCaption.FontSize = 48f;
+        Style.Localised(reward.GameObject, "DailyRewardLabel", "GÜNLÜK ÖDÜL", "BELOHNUNG", "DAILY REWARD", Ui.Left, new Vector2(80, 0),
+            new Vector2(204, 80), 28f, TextAlign.Left, bold: true);
+        ctx.DailyRewardButton = reward.GameObject;
+        ctx.DailyRewardOpenButton = reward;
+        menu.dailyRewardButton = reward.GameObject;
+    }
+
+    /// <summary>The developers' panel.</summary>
+    private static void BuildCredits(GarageSceneContext ctx)
+    {
+        var panel = Style.Card(ctx.Canvas, "InfoMenu", Ui.Center, new Vector2(0, 50), new Vector2(1040, 700), Style.PanelSolid);
+        var go = panel.GameObject;
+        panel.RaycastTarget = true;
+        Style.Label(go, "CreditsTitle", VeltranoGame.Title, Ui.Top, new Vector2(0, 48), new Vector2(900, 80), 52f, bold: true, color: Style.Accent);
+        Style.AccentBar(go, "CreditsBar", Ui.Top, new Vector2(0, 136), 120f);
+        var credits = Style.Label(go, "CreditsText", string.Join("\n", new[]
+        {
+            "Veltrano Studio",
+            "",
+            "Game design, code and cars · Veltrano Studio",
+            "Physics · Jitter2",
+            "Window, input and sound · raylib",
+            "Fonts · DejaVu",
+        }), Ui.Top, new Vector2(0, 180), new Vector2(900, 380), 34f);
+        credits.Wrap = true;
+        var creditsHeading = Style.Label(go, "CreditsHeading", "CREDITS", Ui.Bottom, new Vector2(0, -48), new Vector2(700, 60), 30f, color: Style.Muted, bold: true);
+        ctx.Language.creditsText = creditsHeading;
+        ctx.Menu.infoMenu = go;
+    }
+
+    /// <summary>The mode choice and the map choice.</summary>
+    private static void BuildModeAndMapChoice(GarageSceneContext ctx)
+    {
+        var menu = ctx.Menu;
+        var lang = ctx.Language;
+
+        var modes = Ui.Fill(ctx.Canvas, "GameModeMenu");
+        menu.gameModeMenu = modes;
+        const float cardW = 360, cardH = 460;
+        float x0 = -(4 * cardW + 3 * Style.Gap * 2) / 2 + cardW / 2;
+        Text ModeCard(int i, string name, string icon, string caption, Action choose, bool primary = false)
+        {
+            var pos = new Vector2(x0 + i * (cardW + Style.Gap * 2), 60);
+            var b = primary
+                ? Style.Primary(modes, name, null, Ui.Center, pos, new Vector2(cardW, cardH), choose)
+                : Style.Secondary(modes, name, null, Ui.Center, pos, new Vector2(cardW, cardH), choose);
+            var img = b.TargetGraphic!;
+            img.Color = Style.Surface;
+            img.GradientBottom = null;
+            Style.Label(b.GameObject, name + "Icon", icon, Ui.Top, new Vector2(0, 70), new Vector2(200, 170), 130f, color: Style.Accent);
+            Style.AccentBar(b.GameObject, name + "Bar", Ui.Bottom, new Vector2(0, -150), 80f);
+            return Style.Label(b.GameObject, name + "Text", caption, Ui.Bottom, new Vector2(0, -56), new Vector2(cardW - 40, 80), 36f, bold: true);
+        }
+        void ToMaps()
+        {
+            menu.gameModeMenu.SetActive(false);
+            menu.mapSelectMenu.SetActive(true);
+        }
+        lang.freeModeText = ModeCard(0, "FreeModeButton", "∞", "FREE MODE", () => { menu.FreeMode(); ToMaps(); });
+        lang.trafficModeText = ModeCard(1, "TrafficModeButton", "⇄", "TRAFFIC MODE", () => { menu.TrafficMode(); ToMaps(); });
+        lang.checkPointModeText = ModeCard(2, "CheckpointModeButton", "⚑", "CHECKPOINT MODE", () => { menu.CheckpointMode(); ToMaps(); });
+        lang.driftModeText = ModeCard(3, "DriftModeButton", "↻", "DRIFT MODE", menu.DriftMode);
+        modes.SetActive(false);
+
+        var maps = Ui.Fill(ctx.Canvas, "MapSelectMenu");
+        menu.mapSelectMenu = maps;
+        const float mapW = 600, mapH = 440;
+        Text MapCard(int i, string name, string caption, string level, string sprite)
+        {
+            var pos = new Vector2((i == 0 ? -1 : 1) * (mapW / 2 + Style.Gap), 60);
+            var b = Style.Secondary(maps, name, null, Ui.Center, pos, new Vector2(mapW, mapH), () => menu.OpenScene(level));
+            var picture = Ui.Panel(b.GameObject, name + "Picture", Ui.Top, new Vector2(0, Style.Gap), new Vector2(mapW - Style.Gap * 2, mapH - 140), Style.SurfaceLight, Style.ButtonRadius);
+            picture.Sprite = sprite;
+            picture.RaycastTarget = false;
+            Style.Label(picture.GameObject, name + "Skyline", i == 0 ? "▙▟▙▟▟▙" : "▟▙▙▟▙▟", Ui.Bottom, new Vector2(0, -20), new Vector2(mapW - 100, 150), 110f, color: new Engine.Rendering.Color(0.3f, 0.34f, 0.44f));
+            return Style.Label(b.GameObject, name + "Text", caption, Ui.Bottom, new Vector2(0, -36), new Vector2(mapW - 60, 72), 42f, bold: true);
+        }
+        lang.city1 = MapCard(0, "City1Button", "CITY 1", SceneNames.City, "map-city1");
+        lang.city2 = MapCard(1, "City2Button", "CITY 2", SceneNames.City2, "map-city2");
+        maps.SetActive(false);
+    }
+}

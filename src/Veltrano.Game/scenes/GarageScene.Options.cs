@@ -1,0 +1,134 @@
+using System.Numerics;
+using Veltrano.Engine;
+using Veltrano.Engine.Rendering;
+using Veltrano.Engine.UI;
+using Veltrano.Game.core;
+using Veltrano.Game.localisation;
+using Veltrano.Game.menu;
+
+namespace Veltrano.Game.scenes;
+
+public static partial class GarageScene
+{
+    private const float OptionsWidth = 1360f, OptionsHeight = 820f;
+    private const float RowHeadingWidth = 330f;
+    private const float RowControlsX = 400f;
+
+    /// <summary>The settings panel: steering, gear lever, units, graphics, sound and language.</summary>
+    private static void BuildOptions(GarageSceneContext ctx)
+    {
+        var menu = ctx.Menu;
+        var lang = ctx.Language;
+        var panel = Style.Card(ctx.Canvas, "OptionsMenu", Ui.Center, new Vector2(0, 60), new Vector2(OptionsWidth, OptionsHeight), Style.PanelSolid);
+        panel.RaycastTarget = true;
+        var go = panel.GameObject;
+        menu.optionsMenu = go;
+        lang.settingsPanel = go;
+        lang.settingsText = Style.Label(go, "SettingsTitle", "SETTINGS", Ui.TopLeft, new Vector2(Style.Gap * 2, Style.Gap), new Vector2(500, 44), 26f,
+            TextAlign.Left, Style.Muted, bold: true);
+
+        // steering: three picture buttons with their names underneath
+        float y = 84f;
+        lang.controlsText = RowHeading(go, "ControlsHeading", "CONTROLS", y + 70);
+        var normal = Style.Surface;
+        var selected = Style.Accent;
+        menu.controlSprites = ControlPicture.StandardSet(normal, selected);
+        (Button, Text) Steering(int i, string name, string icon, string caption, string type)
+        {
+            float x = RowControlsX + i * 300f;
+            var b = Style.Secondary(go, name, null, Ui.TopLeft, new Vector2(x, y), new Vector2(260, 140), () => menu.Control(type));
+            Style.Label(b.GameObject, name + "Icon", icon, Ui.Center, Vector2.Zero, new Vector2(200, 120), 84f).RaycastTarget = false;
+            var label = Style.Label(go, name + "Text", caption, Ui.TopLeft, new Vector2(x, y + 148), new Vector2(260, 40), 26f, bold: true);
+            return (b, label);
+        }
+        (menu.tiltControl, lang.tiltControlText) = Steering(0, "TiltControl", "⟲", "TILT", "Tilt");
+        (menu.steeringWheelControl, lang.steeringWheelControlText) = Steering(1, "SteeringWheelControl", "◎", "STEERING WHEEL", "Steering Wheel");
+        (menu.buttonControl, lang.buttonsControlText) = Steering(2, "ButtonControl", "◀ ▶", "BUTTON", "Buttons");
+
+        // gear lever: a two-position slider between OFF and ON
+        y += 220f;
+        lang.gearText = RowHeading(go, "GearHeading", "GEAR", y + 36);
+        lang.offText = Style.Label(go, "GearOffText", "OFF", Ui.TopLeft, new Vector2(RowControlsX, y + 8), new Vector2(140, 56), 28f, TextAlign.Right, Style.Muted, bold: true);
+        var slider = Ui.Slider(go, "GearChangerSlider", Ui.TopLeft, new Vector2(RowControlsX + 164, y + 14), new Vector2(300, 44), Style.Surface, 0, 1, wholeNumbers: true);
+        slider.TargetGraphic!.OutlineColor = Style.Outline;
+        slider.TargetGraphic!.OutlineWidth = 2f;
+        var knob = Ui.Panel(slider.GameObject, "Knob", Ui.Left, new Vector2(4, 0), new Vector2(140, 36), Style.Muted, 18f);
+        knob.RaycastTarget = false;
+        slider.GameObject.AddComponent<SliderKnob>().Setup(slider, knob, Style.Muted, Style.Accent);
+        slider.OnValueChanged.AddListener(_ => menu.GearChanger());
+        menu.gearChangerSlider = slider;
+        lang.onText = Style.Label(go, "GearOnText", "ON", Ui.TopLeft, new Vector2(RowControlsX + 488, y + 8), new Vector2(140, 56), 28f, TextAlign.Left, Style.Muted, bold: true);
+
+        // units
+        y += 100f;
+        lang.unitsText = RowHeading(go, "UnitsHeading", "UNITS", y + 36);
+        var units = Style.Secondary(go, "KMHChangerButton", "KMH", Ui.TopLeft, new Vector2(RowControlsX, y), new Vector2(260, 72), menu.KMHChanger, 32f);
+        menu.KMHChangerText = Ui.TextIn(units.GameObject)!;
+
+        // graphics quality: low, medium and high pass levels 0, 1 and 2
+        y += 100f;
+        lang.graphicText = RowHeading(go, "GraphicHeading", "GRAPHIC", y + 36);
+        var quality = new List<Button>();
+        Text Quality(int level, string caption)
+        {
+            var b = Style.Secondary(go, "Quality" + caption, caption, Ui.TopLeft, new Vector2(RowControlsX + level * 300f, y), new Vector2(260, 72), () => menu.setQualityLevel(level), 30f);
+            quality.Add(b);
+            return Ui.TextIn(b.GameObject)!;
+        }
+        lang.lowText = Quality(0, "LOW");
+        lang.mediumText = Quality(1, "MEDIUM");
+        lang.highText = Quality(2, "HIGH");
+        var qualityMark = go.AddComponent<ChoiceHighlight>();
+        qualityMark.choices = quality;
+        qualityMark.selectedOutline = Style.Accent;
+        var screen = ctx.Runtime.Screen;
+        qualityMark.current = () => screen.QualityLevel;
+
+        // music and sound: mute toggles (on = muted) that read ON while the audio plays
+        y += 100f;
+        lang.soundText = RowHeading(go, "SoundHeading", "SOUND", y + 36);
+        menu.musicToggle = MuteToggle(go, "MusicToggle", "♪", RowControlsX, y);
+        menu.musicToggle.OnValueChanged.AddListener(_ => menu.Music());
+        menu.soundToggle = MuteToggle(go, "SoundToggle", "◖)))", RowControlsX + 300f, y);
+        menu.soundToggle.OnValueChanged.AddListener(_ => menu.Sound());
+
+        // language
+        y += 100f;
+        lang.languageText = RowHeading(go, "LanguageHeading", "LANGUAGE", y + 36);
+        var languages = new List<Button>
+        {
+            Style.Secondary(go, "TurkishButton", "TÜRKÇE", Ui.TopLeft, new Vector2(RowControlsX, y), new Vector2(260, 72), () => lang.changeLanguage("Turkish"), 30f),
+            Style.Secondary(go, "GermanButton", "DEUTSCH", Ui.TopLeft, new Vector2(RowControlsX + 300f, y), new Vector2(260, 72), () => lang.changeLanguage("German"), 30f),
+            Style.Secondary(go, "EnglishButton", "ENGLISH", Ui.TopLeft, new Vector2(RowControlsX + 600f, y), new Vector2(260, 72), () => lang.changeLanguage("English"), 30f),
+        };
+        var languageMark = go.AddComponent<ChoiceHighlight>();
+        languageMark.choices = languages;
+        languageMark.selectedOutline = Style.Accent;
+        var saved = ctx.Runtime.SavedState;
+        languageMark.current = () => Lang.Current(saved) switch
+        {
+            GameLanguage.Turkish => 0,
+            GameLanguage.German => 1,
+            _ => 2,
+        };
+    }
+
+    private static Text RowHeading(GameObject panel, string name, string text, float centreY) =>
+        Style.Label(panel, name, text, Ui.TopLeft, new Vector2(Style.Gap * 2, centreY - 30), new Vector2(RowHeadingWidth, 60), 32f, TextAlign.Left, bold: true);
+
+    /// <summary>A mute toggle: an icon, then a pill that reads ON while the audio plays and OFF (red) when muted.</summary>
+    private static Toggle MuteToggle(GameObject panel, string name, string icon, float x, float y)
+    {
+        Style.Label(panel, name + "Icon", icon, Ui.TopLeft, new Vector2(x, y), new Vector2(80, 72), 40f, color: Style.Muted, bold: true);
+        var toggle = Ui.Toggle(panel, name, Ui.TopLeft, new Vector2(x + 90, y + 4), new Vector2(170, 64), Style.Success, Style.Danger);
+        toggle.TargetGraphic!.CornerRadius = 32f;
+        Style.Localised(toggle.GameObject, name + "OnText", "AÇIK", "AN", "ON", Ui.Center, Vector2.Zero, new Vector2(150, 56), 28f, bold: true);
+        var mark = toggle.Checkmark!;
+        var markImage = mark.GetComponent<Image>()!;
+        markImage.Sprite = null;
+        markImage.CornerRadius = 32f;
+        mark.GetComponent<RectTransform>()!.Stretch();
+        Style.Localised(mark, name + "OffText", "KAPALI", "AUS", "OFF", Ui.Center, Vector2.Zero, new Vector2(150, 56), 28f, bold: true);
+        return toggle;
+    }
+}
