@@ -11,8 +11,9 @@ public static class DesktopServices
 {
     public static void Install(Runtime rt, CommandLine options, GameSettings settings)
     {
-        rt.Services.Set<IDevice>(new DesktopDevice(options.Offline || settings.Network.Offline));
-        rt.Services.Set<IAdService>(new RecordingAdService());
+        bool offline = options.Offline || settings.Network.Offline;
+        rt.Services.Set<IDevice>(new DesktopDevice(offline, offline ? null : new Ads.InterfaceReachability()));
+        Ads.AdsAndWeb.Install(rt, settings, offline);
     }
 }
 
@@ -20,13 +21,19 @@ public static class DesktopServices
 public sealed class DesktopDevice : IDevice
 {
     private readonly bool _offline;
-    public DesktopDevice(bool offline) { _offline = offline; }
+    private readonly Ads.InterfaceReachability? _reachability;
+
+    public DesktopDevice(bool offline, Ads.InterfaceReachability? reachability = null)
+    {
+        _offline = offline;
+        _reachability = reachability;
+    }
 
     public SystemLanguage SystemLanguage => LanguageOf(CultureInfo.CurrentUICulture);
     public CultureInfo RegionalFormat => CultureInfo.CurrentCulture;
     public DateTime Now => DateTime.Now;
     public NetworkReachability InternetReachability =>
-        _offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+        _offline ? NetworkReachability.NotReachable : _reachability?.Current ?? NetworkReachability.ReachableViaLocalAreaNetwork;
 
     public static SystemLanguage LanguageOf(CultureInfo culture) => culture.TwoLetterISOLanguageName switch
     {
