@@ -206,6 +206,8 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        // the physics world holds unmanaged memory
+        (Physics as IDisposable)?.Dispose();
         if (_current == this) _current = null;
     }
 }

@@ -1,6 +1,8 @@
+using System.Numerics;
+
 namespace Veltrano.Engine.Physics;
 
-/// <summary>The physics simulation the runtime steps at a fixed rate.</summary>
+/// <summary>The physics simulation the runtime steps at a fixed rate, and the queries the game asks of it.</summary>
 public interface IPhysicsWorld
 {
     /// <summary>Advances the simulation by one fixed step and delivers its contact callbacks.</summary>
@@ -8,4 +10,19 @@ public interface IPhysicsWorld
 
     /// <summary>Drops every body of objects that are gone (called after a scene load or destroys).</summary>
     void Sync();
+
+    /// <summary>
+    /// The nearest collider along a ray within <paramref name="maxDistance"/>. Triggers are skipped unless
+    /// <paramref name="includeTriggers"/>; colliders of <paramref name="ignore"/> (a car's own body, for its
+    /// wheels) and those the filter rejects are passed through. A ray that starts inside a collider does not hit it.
+    /// </summary>
+    bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        Func<Collider, bool>? filter = null, Rigidbody? ignore = null, bool includeTriggers = false);
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the colliders that overlap an oriented box
+    /// and returns their number. Triggers only when <paramref name="includeTriggers"/>.
+    /// </summary>
+    int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider> results,
+        bool includeTriggers = false, Rigidbody? ignore = null);
 }

@@ -1,0 +1,260 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace Veltrano.Engine.Physics;
+
+// Contact callbacks. Jitter finds touching pairs; the narrow-phase filter turns every pair with a trigger
+// into an overlap record instead of a contact, and Jitter's begin-collide event marks a new solid contact.
+// Pairs Jitter never tests (a kinematic body against static geometry) are tested here. After the step the
+// records become trigger enter / stay / exit and collision enter, sent to the components of both colliders'
+// objects and of their bodies' objects, with the other collider as the argument.
+public sealed partial class PhysicsWorld
+{
+    private sealed class TriggerPair
+    {
+        public Collider A = null!, B = null!;
+        public ulong Key;
+        public long SeenStep;
+        public bool Entered;
+    }
+
+    private enum ContactKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter }
+
+    private struct ContactEvent
+    {
+        public ContactKind Kind;
+        public Collider A, B;
+        public int Collision;
+    }
+
+    private struct CollisionRecord
+    {
+        public Collider A, B;
+        public Vector3 Point;
+        /// <summary>From A towards B.</summary>
+        public Vector3 Normal;
+        /// <summary>A's velocity minus B's at the contact point, before the impact.</summary>
+        public Vector3 RelativeVelocity;
+    }
+
+    private readonly Dictionary<ulong, TriggerPair> _pairsByKey = new();
+    private readonly List<TriggerPair> _pairs = new();
+    private readonly Stack<TriggerPair> _pairPool = new();
+    private readonly List<CollisionRecord> _collisions = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+
+    // ---- gathering ------------------------------------------------------------------------------------
+
+    private void RecordOverlap(Collider a, Collider b)
+    {
+        if (a.Id > b.Id) (a, b) = (b, a);
+        ulong key = ((ulong)(uint)a.Id << 32) | (uint)b.Id;
+        if (!_pairsByKey.TryGetValue(key, out var pair))
+        {
+            pair = _pairPool.Count > 0 ? _pairPool.Pop() : new TriggerPair();
+            pair.A = a;
+            pair.B = b;
+            pair.Key = key;
+            pair.Entered = false;
+            _pairsByKey.Add(key, pair);
+            _pairs.Add(pair);
+        }
+        pair.SeenStep = _stepIndex;
+    }
+
+    /// <summary>Forgets a collider's overlaps when it leaves the world (no exit is sent for a hidden or destroyed collider).</summary>
+    private void DropPairs(Collider c)
+    {
+        int kept = 0;
+        for (int i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            if (p.A == c || p.B == c) { Release(p); continue; }
+            _pairs[kept++] = p;
+        }
+        _pairs.RemoveRange(kept, _pairs.Count - kept);
+    }
+
+    private void Release(TriggerPair p)
+    {
+        _pairsByKey.Remove(p.Key);
+        p.A = null!;
+        p.B = null!;
+        _pairPool.Push(p);
+    }
+
+    /// <summary>Jitter only tests pairs with a dynamic body in them; a kinematic body's triggers are tested here.</summary>
+    private void FindKinematicOverlaps()
+    {
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.IsKinematic) continue;
+            var jb = b.Body!;
+            for (int j = 0; j < b.Colliders.Count; j++)
+            {
+                var c = b.Colliders[j];
+                var shape = c.Shape!;
+                shape.CalculateBoundingBox(jb.Orientation, jb.Position, out var box);
+                _candidates.Clear();
+                tree.Query(_candidates, box);
+                for (int k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is not ColliderShape other) continue;
+                    var ob = other.RigidBody;
+                    if (ob == null || ob == jb || ob.MotionType == MotionType.Dynamic) continue;
+                    if (!shape.IsTrigger && !other.IsTrigger) continue;
+                    if (NarrowPhase.Overlap(shape, other, jb.Orientation, ob.Orientation, jb.Position, ob.Position))
+                        RecordOverlap(c, other.Collider);
+                }
+            }
+        }
+        _candidates.Clear();
+    }
+
+    /// <summary>Jitter's new-contact event; both bodies raise it, the pair is recorded once.</summary>
+    private void OnBeginCollide(Rigidbody raiser, Arbiter arbiter)
+    {
+        var b1 = arbiter.Body1;
+        var b2 = arbiter.Body2;
+        if (raiser.Body != b1 && b1.MotionType != MotionType.Static) return;
+        ref ContactData data = ref arbiter.Handle.Data;
+        if (!_shapesById.TryGetValue(data.Key.Key1, out var s1) || !_shapesById.TryGetValue(data.Key.Key2, out var s2)) return;
+        if (s1.RigidBody != b1) (s1, s2) = (s2, s1);
+        uint mask = data.UsageMask;
+        ref ContactData.Contact contact = ref data.Contact0;
+        if ((mask & ContactData.MaskContact0) == 0)
+        {
+            if ((mask & ContactData.MaskContact1) != 0) contact = ref data.Contact1;
+            else if ((mask & ContactData.MaskContact2) != 0) contact = ref data.Contact2;
+            else if ((mask & ContactData.MaskContact3) != 0) contact = ref data.Contact3;
+        }
+        var r1 = contact.RelativePosition1.ToV();
+        var r2 = contact.RelativePosition2.ToV();
+        var v1 = b1.Velocity.ToV() + Vector3.Cross(b1.AngularVelocity.ToV(), r1);
+        var v2 = b2.Velocity.ToV() + Vector3.Cross(b2.AngularVelocity.ToV(), r2);
+        _collisions.Add(new CollisionRecord
+        {
+            A = s1.Collider,
+            B = s2.Collider,
+            Point = b1.Position.ToV() + r1,
+            Normal = contact.Normal.ToV(),
+            RelativeVelocity = v1 - v2,
+        });
+    }
+
+    // ---- turning records into callbacks ---------------------------------------------------------------------
+
+    private void CollectEvents()
+    {
+        _events.Clear();
+        int kept = 0;
+        for (int i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            if (p.SeenStep == _stepIndex || AtRest(p.A) && AtRest(p.B))
+            {
+                // a pair Jitter skipped because nothing in it is awake still overlaps
+                _events.Add(new ContactEvent { Kind = p.Entered ? ContactKind.TriggerStay : ContactKind.TriggerEnter, A = p.A, B = p.B, Collision = -1 });
+                p.Entered = true;
+                _pairs[kept++] = p;
+            }
+            else
+            {
+                _events.Add(new ContactEvent { Kind = ContactKind.TriggerExit, A = p.A, B = p.B, Collision = -1 });
+                Release(p);
+            }
+        }
+        _pairs.RemoveRange(kept, _pairs.Count - kept);
+        for (int i = 0; i < _collisions.Count; i++)
+            _events.Add(new ContactEvent { Kind = ContactKind.CollisionEnter, A = _collisions[i].A, B = _collisions[i].B, Collision = i });
+    }
+
+    /// <summary>Static, or on a sleeping dynamic body: Jitter does not test a pair of two such colliders.</summary>
+    private static bool AtRest(Collider c)
+    {
+        if (c.AttachedBody is { Body: { } body } rb) return !rb.IsKinematic && !body.IsActive;
+        return c.StaticBody != null;
+    }
+
+    private void DeliverEvents()
+    {
+        try
+        {
+            for (int i = 0; i < _events.Count; i++)
+            {
+                var e = _events[i];
+                if (!Live(e.A) || !Live(e.B)) continue;
+                var first = e.A;
+                var second = e.B;
+                bool flipped = false;
+                if (e.Kind != ContactKind.CollisionEnter && !first.IsTrigger && second.IsTrigger)
+                {
+                    // the trigger's side hears first
+                    (first, second) = (second, first);
+                    flipped = true;
+                }
+                SendToSide(e.Kind, first, second, e.Collision, flipped);
+                SendToSide(e.Kind, second, first, e.Collision, !flipped);
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            _collisions.Clear();
+        }
+    }
+
+    private static bool Live(Collider c) => !c.IsDestroyed && c.EnableCalled;
+
+    /// <summary>Sends one side's callback to its collider's object and, if elsewhere, its body's object.</summary>
+    /// <param name="isRecordB">True when <paramref name="self"/> is the record's B collider (collision data is mirrored).</param>
+    private void SendToSide(ContactKind kind, Collider self, Collider other, int collision, bool isRecordB)
+    {
+        Collision? made = null;
+        var go = self.GameObject;
+        Send(go, kind, self, other, collision, isRecordB, ref made);
+        var body = self.AttachedBody;
+        if (body != null && body.GameObject != go && !body.IsDestroyed)
+            Send(body.GameObject, kind, self, other, collision, isRecordB, ref made);
+    }
+
+    private void Send(GameObject go, ContactKind kind, Collider self, Collider other, int collision, bool isRecordB, ref Collision? made)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            var info = c.TypeInfo;
+            if (!(kind == ContactKind.CollisionEnter ? info.HasCollision : info.HasTriggers)) continue;
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            if (!Live(self) || !Live(other)) return;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.TriggerEnter: c.OnTriggerEnter(other); break;
+                    case ContactKind.TriggerStay: c.OnTriggerStay(other); break;
+                    case ContactKind.TriggerExit: c.OnTriggerExit(other); break;
+                    default:
+                        made ??= MakeCollision(collision, isRecordB, other);
+                        c.OnCollisionEnter(made);
+                        break;
+                }
+            }
+            catch (ComponentException) { throw; }
+            catch (Exception ex) { _runtime.Lifecycle.Report(c, ex); }
+        }
+    }
+
+    private Collision MakeCollision(int index, bool isRecordB, Collider other)
+    {
+        var r = _collisions[index];
+        return isRecordB
+            ? new Collision(other, -r.RelativeVelocity, r.Point, r.Normal)
+            : new Collision(other, r.RelativeVelocity, r.Point, -r.Normal);
+    }
+}

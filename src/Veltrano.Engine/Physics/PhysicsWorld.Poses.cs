@@ -1,0 +1,149 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Veltrano.Engine.Physics;
+
+// Poses and forces between the scene and the simulation. Before a step: a body whose transform the game
+// has moved since the world last wrote it jumps there (a kinematic one travels there during the step),
+// gathered forces become velocity changes, static colliders that were moved follow their objects.
+// After a step: every awake dynamic body's pose is written to its transform.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A kinematic body asked to move farther than this in one step jumps there instead of sweeping.</summary>
+    private const float KinematicJumpDistance = 2f;
+
+    private void BeforeStep(float dt)
+    {
+        Flush();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var t = b.Transform;
+            var colliders = b.Colliders;
+            for (int j = 0; j < colliders.Count; j++)
+            {
+                var c = colliders[j];
+                if (JitterConvert.PoseStamp(c.Transform, t) != c.PoseStamp) { b.CompoundDirty = true; break; }
+            }
+            if (b.CompoundDirty) Rebuild(b);
+            else if (JitterConvert.PoseStamp(t, null) != b.PoseStamp) FollowTransform(b, dt);
+            else if (b.KinematicMoving) HoldKinematic(b);
+            ApplyForces(b, dt);
+        }
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (JitterConvert.PoseStamp(c.Transform, null) != c.PoseStamp) RefreshStatic(c);
+        }
+    }
+
+    private void AfterStep()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var jb = b.Body!;
+            if (b.IsKinematic || !jb.IsActive) continue;
+            var rotation = Quaternion.Normalize(jb.Orientation.ToQ());
+            var t = b.Transform;
+            t.Position = jb.Position.ToV() - Vector3.Transform(b.ComLocal, rotation);
+            t.Rotation = rotation;
+            b.PoseStamp = JitterConvert.PoseStamp(t, null);
+        }
+    }
+
+    /// <summary>The game moved the body's object: a dynamic body jumps, a kinematic one travels there this step.</summary>
+    private static void FollowTransform(Rigidbody b, float dt)
+    {
+        var t = b.Transform;
+        var jb = b.Body!;
+        var rotation = t.Rotation;
+        var target = t.Position + Vector3.Transform(b.ComLocal, rotation);
+        b.PoseStamp = JitterConvert.PoseStamp(t, null);
+        if (!b.IsKinematic)
+        {
+            jb.Orientation = rotation.ToJ();
+            jb.Position = target.ToJ();
+            return;
+        }
+        var delta = target - jb.Position.ToV();
+        if (delta.LengthSquared() > KinematicJumpDistance * KinematicJumpDistance)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.Orientation = rotation.ToJ();
+            jb.Position = target.ToJ();
+            b.KinematicMoving = false;
+            return;
+        }
+        jb.Velocity = (delta / dt).ToJ();
+        var turn = rotation * Quaternion.Conjugate(jb.Orientation.ToQ());
+        if (turn.W < 0f) turn = -turn;
+        var axis = new Vector3(turn.X, turn.Y, turn.Z);
+        float s = axis.Length();
+        jb.AngularVelocity = s < 1e-9f ? JVector.Zero : (axis * (2f * MathF.Atan2(s, turn.W) / (s * dt))).ToJ();
+        b.KinematicMoving = true;
+    }
+
+    /// <summary>A kinematic body that was travelling stops at its transform.</summary>
+    private static void HoldKinematic(Rigidbody b)
+    {
+        var jb = b.Body!;
+        var t = b.Transform;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        b.KinematicMoving = false;
+        var target = t.Position + Vector3.Transform(b.ComLocal, t.Rotation);
+        if (Vector3.DistanceSquared(target, jb.Position.ToV()) > 1e-8f || 1f - MathF.Abs(Quaternion.Dot(t.Rotation, jb.Orientation.ToQ())) > 1e-7f)
+        {
+            jb.Orientation = t.Rotation.ToJ();
+            jb.Position = target.ToJ();
+        }
+    }
+
+    private static void ApplyForces(Rigidbody b, float dt)
+    {
+        var jb = b.Body!;
+        if (b.AppliedDt != dt || b.AppliedDrag != b.Drag || b.AppliedAngularDrag != b.AngularDrag)
+        {
+            // drag is a fraction of the velocity per second; Jitter takes a fraction per step
+            jb.Damping = (Math.Clamp(b.Drag * dt, 0f, 1f), Math.Clamp(b.AngularDrag * dt, 0f, 1f));
+            b.AppliedDt = dt;
+            b.AppliedDrag = b.Drag;
+            b.AppliedAngularDrag = b.AngularDrag;
+        }
+        var force = b.AccumulatedForce;
+        var torque = b.AccumulatedTorque;
+        var spin = b.AccumulatedAngularAcceleration;
+        if (force == Vector3.Zero && torque == Vector3.Zero && spin == Vector3.Zero) return;
+        b.AccumulatedForce = Vector3.Zero;
+        b.AccumulatedTorque = Vector3.Zero;
+        b.AccumulatedAngularAcceleration = Vector3.Zero;
+        if (b.IsKinematic) return;
+        if (force != Vector3.Zero) jb.Velocity = (jb.Velocity.ToV() + force * (dt / b.Mass)).ToJ();
+        if (torque != Vector3.Zero || spin != Vector3.Zero)
+        {
+            var dw = JVector.Transform(torque.ToJ(), jb.Data.InverseInertiaWorld).ToV() * dt + spin * dt;
+            jb.AngularVelocity = (jb.AngularVelocity.ToV() + dw).ToJ();
+        }
+        if (!jb.IsActive) jb.SetActivationState(true);
+    }
+
+    /// <summary>Places a body at its transform at once (<see cref="Rigidbody.Teleport"/>).</summary>
+    internal void MoveBodyNow(Rigidbody b)
+    {
+        if (_disposed || b.Body == null || b.CompoundDirty) return;
+        var jb = b.Body;
+        var t = b.Transform;
+        var rotation = t.Rotation;
+        jb.Orientation = rotation.ToJ();
+        jb.Position = (t.Position + Vector3.Transform(b.ComLocal, rotation)).ToJ();
+        b.PoseStamp = JitterConvert.PoseStamp(t, null);
+        if (b.IsKinematic)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            b.KinematicMoving = false;
+        }
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Veltrano.Engine.Physics;
+
+// Which bodies and colliders are in the world. Components only report that they changed; the world
+// settles all changes together before the next step or query, so a car whose colliders are enabled
+// before its body (or the other way round) ends up as one body either way.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _statics = new();
+    private readonly List<Rigidbody> _pendingBodies = new();
+    private readonly List<Collider> _pendingColliders = new();
+    private readonly Dictionary<ulong, ColliderShape> _shapesById = new();
+    private int _nextColliderId = 1;
+    private int _staticsAddedSinceOptimize;
+    private bool _dirty;
+
+    private void OnComponentAwoken(Component c)
+    {
+        if (c is Collider col)
+        {
+            col.World = this;
+            if (col.Id == 0) col.Id = _nextColliderId++;
+        }
+        else if (c is Rigidbody rb)
+        {
+            rb.World = this;
+        }
+    }
+
+    private void OnComponentDestroyed(Component c)
+    {
+        if (c is Collider col) ColliderChanged(col);
+        else if (c is Rigidbody rb) BodyChanged(rb);
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (_disposed) return;
+        if (!c.Pending)
+        {
+            c.Pending = true;
+            _pendingColliders.Add(c);
+        }
+        _dirty = true;
+    }
+
+    internal void BodyChanged(Rigidbody b)
+    {
+        if (_disposed) return;
+        if (!b.Pending)
+        {
+            b.Pending = true;
+            _pendingBodies.Add(b);
+        }
+        _dirty = true;
+    }
+
+    /// <summary>Applies every reported change: bodies first, then colliders, then rebuilt compounds.</summary>
+    internal void Flush()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        for (int i = 0; i < _pendingBodies.Count; i++)
+        {
+            var b = _pendingBodies[i];
+            b.Pending = false;
+            bool wanted = b.EnableCalled && !b.IsDestroyed && b.World == this;
+            if (wanted && b.Body == null) AddBody(b);
+            else if (!wanted && b.Body != null) RemoveBody(b);
+        }
+        _pendingBodies.Clear();
+
+        // adding or removing bodies above queues their colliders, so this list may grow while we walk it
+        for (int i = 0; i < _pendingColliders.Count; i++) SettleCollider(_pendingColliders[i]);
+        _pendingColliders.Clear();
+
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].CompoundDirty) Rebuild(_bodies[i]);
+    }
+
+    private void SettleCollider(Collider c)
+    {
+        c.Pending = false;
+        bool wanted = c.EnableCalled && !c.IsDestroyed && c.World == this;
+        if (!wanted)
+        {
+            if (c.InWorld) RemoveCollider(c);
+            if (c.IsDestroyed && c.Shape != null) _shapesById.Remove(c.Shape.ShapeId);
+            return;
+        }
+        var body = FindBody(c);
+        if (c.InWorld && c.AttachedBody == body)
+        {
+            if (c.GeometryDirty)
+            {
+                c.GeometryDirty = false;
+                if (body != null) body.CompoundDirty = true;
+                else RefreshStatic(c);
+            }
+            return;
+        }
+        if (c.InWorld) RemoveCollider(c);
+        AddCollider(c, body);
+    }
+
+    /// <summary>The nearest body in the world on the collider's object or above it.</summary>
+    private static Rigidbody? FindBody(Collider c)
+    {
+        for (var go = c.GameObject; go != null; go = go.Parent)
+        {
+            var rb = go.GetComponent<Rigidbody>();
+            if (rb != null && rb.Body != null) return rb;
+        }
+        return null;
+    }
+
+    // ---- bodies -----------------------------------------------------------------------------------------
+
+    private void AddBody(Rigidbody b)
+    {
+        var jb = _world.CreateRigidBody();
+        jb.Tag = b;
+        jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AffectedByGravity = b.UseGravity;
+        b.Body = jb;
+        b.BodyIndex = _bodies.Count;
+        _bodies.Add(b);
+        b.CompoundDirty = true;
+        b.AppliedDt = -1f;
+        b.BeginCollideHandler ??= arbiter => OnBeginCollide(b, arbiter);
+        jb.BeginCollide += b.BeginCollideHandler;
+
+        // static colliders below this object (or ones on a body further up) now belong to it
+        var below = b.GameObject.GetComponentsInChildren<Collider>();
+        for (int i = 0; i < below.Count; i++) ColliderChanged(below[i]);
+
+        // the end of Flush lays out its shapes and places it; velocities set before it joined carry over
+        if (!b.IsKinematic)
+        {
+            jb.Velocity = b.StoredVelocity.ToJ();
+            jb.AngularVelocity = b.StoredAngularVelocity.ToJ();
+        }
+    }
+
+    private void RemoveBody(Rigidbody b)
+    {
+        var jb = b.Body!;
+        for (int i = 0; i < b.Colliders.Count; i++)
+        {
+            var c = b.Colliders[i];
+            c.InWorld = false;
+            c.AttachedBody = null;
+            DropPairs(c);
+            ColliderChanged(c); // it may stay on as static geometry
+        }
+        b.Colliders.Clear();
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        if (b.BeginCollideHandler != null) jb.BeginCollide -= b.BeginCollideHandler;
+        _world.Remove(jb);
+        b.Body = null;
+        int index = b.BodyIndex;
+        var last = _bodies[^1];
+        _bodies[index] = last;
+        last.BodyIndex = index;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        b.BodyIndex = -1;
+        b.StoredVelocity = Vector3.Zero;
+        b.StoredAngularVelocity = Vector3.Zero;
+        b.AccumulatedForce = Vector3.Zero;
+        b.AccumulatedTorque = Vector3.Zero;
+        b.AccumulatedAngularAcceleration = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Re-lays a body's shapes from its colliders' transforms and works out its mass, centre of mass and
+    /// inertia (mass shared by volume among the solid colliders), then places it at its transform.
+    /// </summary>
+    private void Rebuild(Rigidbody b)
+    {
+        b.CompoundDirty = false;
+        var jb = b.Body!;
+        var t = b.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var inverse = Quaternion.Inverse(rotation);
+
+        float volume = 0f;
+        var weighted = Vector3.Zero;
+        for (int i = 0; i < b.Colliders.Count; i++)
+        {
+            var c = b.Colliders[i];
+            var shape = c.Shape!;
+            var ct = c.Transform;
+            c.GeometryDirty = false;
+            shape.IsTrigger = c.IsTrigger;
+            shape.SetGeometry(ct.LossyScale);
+            shape.SetPose(Vector3.Transform(ct.TransformPoint(c.Center) - position, inverse), Quaternion.Normalize(inverse * ct.Rotation));
+            c.PoseStamp = JitterConvert.PoseStamp(ct, t);
+            if (c.IsTrigger) continue;
+            float v = shape.Volume;
+            volume += v;
+            weighted += shape.CentroidInBody * v;
+        }
+        var com = b.CustomCenterOfMass ?? (volume > 0f ? weighted / volume : Vector3.Zero);
+        b.ComLocal = com;
+
+        // Jitter's body origin is the centre of mass
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var inertia = new InertiaSum();
+        for (int i = 0; i < b.Colliders.Count; i++)
+        {
+            var c = b.Colliders[i];
+            var shape = c.Shape!;
+            shape.Shift(-com);
+            if (!c.IsTrigger && volume > 0f) inertia.Add(shape, b.Mass * shape.Volume / volume);
+        }
+        if (volume <= 0f) inertia.AddSolidCube(b.Mass);
+        jb.SetMassInertia(inertia.ToMatrix(), b.Mass);
+        for (int i = 0; i < b.Colliders.Count; i++) jb.AddShape(b.Colliders[i].Shape!, MassInertiaUpdateMode.Preserve);
+
+        jb.Orientation = rotation.ToJ();
+        jb.Position = (position + Vector3.Transform(com, rotation)).ToJ();
+        b.PoseStamp = JitterConvert.PoseStamp(t, null);
+    }
+
+    // ---- colliders -------------------------------------------------------------------------------------
+
+    private void AddCollider(Collider c, Rigidbody? body)
+    {
+        if (c.Shape == null)
+        {
+            c.Shape = c.CreateShape();
+            _shapesById[c.Shape.ShapeId] = c.Shape;
+        }
+        c.Shape.IsTrigger = c.IsTrigger;
+        c.GeometryDirty = false;
+        c.InWorld = true;
+        c.AttachedBody = body;
+        if (body != null)
+        {
+            body.Colliders.Add(c);
+            body.CompoundDirty = true;
+            return;
+        }
+        var sb = _world.CreateRigidBody();
+        sb.Tag = c;
+        sb.MotionType = MotionType.Static;
+        c.StaticBody = sb;
+        PlaceStatic(c);
+        c.StaticIndex = _statics.Count;
+        _statics.Add(c);
+        _staticsAddedSinceOptimize++;
+    }
+
+    private void RemoveCollider(Collider c)
+    {
+        var shape = c.Shape!;
+        if (c.AttachedBody is { } b)
+        {
+            b.Colliders.Remove(c);
+            b.Body?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            b.CompoundDirty = true;
+        }
+        else if (c.StaticBody is { } sb)
+        {
+            sb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _world.Remove(sb);
+            c.StaticBody = null;
+            int index = c.StaticIndex;
+            var last = _statics[^1];
+            _statics[index] = last;
+            last.StaticIndex = index;
+            _statics.RemoveAt(_statics.Count - 1);
+            c.StaticIndex = -1;
+        }
+        c.InWorld = false;
+        c.AttachedBody = null;
+        DropPairs(c);
+    }
+
+    /// <summary>Puts a static collider's body at its object's pose and size (after it moved or resized).</summary>
+    private void RefreshStatic(Collider c)
+    {
+        var sb = c.StaticBody!;
+        sb.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+        PlaceStatic(c);
+    }
+
+    private static void PlaceStatic(Collider c)
+    {
+        var sb = c.StaticBody!;
+        var shape = c.Shape!;
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        shape.IsTrigger = c.IsTrigger;
+        shape.SetGeometry(scale);
+        shape.SetPose(c.Center * scale, Quaternion.Identity);
+        sb.Orientation = t.Rotation.ToJ();
+        sb.Position = t.Position.ToJ();
+        sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.PoseStamp = JitterConvert.PoseStamp(t, null);
+    }
+
+    /// <summary>Sums shape inertias about the body's centre of mass (parallel axis rule).</summary>
+    private struct InertiaSum
+    {
+        private float _xx, _xy, _xz, _yy, _yz, _zz;
+
+        public void Add(ColliderShape shape, float mass)
+        {
+            var moments = shape.UnitInertia * mass;
+            AddAxis(shape.BodyAxisX, moments.X);
+            AddAxis(shape.BodyAxisY, moments.Y);
+            AddAxis(shape.BodyAxisZ, moments.Z);
+            var d = shape.CentroidInBody;
+            float d2 = d.LengthSquared();
+            _xx += mass * (d2 - d.X * d.X);
+            _yy += mass * (d2 - d.Y * d.Y);
+            _zz += mass * (d2 - d.Z * d.Z);
+            _xy -= mass * d.X * d.Y;
+            _xz -= mass * d.X * d.Z;
+            _yz -= mass * d.Y * d.Z;
+        }
+
+        public void AddSolidCube(float mass)
+        {
+            _xx += mass / 6f;
+            _yy += mass / 6f;
+            _zz += mass / 6f;
+        }
+
+        private void AddAxis(Vector3 a, float moment)
+        {
+            _xx += moment * a.X * a.X;
+            _yy += moment * a.Y * a.Y;
+            _zz += moment * a.Z * a.Z;
+            _xy += moment * a.X * a.Y;
+            _xz += moment * a.X * a.Z;
+            _yz += moment * a.Y * a.Z;
+        }
+
+        public readonly JSymmetricMatrix ToMatrix()
+        {
+            const float floor = 1e-6f;
+            return new JSymmetricMatrix(MathF.Max(_xx, floor), _xy, _xz, MathF.Max(_yy, floor), _yz, MathF.Max(_zz, floor));
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Veltrano.Engine.Physics;
+
+/// <summary>
+/// The runtime's physics: a Jitter2 world stepped on the main thread only. Rigid bodies and colliders
+/// join it when their component is enabled on a shown object and leave when it is disabled, hidden or
+/// destroyed. Each <see cref="Step"/> moves bodies the game has placed, applies the gathered forces,
+/// simulates, writes the new poses back to the transforms and then sends the contact callbacks:
+/// trigger enter / stay / exit and collision enter.
+/// The step allocates nothing once the scene has settled: delegates are made once and lists are reused.
+/// </summary>
+public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPhaseFilter
+{
+    /// <summary>Half-size below which a collider is thickened, so that every shape has a usable inertia.</summary>
+    internal const float MinimumExtent = 0.0005f;
+
+    private readonly Runtime _runtime;
+    private readonly World _world;
+    private readonly Action<Component> _onAwoken;
+    private readonly Action<Component> _onDestroyed;
+    private long _stepIndex;
+    private bool _disposed;
+
+    private PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            NarrowPhaseFilter = this,
+        };
+        _onAwoken = OnComponentAwoken;
+        _onDestroyed = OnComponentDestroyed;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    /// <summary>
+    /// Gives a runtime its physics world (or returns the one it already has): sets <see cref="Runtime.Physics"/>
+    /// and registers every body and collider of the running scene, and from then on each one that awakes.
+    /// </summary>
+    public static PhysicsWorld AttachTo(Runtime runtime)
+    {
+        if (runtime.Physics is PhysicsWorld existing && !existing._disposed) return existing;
+        var world = new PhysicsWorld(runtime);
+        runtime.Physics = world;
+        runtime.ComponentAwoken += world._onAwoken;
+        runtime.ComponentDestroyed += world._onDestroyed;
+        var all = runtime.Objects.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
+            if (go.IsDestroyed) continue;
+            var comps = go.ComponentList;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                var c = comps[j];
+                if (!c.Awoken || c.IsDestroyed) continue;
+                world.OnComponentAwoken(c);
+                if (c is Collider col) world.ColliderChanged(col);
+                else if (c is Rigidbody rb) world.BodyChanged(rb);
+            }
+        }
+        return world;
+    }
+
+    /// <summary>Gravity in units/s²; (0, -9.81, 0) unless changed.</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Rigid bodies now simulated.</summary>
+    public int BodyCount => _bodies.Count;
+    /// <summary>Colliders without a body (level geometry and static triggers) now in the world.</summary>
+    public int StaticColliderCount => _statics.Count;
+    /// <summary>Trigger overlaps now tracked.</summary>
+    public int TriggerPairCount => _pairs.Count;
+    /// <summary>Fixed steps run so far.</summary>
+    public long StepCount => _stepIndex;
+    /// <summary>Wall-clock milliseconds of the last step, callbacks excluded (for the frame statistics).</summary>
+    public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>One fixed step: sync poses and forces in, simulate, write poses out, then the contact callbacks.</summary>
+    public void Step(float dt)
+    {
+        if (_disposed || !(dt > 0f)) return;
+        long start = Stopwatch.GetTimestamp();
+        _stepIndex++;
+        _collisions.Clear();
+        BeforeStep(dt);
+        FindKinematicOverlaps();
+        _world.Step(dt, multiThread: false);
+        AfterStep();
+        CollectEvents();
+        LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        DeliverEvents();
+    }
+
+    /// <summary>Brings the world up to date with the scene at once (after a scene load).</summary>
+    public void Sync()
+    {
+        if (_disposed) return;
+        Flush();
+        if (_staticsAddedSinceOptimize > 64)
+        {
+            // a freshly loaded city: regroup the tree once so rays through it stay cheap
+            _world.DynamicTree.Optimize();
+            _staticsAddedSinceOptimize = 0;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _runtime.ComponentAwoken -= _onAwoken;
+        _runtime.ComponentDestroyed -= _onDestroyed;
+        if (ReferenceEquals(_runtime.Physics, this)) _runtime.Physics = null;
+        foreach (var b in _bodies) { b.Body = null; b.BodyIndex = -1; b.World = null; }
+        foreach (var c in _statics) { c.StaticBody = null; c.StaticIndex = -1; c.InWorld = false; c.World = null; }
+        _world.Dispose();
+    }
+
+    // ---- the contact filter Jitter calls for every touching pair --------------------------------------
+
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+        ref JVector normal, ref float penetration)
+    {
+        if (shapeA is ColliderShape a && shapeB is ColliderShape b && (a.IsTrigger || b.IsTrigger))
+        {
+            // triggers report the overlap and never push
+            RecordOverlap(a.Collider, b.Collider);
+            return false;
+        }
+        return true;
+    }
+}

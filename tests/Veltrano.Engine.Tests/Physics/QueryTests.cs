@@ -1,0 +1,126 @@
+using System.Numerics;
+using Veltrano.Engine.Physics;
+
+namespace Veltrano.Engine.Tests.Physics;
+
+public class QueryTests
+{
+    /// <summary>Along +X from the origin: a trigger at 3, a car body at 6 (with a second collider at 7), a wall at 10.</summary>
+    private static (Hosting.HeadlessHost host, Rigidbody car) Lane()
+    {
+        Rigidbody car = null!;
+        var host = PhysicsScene.Start(rt =>
+        {
+            PhysicsScene.StaticBox(rt, "Checkpoint", new Vector3(3f, 0f, 0f), new Vector3(1f, 4f, 4f), trigger: true);
+            car = PhysicsScene.BoxBody(rt, "Car", new Vector3(6f, 0f, 0f), Vector3.One);
+            car.IsKinematic = true;
+            PhysicsScene.StaticBox(rt, "Bumper", new Vector3(7f, 0f, 0f), Vector3.One, parent: car.GameObject);
+            PhysicsScene.StaticBox(rt, "Wall", new Vector3(10f, 0f, 0f), new Vector3(1f, 4f, 4f));
+        });
+        return (host, car);
+    }
+
+    [Theory]
+    [InlineData("plain", "Car", 5.5f)]
+    [InlineData("ignore car", "Wall", 9.5f)]
+    [InlineData("with triggers", "Checkpoint", 2.5f)]
+    [InlineData("filter out car", "Bumper", 6.5f)]
+    public void A_ray_hits_the_nearest_collider_it_is_allowed_to(string options, string expected, float distance)
+    {
+        var (host, car) = Lane();
+        using var _h = host;
+        var world = host.World();
+        Func<Collider, bool>? filter = options == "filter out car" ? c => c.Name != "Car" : null;
+        bool found = world.Raycast(Vector3.Zero, new Vector3(2f, 0f, 0f), 100f, out var hit, filter,
+            ignore: options == "ignore car" ? car : null, includeTriggers: options == "with triggers");
+
+        Assert.True(found);
+        Assert.Equal(expected, hit.Collider.Name);
+        Assert.Equal(distance, hit.Distance, 3);
+        Assert.Equal(new Vector3(distance, 0f, 0f), hit.Point);
+        Assert.Equal(-Vector3.UnitX, hit.Normal);
+        Assert.Equal(expected is "Car" or "Bumper" ? car : null, hit.Rigidbody);
+    }
+
+    [Fact]
+    public void A_ray_stops_at_its_length_and_passes_out_of_a_collider_it_starts_in()
+    {
+        var (host, _) = Lane();
+        using var _h = host;
+        var world = host.World();
+
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, 5.4f, out _));
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitX, 5.6f, out _));
+        Assert.False(world.Raycast(Vector3.Zero, -Vector3.UnitX, 100f, out _));
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.Zero, 100f, out _));
+
+        // from inside the wall: the wall is not hit, and nothing lies beyond it
+        Assert.False(world.Raycast(new Vector3(10f, 0f, 0f), Vector3.UnitX, 100f, out _));
+        // from inside the car it passes out of the car and meets the car's bumper
+        Assert.True(world.Raycast(new Vector3(6f, 0f, 0f), Vector3.UnitX, 100f, out var hit));
+        Assert.Equal("Bumper", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void Rays_follow_moved_hidden_and_destroyed_colliders()
+    {
+        var (host, car) = Lane();
+        using var _h = host;
+        var world = host.World();
+
+        car.Teleport(new Vector3(6f, 20f, 0f), Quaternion.Identity);
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitX, 100f, out var hit));
+        Assert.Equal("Wall", hit.Collider.Name);
+
+        var wall = host.Find("Wall");
+        wall.Transform.Position = new Vector3(20f, 0f, 0f);
+        host.RunFrames(1);
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitX, 100f, out hit));
+        Assert.Equal(19.5f, hit.Distance, 3);
+
+        wall.SetActive(false);
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, 100f, out _));
+        wall.SetActive(true);
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitX, 100f, out _));
+
+        host.Runtime.Destroy(wall);
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, 100f, out _));
+    }
+
+    [Fact]
+    public void A_rotated_box_is_hit_on_its_slanted_face()
+    {
+        using var host = PhysicsScene.Start(rt =>
+        {
+            var box = PhysicsScene.StaticBox(rt, "Diamond", new Vector3(0f, 0f, 10f), new Vector3(2f, 2f, 2f));
+            box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        });
+        Assert.True(host.World().Raycast(Vector3.Zero, Vector3.UnitZ, 100f, out var hit));
+        Assert.Equal(10f - MathF.Sqrt(2f), hit.Distance, 3);
+        Assert.True(hit.Normal.Z < -0.7f && MathF.Abs(hit.Normal.X) > 0.7f, $"normal {hit.Normal}");
+    }
+
+    [Fact]
+    public void Overlap_box_lists_what_it_touches()
+    {
+        var (host, car) = Lane();
+        using var _h = host;
+        var found = new List<Collider>();
+
+        int n = host.World().OverlapBox(new Vector3(6.5f, 0f, 0f), new Vector3(0.2f, 0.2f, 0.2f), Quaternion.Identity, found);
+        Assert.Equal(2, n);
+        Assert.Equal(new[] { "Bumper", "Car" }, found.Select(c => c.Name).OrderBy(s => s, StringComparer.Ordinal));
+
+        Assert.Equal(0, host.World().OverlapBox(new Vector3(6.5f, 0f, 0f), new Vector3(0.2f), Quaternion.Identity, found, ignore: car));
+        Assert.Empty(found);
+
+        Assert.Equal(0, host.World().OverlapBox(new Vector3(3f, 0f, 0f), new Vector3(0.2f), Quaternion.Identity, found));
+        Assert.Equal(1, host.World().OverlapBox(new Vector3(3f, 0f, 0f), new Vector3(0.2f), Quaternion.Identity, found, includeTriggers: true));
+        Assert.Equal("Checkpoint", found[0].Name);
+
+        // a box turned 45 degrees reaches further along its diagonal
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        Assert.Equal(0, host.World().OverlapBox(new Vector3(8.3f, 0f, 0f), new Vector3(0.75f, 0.2f, 0.75f), Quaternion.Identity, found));
+        Assert.Equal(1, host.World().OverlapBox(new Vector3(8.3f, 0f, 0f), new Vector3(0.75f, 0.2f, 0.75f), turned, found));
+    }
+}
