@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Veltrano.Desktop.Window;
 using Veltrano.Engine;
 
 namespace Veltrano.Desktop;
@@ -5,10 +7,62 @@ namespace Veltrano.Desktop;
 /// <summary>Runs the game in a window (drawing, input and audio on Raylib).</summary>
 public static class WindowHost
 {
+    /// <summary>Exit code when no window can open (no display).</summary>
+    public const int NoDisplayExitCode = 2;
+
     public static int Run(Runtime runtime, CommandLine options, string firstScene)
     {
-        Console.Error.WriteLine("veltrano: the window is not built yet; use --headless");
-        _ = runtime; _ = options; _ = firstScene;
-        return 2;
+        if (!DisplayCheck.CanOpenDisplay(out var reason))
+        {
+            Console.Error.WriteLine($"veltrano: {reason}");
+            return NoDisplayExitCode;
+        }
+
+        var settings = new WindowSettings(options.Width ?? 1280, options.Height ?? 720);
+        using var window = new GameWindow(runtime, settings);
+        runtime.Scenes.LoadNow(firstScene);
+
+        var stats = options.PrintFps ? new FrameStats() : null;
+        var clock = Stopwatch.StartNew();
+        var frameTimer = new Stopwatch();
+        double lastSeconds = 0;
+        long frames = 0;
+        bool closedByPlayer = false;
+        bool LastFrame() => runtime.QuitRequested || (options.Frames != null && frames + 1 >= options.Frames);
+        Func<bool>? capture = options.Screenshot != null ? LastFrame : null;
+
+        while (true)
+        {
+            if (window.ShouldClose)
+            {
+                closedByPlayer = true;
+                break;
+            }
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = frames == 0 ? 1f / 60f : (float)(now - lastSeconds);
+            lastSeconds = now;
+            frameTimer.Restart();
+            window.Step(dt, capture);
+            frames++;
+            stats?.Add(frameTimer.Elapsed.TotalMilliseconds);
+            if (runtime.QuitRequested || (options.Frames != null && frames >= options.Frames)) break;
+        }
+
+        int code = 0;
+        if (options.Screenshot != null)
+        {
+            // closing the window ends the loop before a frame: draw the last picture once more
+            if (closedByPlayer || window.LastCapture == null) window.Redraw(capture: true);
+            if (window.LastCapture != null && window.LastCapture.SavePng(options.Screenshot))
+                Console.WriteLine($"screenshot: {options.Screenshot}");
+            else
+            {
+                Console.Error.WriteLine($"veltrano: could not write the screenshot '{options.Screenshot}'");
+                code = 1;
+            }
+        }
+        runtime.RunQuit();
+        if (stats != null) Console.WriteLine(stats.Summary());
+        return code;
     }
 }

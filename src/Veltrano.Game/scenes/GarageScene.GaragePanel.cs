@@ -84,7 +84,7 @@ public static partial class GarageScene
         prefs.neededKmText = Style.Label(rg, "NeededKmText", "0 KM", Ui.Right, new Vector2(-Style.Gap * 2, 26), new Vector2(220, 60), 40f, TextAlign.Right, Style.Accent, bold: true);
         prefs.neededPackageText = Style.Label(rg, "NeededPackageText", "", Ui.Center, new Vector2(0, 26), new Vector2(760, 60), 34f, bold: true);
         // what the scene shows before the first arrow press: the requirement of the car the garage opens on
-        bool packageCar = CarCatalog.Get(ctx.Runtime.SavedState.GetInt(core.SaveKeys.SelectedCar)).CanBeBoughtWithPackage;
+        bool packageCar = content.CarCatalog.Get(ctx.Runtime.SavedState.GetInt(core.SaveKeys.SelectedCar)).CanBeBoughtWithPackage;
         prefs.neededPackageText.GameObject.SetActive(packageCar);
         prefs.neededMoneyText.GameObject.SetActive(!packageCar);
         prefs.neededKmText.GameObject.SetActive(!packageCar);

@@ -183,7 +183,7 @@ public static partial class GarageScene
         ctx.Turntable = table;
 
         var cars = new List<GameObject>();
-        foreach (var entry in CarCatalog.Cars)
+        foreach (var entry in content.CarCatalog.Cars)
             cars.Add(BuildGarageCar(rt, entry, table));
         ctx.Cars = cars;
     }

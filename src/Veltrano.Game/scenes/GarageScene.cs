@@ -85,8 +85,8 @@ public static partial class GarageScene
         ctx.Turntable.GetComponent<GarageTurntable>()!.menu = menu;
 
         prefs.currentCar = 0;
-        prefs.neededMoney = CarCatalog.Cars.Select(c => c.NeededMoney).ToList();
-        prefs.neededKm = CarCatalog.Cars.Select(c => c.NeededKm).ToList();
+        prefs.neededMoney = content.CarCatalog.Cars.Select(c => c.NeededMoney).ToList();
+        prefs.neededKm = content.CarCatalog.Cars.Select(c => c.NeededKm).ToList();
     }
 
     /// <summary>Adds the customisation panel, the colour buttons, the picker and the spoiler and smoke controls.</summary>

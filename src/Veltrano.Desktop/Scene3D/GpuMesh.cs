@@ -1,0 +1,112 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Veltrano.Desktop.Scene3D;
+
+/// <summary>
+/// A <see cref="MeshData"/> uploaded to the GPU. Raylib's meshes use 16-bit indices, so a mesh with
+/// more vertices is split into parts of at most <see cref="MaxVertices"/>.
+/// </summary>
+public sealed class GpuMesh : IDisposable
+{
+    public const int MaxVertices = 65535;
+
+    private readonly List<Raylib_cs.Mesh> _parts = new();
+
+    public GpuMesh(MeshData data)
+    {
+        (BoundsCenter, BoundsRadius) = data.Bounds();
+        VertexCount = data.VertexCount;
+        TriangleCount = data.TriangleCount;
+        foreach (var part in Split(data, MaxVertices)) _parts.Add(Upload(part));
+    }
+
+    public Vector3 BoundsCenter { get; }
+    public float BoundsRadius { get; }
+    public int VertexCount { get; }
+    public int TriangleCount { get; }
+    public IReadOnlyList<Raylib_cs.Mesh> Parts => _parts;
+
+    /// <summary>Splits triangles into pieces that each fit the vertex limit (a mesh that fits comes back as it is).</summary>
+    public static IEnumerable<MeshData> Split(MeshData data, int maxVertices)
+    {
+        if (data.VertexCount <= maxVertices)
+        {
+            yield return data;
+            yield break;
+        }
+        var map = new Dictionary<int, int>();
+        var part = new MeshData { Colors = data.Colors != null ? new() : null };
+        var ix = data.Indices;
+        for (int t = 0; t + 2 < ix.Count; t += 3)
+        {
+            if (part.VertexCount + 3 > maxVertices)
+            {
+                yield return part;
+                part = new MeshData { Colors = data.Colors != null ? new() : null };
+                map.Clear();
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int old = ix[t + k];
+                if (!map.TryGetValue(old, out int nw))
+                {
+                    nw = part.AddVertex(data.Positions[old], data.Normals[old], data.Uvs[old]);
+                    if (data.Colors != null) part.Colors![nw] = data.Colors[old];
+                    map[old] = nw;
+                }
+                part.Indices.Add(nw);
+            }
+        }
+        if (part.VertexCount > 0) yield return part;
+    }
+
+    private static unsafe Raylib_cs.Mesh Upload(MeshData d)
+    {
+        var mesh = new Raylib_cs.Mesh(d.VertexCount, d.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        for (int i = 0; i < d.VertexCount; i++)
+        {
+            v[i] = d.Positions[i];
+            n[i] = d.Normals[i];
+            uv[i] = d.Uvs[i];
+        }
+        if (d.Colors != null)
+        {
+            mesh.AllocColors();
+            var c = mesh.ColorsAs<RlColor>();
+            for (int i = 0; i < d.VertexCount; i++) c[i] = RlConvert.ToBytes(d.Colors[i]);
+        }
+        var ix = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < d.Indices.Count; i++) ix[i] = (ushort)d.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        // UnloadMesh frees the CPU arrays too, which raylib allocated for us
+        foreach (var m in _parts) Raylib.UnloadMesh(m);
+        _parts.Clear();
+    }
+}
+
+/// <summary>Conversions between the engine's types and raylib's.</summary>
+public static class RlConvert
+{
+    public static RlColor ToBytes(Veltrano.Engine.Rendering.Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    public static Vector3 ToVector(Veltrano.Engine.Rendering.Color c) => new(c.R, c.G, c.B);
+    public static Vector4 ToVector4(Veltrano.Engine.Rendering.Color c) => new(c.R, c.G, c.B, c.A);
+}

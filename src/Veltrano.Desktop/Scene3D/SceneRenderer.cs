@@ -1,0 +1,424 @@
+using System.Numerics;
+using Raylib_cs;
+using Veltrano.Engine;
+using Veltrano.Engine.Rendering;
+using EngineCamera = Veltrano.Engine.Rendering.Camera;
+using EngineMaterial = Veltrano.Engine.Rendering.Material;
+using EngineMesh = Veltrano.Engine.Rendering.Mesh;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Veltrano.Desktop.Scene3D;
+
+/// <summary>
+/// Draws the 3D scene the runtime holds: sky, static chunks, moving renderers, see-through surfaces
+/// and particles, from the shown camera with the highest depth.
+/// The engine's axes are left-handed (x right, y up, z forward), GL's are right-handed: the view
+/// mirrors z, so meshes stay in engine coordinates and the culled face is swapped.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private sealed class CachedMesh
+    {
+        public required GpuMesh Gpu;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private readonly struct SeeThrough
+    {
+        public SeeThrough(float distance, StaticChunk? chunk, MeshRenderer? renderer, Matrix4x4 world)
+        {
+            Distance = distance; Chunk = chunk; Renderer = renderer; World = world;
+        }
+        public readonly float Distance;
+        public readonly StaticChunk? Chunk;
+        public readonly MeshRenderer? Renderer;
+        public readonly Matrix4x4 World;
+    }
+
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly Runtime _runtime;
+    private readonly SceneTracker _tracker;
+    private readonly TextureCache _textures;
+    private readonly LitShader _shader;
+    private RlMaterial _material;
+    private readonly Texture2D _white;
+    private readonly Texture2D _particle;
+    private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SeeThrough> _seeThrough = new();
+    private readonly Comparison<SeeThrough> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private long _loadFrame = -1;
+    private bool _batchPending;
+    private long _frame;
+
+    public SceneRenderer(Runtime runtime, SceneTracker tracker, TextureCache textures)
+    {
+        _runtime = runtime;
+        _tracker = tracker;
+        _textures = textures;
+        _shader = new LitShader();
+        _material = Raylib.LoadMaterialDefault();
+        unsafe
+        {
+            _material.Shader = _shader.Shader;
+            _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        }
+        _particle = MakeParticleTexture();
+        Batcher = new StaticBatcher();
+        runtime.SceneLoaded += OnSceneLoaded;
+        tracker.RendererRemoved += Batcher.Remove;
+        if (!string.IsNullOrEmpty(runtime.ActiveSceneName)) OnSceneLoaded(runtime.ActiveSceneName);
+    }
+
+    public StaticBatcher Batcher { get; }
+    /// <summary>Mesh draw calls of the last frame (static chunks, renderers, particle batches).</summary>
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+    /// <summary>Size the 3D scene was drawn at in the last frame (smaller than the window at low quality).</summary>
+    public (int Width, int Height) SceneSize { get; private set; }
+    public RenderQuality Quality { get; set; } = RenderQuality.For(2, null);
+
+    private void OnSceneLoaded(string name)
+    {
+        // the new scene's start steps run in the next frame and may still place static objects,
+        // so the chunks are built at the first drawing after that frame
+        _loadFrame = _runtime.Time.FrameCount;
+        _batchPending = true;
+        Batcher.Clear();
+    }
+
+    /// <summary>Draws the scene over the whole window; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(int windowWidth, int windowHeight)
+    {
+        _frame++;
+        DrawCalls = 0;
+        Triangles = 0;
+        _tracker.Compact();
+        if (_batchPending && _runtime.Time.FrameCount > _loadFrame)
+        {
+            _batchPending = false;
+            Batcher.Build(StaticCandidates());
+        }
+        Batcher.Refresh();
+
+        float scale = Quality.RenderScale;
+        int w = Math.Max(1, (int)(windowWidth * scale)), h = Math.Max(1, (int)(windowHeight * scale));
+        bool offscreen = scale < 0.999f;
+        if (offscreen)
+        {
+            EnsureTarget(w, h);
+            Raylib.BeginTextureMode(_target);
+        }
+        else
+        {
+            w = windowWidth;
+            h = windowHeight;
+        }
+        SceneSize = (w, h);
+
+        DrawView(w, h);
+
+        if (offscreen)
+        {
+            Raylib.EndTextureMode();
+            var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+            Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RlColor.White);
+        }
+        EvictUnusedMeshes();
+    }
+
+    private IEnumerable<MeshRenderer> StaticCandidates()
+    {
+        foreach (var r in _tracker.Renderers) if (r.IsStatic) yield return r;
+    }
+
+    private void DrawView(int w, int h)
+    {
+        var env = _runtime.Environment;
+        var cam = ActiveCamera();
+        Raylib.ClearBackground(RlConvert.ToBytes(env.SkyHorizon));
+        if (cam == null) return;
+
+        var ct = cam.Transform;
+        var eye = ct.Position;
+        var forward = ct.Forward;
+        var up = ct.Up;
+        var right = ct.Right;
+        DrawSky(env, cam, forward, w, h);
+
+        var view = new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), cam.FieldOfView, CameraProjection.Perspective);
+        float near = Math.Max(0.01f, cam.NearClip), far = Math.Max(near + 0.1f, cam.FarClip);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(view);
+        Rlgl.MultMatrixf(MirrorZ);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // mirrored view: the outside of a surface winds clockwise on screen
+
+        var (lightDir, lightColor) = Sun();
+        float fogK = Quality.FogDistanceFactor;
+        _shader.SetFrame(lightDir, lightColor, RlConvert.ToVector(env.Ambient), eye,
+            new Vector4(env.FogColor.R, env.FogColor.G, env.FogColor.B, env.FogEnabled ? 1f : 0f),
+            new Vector2(env.FogStart * fogK, env.FogEnd * fogK));
+
+        var frustum = new Frustum(eye, forward, right, up, cam.FieldOfView, w / (float)h, near, far);
+        _seeThrough.Clear();
+
+        foreach (var chunk in Batcher.Chunks)
+        {
+            if (chunk.Gpu == null || !frustum.Sees(chunk.BoundsCenter, chunk.BoundsRadius)) continue;
+            if (chunk.Material.Transparent)
+            {
+                _seeThrough.Add(new SeeThrough(Vector3.Distance(eye, chunk.BoundsCenter), chunk, null, Matrix4x4.Identity));
+                continue;
+            }
+            DrawGpu(chunk.Gpu, chunk.Material, Matrix4x4.Identity);
+        }
+
+        var renderers = _tracker.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || Batcher.Contains(r)) continue;
+            var gpu = MeshFor(r.Mesh);
+            if (gpu == null) continue;
+            var world = r.DrawMatrix;
+            var centre = Vector3.Transform(gpu.BoundsCenter, world);
+            float radius = gpu.BoundsRadius * MaxScale(world);
+            if (!frustum.Sees(centre, radius)) continue;
+            if (r.Material.Transparent)
+            {
+                _seeThrough.Add(new SeeThrough(Vector3.Distance(eye, centre), null, r, world));
+                continue;
+            }
+            DrawGpu(gpu, r.Material, world);
+        }
+
+        if (_seeThrough.Count > 0)
+        {
+            _seeThrough.Sort(_farFirst);
+            Rlgl.DisableDepthMask();
+            foreach (var s in _seeThrough)
+            {
+                if (s.Chunk != null) DrawGpu(s.Chunk.Gpu!, s.Chunk.Material, Matrix4x4.Identity);
+                else if (s.Renderer != null && MeshFor(s.Renderer.Mesh) is { } gpu) DrawGpu(gpu, s.Renderer.Material, s.World);
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawParticles(right, up);
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+    }
+
+    private EngineCamera? ActiveCamera()
+    {
+        EngineCamera? best = null;
+        foreach (var c in _tracker.Cameras)
+            if (c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
+        return best;
+    }
+
+    private (Vector3 Dir, Vector3 Color) Sun()
+    {
+        Light? best = null;
+        foreach (var l in _tracker.Lights)
+            if (l.IsActiveAndEnabled && (best == null || l.Intensity > best.Intensity)) best = l;
+        // a scene without a sun still gets a soft one, so shapes read as shapes
+        if (best == null) return (Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f)), new Vector3(0.7f));
+        var c = best.Color;
+        return (best.Transform.Forward, new Vector3(c.R, c.G, c.B) * best.Intensity);
+    }
+
+    /// <summary>A vertical gradient from the sky's top colour down to the horizon, which follows the camera's pitch.</summary>
+    private static void DrawSky(SceneEnvironment env, EngineCamera cam, Vector3 forward, int w, int h)
+    {
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        float halfFov = cam.FieldOfView * MathF.PI / 360f;
+        float horizon = h * 0.5f + h * 0.5f * MathF.Tan(pitch) / MathF.Tan(halfFov);
+        if (horizon <= 0) return;
+        float topAngle = pitch + halfFov;
+        var top = Veltrano.Engine.Rendering.Color.Lerp(env.SkyHorizon, env.SkyTop, topAngle / (MathF.PI / 3f));
+        int hy = (int)MathF.Min(horizon, h);
+        Raylib.DrawRectangleGradientV(0, 0, w, Math.Max(1, hy), RlConvert.ToBytes(top), RlConvert.ToBytes(env.SkyHorizon));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private unsafe void DrawGpu(GpuMesh gpu, EngineMaterial m, Matrix4x4 world)
+    {
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = RlConvert.ToBytes(m.Color);
+        map->Texture = m.Texture != null ? _textures.Get(m.Texture) : _white;
+        _shader.SetSurface(m.Emissive ? 1f : 0f, Quality.Gloss ? Math.Clamp(m.Gloss, 0f, 1f) : 0f);
+        bool mirrored = world.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(1);
+        var transform = Matrix4x4.Transpose(world);
+        var parts = gpu.Parts;
+        for (int i = 0; i < parts.Count; i++) Raylib.DrawMesh(parts[i], _material, transform);
+        if (mirrored) Rlgl.SetCullFace(0);
+        DrawCalls += parts.Count;
+        Triangles += gpu.TriangleCount;
+    }
+
+    private GpuMesh? MeshFor(EngineMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var c))
+        {
+            if (c.Version != mesh.Version)
+            {
+                c.Gpu.Dispose();
+                c.Gpu = new GpuMesh(MeshData.From(mesh));
+                c.Version = mesh.Version;
+            }
+            c.LastUsed = _frame;
+            return c.Gpu.Parts.Count > 0 ? c.Gpu : null;
+        }
+        var data = MeshData.From(mesh);
+        c = new CachedMesh { Gpu = new GpuMesh(data), Version = mesh.Version, LastUsed = _frame };
+        _meshes[mesh] = c;
+        return c.Gpu.Parts.Count > 0 ? c.Gpu : null;
+    }
+
+    private void EvictUnusedMeshes()
+    {
+        if (_frame % 300 != 0) return;
+        List<EngineMesh>? stale = null;
+        foreach (var (mesh, c) in _meshes)
+            if (mesh.Shape == MeshShape.Custom && _frame - c.LastUsed > 600) (stale ??= new()).Add(mesh);
+        if (stale == null) return;
+        foreach (var m in stale)
+        {
+            _meshes[m].Gpu.Dispose();
+            _meshes.Remove(m);
+        }
+    }
+
+    private void DrawParticles(Vector3 right, Vector3 up)
+    {
+        var emitters = _tracker.Emitters;
+        bool any = false;
+        foreach (var e in emitters) if (e.Count > 0 && e.IsActiveAndEnabled) { any = true; break; }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 1;
+            bool started = false;
+            foreach (var e in emitters)
+            {
+                if (e.Additive != additive || e.Count == 0 || !e.IsActiveAndEnabled) continue;
+                if (!started)
+                {
+                    Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                    Rlgl.SetTexture(_particle.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    started = true;
+                }
+                foreach (ref readonly var p in e.Particles)
+                {
+                    var c = RlConvert.ToBytes(e.ColorAt(p));
+                    var rx = right * (p.Size * 0.5f);
+                    var uy = up * (p.Size * 0.5f);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Quad(p.Position, rx, uy);
+                }
+            }
+            if (!started) continue;
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            DrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Quad(Vector3 c, Vector3 rx, Vector3 uy)
+    {
+        var a = c - rx - uy; var b = c + rx - uy; var d = c + rx + uy; var e = c - rx + uy;
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(e.X, e.Y, e.Z);
+    }
+
+    /// <summary>A soft round dot: white, alpha falling off towards the edge.</summary>
+    private static Texture2D MakeParticleTexture()
+    {
+        var img = Raylib.GenImageGradientRadial(32, 32, 0.15f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    public void Dispose()
+    {
+        _runtime.SceneLoaded -= OnSceneLoaded;
+        _tracker.RendererRemoved -= Batcher.Remove;
+        Batcher.Dispose();
+        foreach (var c in _meshes.Values) c.Gpu.Dispose();
+        _meshes.Clear();
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        Raylib.UnloadTexture(_particle);
+        unsafe
+        {
+            // the material's maps array is ours; the shader is unloaded by LitShader
+            Raylib.MemFree(_material.Maps);
+        }
+        _shader.Dispose();
+    }
+}
+
+/// <summary>The camera's view volume in engine coordinates, for sphere tests.</summary>
+public readonly struct Frustum
+{
+    private readonly Vector3 _eye, _forward, _right, _up;
+    private readonly float _tanV, _tanH, _secV, _secH, _near, _far;
+
+    public Frustum(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fovDegrees, float aspect, float near, float far)
+    {
+        _eye = eye; _forward = forward; _right = right; _up = up;
+        _tanV = MathF.Tan(fovDegrees * MathF.PI / 360f);
+        _tanH = _tanV * aspect;
+        _secV = MathF.Sqrt(1 + _tanV * _tanV);
+        _secH = MathF.Sqrt(1 + _tanH * _tanH);
+        _near = near; _far = far;
+    }
+
+    public bool Sees(Vector3 centre, float radius)
+    {
+        var d = centre - _eye;
+        float z = Vector3.Dot(d, _forward);
+        if (z < _near - radius || z > _far + radius) return false;
+        float x = MathF.Abs(Vector3.Dot(d, _right));
+        if (x > z * _tanH + radius * _secH) return false;
+        float y = MathF.Abs(Vector3.Dot(d, _up));
+        return y <= z * _tanV + radius * _secV;
+    }
+}

@@ -1,0 +1,73 @@
+using Veltrano.Engine;
+using Veltrano.Engine.Audio;
+using Veltrano.Engine.Rendering;
+
+namespace Veltrano.Desktop.Scene3D;
+
+/// <summary>
+/// Keeps the lists of components the window draws and voices, from the runtime's creation and
+/// destruction events, so a frame never searches the whole scene.
+/// </summary>
+public sealed class SceneTracker : IDisposable
+{
+    private readonly Runtime _runtime;
+    private readonly HashSet<Component> _known = new();
+    private bool _dirty;
+
+    public SceneTracker(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.ComponentAwoken += OnAwoken;
+        runtime.ComponentDestroyed += OnDestroyed;
+        // components created before the window opened (a scene already loaded)
+        foreach (var c in runtime.FindObjectsOfType<Component>(includeHidden: true)) OnAwoken(c);
+    }
+
+    public List<MeshRenderer> Renderers { get; } = new();
+    public List<Camera> Cameras { get; } = new();
+    public List<Light> Lights { get; } = new();
+    public List<ParticleEmitter> Emitters { get; } = new();
+    public List<AudioSource> AudioSources { get; } = new();
+
+    /// <summary>Raised when a renderer leaves (the batcher drops it).</summary>
+    public event Action<MeshRenderer>? RendererRemoved;
+
+    private void OnAwoken(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer r when _known.Add(c): Renderers.Add(r); break;
+            case Camera cam when _known.Add(c): Cameras.Add(cam); break;
+            case Light l when _known.Add(c): Lights.Add(l); break;
+            case ParticleEmitter e when _known.Add(c): Emitters.Add(e); break;
+            case AudioSource a when _known.Add(c): AudioSources.Add(a); break;
+        }
+    }
+
+    private void OnDestroyed(Component c)
+    {
+        if (!_known.Remove(c)) return;
+        _dirty = true;
+        if (c is MeshRenderer r) RendererRemoved?.Invoke(r);
+    }
+
+    /// <summary>Drops destroyed components from the lists (once per frame, before they are read).</summary>
+    public void Compact()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        Renderers.RemoveAll(c => !_known.Contains(c));
+        Cameras.RemoveAll(c => !_known.Contains(c));
+        Lights.RemoveAll(c => !_known.Contains(c));
+        Emitters.RemoveAll(c => !_known.Contains(c));
+        AudioSources.RemoveAll(c => !_known.Contains(c));
+    }
+
+    public bool IsLive(Component c) => _known.Contains(c);
+
+    public void Dispose()
+    {
+        _runtime.ComponentAwoken -= OnAwoken;
+        _runtime.ComponentDestroyed -= OnDestroyed;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Veltrano.Desktop.UiDrawing;
+
+/// <summary>
+/// DejaVu Sans and DejaVu Sans Bold from assets/fonts, loaded with every letter the game's texts use:
+/// ASCII, Latin-1 (ä ö ü ß ç ...), Latin Extended-A (ğ ı İ ş ...) and the usual punctuation and
+/// currency signs. A letter outside that set would draw as '?', so it is logged once.
+/// Atlases are made per size step on first use, so small and large labels both stay sharp.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+
+    /// <summary>Atlas sizes in pixels; a label uses the smallest one at least as big as it is drawn.</summary>
+    public static readonly int[] AtlasSizes = { 18, 28, 42, 64, 96, 144 };
+
+    public static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
+    private readonly HashSet<int> _codepointSet = new(Codepoints);
+    private readonly HashSet<int> _reportedMissing = new();
+    private readonly Action<string>? _log;
+
+    public FontSet(string fontDirectory, Action<string>? log = null)
+    {
+        Directory = fontDirectory;
+        _log = log;
+        foreach (var f in new[] { RegularFile, BoldFile })
+            if (!File.Exists(Path.Combine(fontDirectory, f)))
+                throw new FileNotFoundException($"font file missing: {Path.Combine(fontDirectory, f)}");
+    }
+
+    public string Directory { get; }
+
+    /// <summary>assets/fonts next to the executable, or up the tree from it (tests, bench).</summary>
+    public static string FindFontDirectory()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", "fonts");
+            if (File.Exists(Path.Combine(candidate, RegularFile))) return candidate;
+        }
+        throw new DirectoryNotFoundException($"no assets/fonts/{RegularFile} next to {AppContext.BaseDirectory} or above it");
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        list.AddRange(Enumerable.Range(0x20, 0x5F));     // ASCII
+        list.AddRange(Enumerable.Range(0xA0, 0x60));     // Latin-1 supplement
+        list.AddRange(Enumerable.Range(0x100, 0x80));    // Latin Extended-A
+        list.AddRange(new[]
+        {
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030,
+            0x2039, 0x203A, 0x20AC, 0x20BA, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715,
+        });
+        return list.ToArray();
+    }
+
+    /// <summary>The atlas for text drawn at <paramref name="pixelSize"/>.</summary>
+    public Font For(bool bold, float pixelSize)
+    {
+        int size = AtlasSizes[^1];
+        foreach (var s in AtlasSizes) if (s >= pixelSize * 0.95f) { size = s; break; }
+        return Get(bold, size);
+    }
+
+    public unsafe Font Get(bool bold, int atlasSize)
+    {
+        if (_fonts.TryGetValue((bold, atlasSize), out var f)) return f;
+        string path = Path.Combine(Directory, bold ? BoldFile : RegularFile);
+        fixed (int* cps = Codepoints)
+        {
+            var pathBytes = Encoding.UTF8.GetBytes(path + "\0");
+            fixed (byte* p = pathBytes) f = Raylib.LoadFontEx((sbyte*)p, atlasSize, cps, Codepoints.Length);
+        }
+        if (!Raylib.IsFontValid(f) || f.GlyphCount < Codepoints.Length)
+            throw new InvalidOperationException($"font {path} did not load at {atlasSize} px");
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        _fonts[(bold, atlasSize)] = f;
+        return f;
+    }
+
+    /// <summary>Codepoints of <paramref name="text"/> that the loaded set lacks (they would draw as '?').</summary>
+    public IReadOnlyList<int> MissingCodepoints(string text)
+    {
+        List<int>? missing = null;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp is '\n' or '\r' or '\t') continue;
+            if (!_codepointSet.Contains(cp) && (missing == null || !missing.Contains(cp))) (missing ??= new()).Add(cp);
+        }
+        return (IReadOnlyList<int>?)missing ?? Array.Empty<int>();
+    }
+
+    /// <summary>Whether the atlas really holds a glyph for each codepoint (raylib answers '?' for unknown ones).</summary>
+    public unsafe bool AtlasHasGlyph(Font font, int codepoint)
+    {
+        int i = Raylib.GetGlyphIndex(font, codepoint);
+        return i >= 0 && i < font.GlyphCount && font.Glyphs[i].Value == codepoint;
+    }
+
+    /// <summary>Logs, once per letter, text that asks for letters the fonts lack.</summary>
+    public void ReportMissing(string text)
+    {
+        if (_log == null) return;
+        foreach (var cp in MissingCodepoints(text))
+        {
+            if (!_reportedMissing.Add(cp)) continue;
+            _log($"Font: no glyph for U+{cp:X4} in \"{text}\"; it draws as '?'");
+        }
+    }
+
+    /// <summary>Width of a string at an atlas's own size (widths scale linearly with the drawn size).</summary>
+    public static unsafe float MeasureAtBase(Font font, ReadOnlySpan<byte> utf8NulTerminated)
+    {
+        fixed (byte* p = utf8NulTerminated)
+            return Raylib.MeasureTextEx(font, (sbyte*)p, font.BaseSize, 0f).X;
+    }
+
+    public static unsafe void Draw(Font font, ReadOnlySpan<byte> utf8NulTerminated, Vector2 position, float size, Raylib_cs.Color color)
+    {
+        fixed (byte* p = utf8NulTerminated)
+            Raylib.DrawTextEx(font, (sbyte*)p, position, size, 0f, color);
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+}

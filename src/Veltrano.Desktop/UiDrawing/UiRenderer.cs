@@ -1,0 +1,234 @@
+using System.Numerics;
+using Raylib_cs;
+using Veltrano.Desktop.Scene3D;
+using Veltrano.Engine;
+using Veltrano.Engine.UI;
+using EngineColor = Veltrano.Engine.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+using UiImage = Veltrano.Engine.UI.Image;
+
+namespace Veltrano.Desktop.UiDrawing;
+
+/// <summary>
+/// Draws the runtime's UI draw list over the window: canvases scaled from the 1920×1080 reference,
+/// panels, pictures, labels, raw images and the looks of buttons, toggles and sliders.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly record struct TextKey(string Value, float FontSize, bool Bold, bool Wrap, bool AutoFit, float Width, float Height);
+
+    private sealed class CachedText
+    {
+        public TextKey Key;
+        public required TextLayout Layout;
+        public long LastUsed;
+    }
+
+    private readonly Runtime _runtime;
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures;
+    private readonly Dictionary<Text, CachedText> _texts = new(ReferenceEqualityComparer.Instance);
+    private long _frame;
+
+    public UiRenderer(Runtime runtime, FontSet fonts, TextureCache textures)
+    {
+        _runtime = runtime;
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    /// <summary>Graphics drawn in the last frame.</summary>
+    public int GraphicsDrawn { get; private set; }
+
+    /// <summary>The layout a label was last drawn with (tests read the fitted size and lines).</summary>
+    public TextLayout? LayoutOf(Text text) => _texts.TryGetValue(text, out var c) ? c.Layout : null;
+
+    /// <summary>Draws every shown graphic, back to front; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw()
+    {
+        _frame++;
+        GraphicsDrawn = 0;
+        float k = _runtime.Ui.ScaleFactor;
+        var list = _runtime.Ui.DrawList;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            var rt = g.GameObject.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            var (a, b) = ScaleChain(g.GameObject);
+            var r = rt.Rect;
+            var px = new Rectangle((r.X * a + b.X) * k, (r.Y * a + b.Y) * k, r.Width * a * k, r.Height * a * k);
+            if (px.Width <= 0 || px.Height <= 0) continue;
+            switch (g)
+            {
+                case UiImage img: DrawImage(img, px, a * k); break;
+                case Text t: DrawText(t, px, a * k); break;
+                case RawImage raw: DrawRaw(raw, px); break;
+            }
+            GraphicsDrawn++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if (_frame % 300 == 0) PruneTexts();
+    }
+
+    /// <summary>
+    /// The drawing scale of a graphic's own and its parents' <see cref="RectTransform.Scale"/>, each about
+    /// its pivot: reference point p draws at p × a + b (still in reference units).
+    /// </summary>
+    public static (float A, Vector2 B) ScaleChain(GameObject go)
+    {
+        float a = 1f;
+        var b = Vector2.Zero;
+        for (var o = go; o != null; o = o.Parent)
+        {
+            var rt = o.GetComponent<RectTransform>();
+            if (rt == null || rt.Scale == 1f) continue;
+            var rect = rt.Rect;
+            var pivot = rect.Min + rect.Size * rt.Pivot;
+            float s = rt.Scale;
+            b = b * s + pivot * (1f - s);
+            a *= s;
+        }
+        return (a, b);
+    }
+
+    private static RlColor Tinted(EngineColor c, EngineColor? tint) =>
+        RlConvert.ToBytes(tint is { } t ? new EngineColor(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A) : c);
+
+    private static Selectable? SelectableTargeting(UiImage img)
+    {
+        var comps = img.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable s && s.TargetGraphic == img) return s;
+        return null;
+    }
+
+    private void DrawImage(UiImage img, Rectangle px, float scale)
+    {
+        var sel = SelectableTargeting(img);
+        EngineColor? tint = sel?.StateTint;
+        var color = Tinted(img.Color, tint);
+        if (img.Sprite == "slider" && sel is Slider slider)
+        {
+            DrawSlider(slider, px, color, tint);
+            return;
+        }
+        if (img.Sprite != null && Icons.IsKnown(img.Sprite))
+        {
+            Icons.Draw(img.Sprite, px, color);
+            return;
+        }
+        float fill = Math.Clamp(img.FillAmount, 0f, 1f);
+        if (fill <= 0f) return;
+        bool clip = fill < 0.999f;
+        if (clip) Raylib.BeginScissorMode((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width * fill), (int)MathF.Ceiling(px.Height) + 1);
+        float radius = img.CornerRadius * scale;
+        var bottom = img.GradientBottom is { } gb ? Tinted(gb, tint) : color;
+        Shapes.FillRounded(px, radius, color, bottom);
+        if (img.OutlineWidth > 0f) Shapes.OutlineRounded(px, radius, img.OutlineWidth * scale, Tinted(img.OutlineColor, tint));
+        if (clip) Raylib.EndScissorMode();
+    }
+
+    private static void DrawSlider(Slider slider, Rectangle px, RlColor track, EngineColor? tint)
+    {
+        float h = px.Height;
+        float radius = h * 0.5f;
+        var bar = new Rectangle(px.X, px.Y + h * 0.32f, px.Width, h * 0.36f);
+        Shapes.FillRounded(bar, bar.Height * 0.5f, track, track);
+        float t = Math.Clamp(slider.NormalizedValue, 0f, 1f);
+        float hx = px.X + radius + t * MathF.Max(0f, px.Width - 2 * radius);
+        var fillColor = RlConvert.ToBytes(Lighter(slider.TargetGraphic?.Color ?? EngineColor.White, tint));
+        Shapes.FillRounded(new Rectangle(bar.X, bar.Y, hx - bar.X, bar.Height), bar.Height * 0.5f, fillColor, fillColor);
+        var knob = Tinted(EngineColor.White, tint);
+        var centre = new Vector2(hx, px.Y + h * 0.5f);
+        Raylib.DrawCircleV(centre, radius, new RlColor((byte)0, (byte)0, (byte)0, (byte)(knob.A * 0.35f)));
+        Raylib.DrawCircleV(centre, radius * 0.86f, knob);
+    }
+
+    /// <summary>The filled part of a slider: the track colour brought halfway to white.</summary>
+    private static EngineColor Lighter(EngineColor c, EngineColor? tint)
+    {
+        var l = EngineColor.Lerp(c, EngineColor.White, 0.55f);
+        return tint is { } t ? new EngineColor(l.R * t.R, l.G * t.G, l.B * t.B, c.A * t.A) : l with { A = c.A };
+    }
+
+    private void DrawText(Text t, Rectangle px, float scale)
+    {
+        if (t.Value.Length == 0 || t.Color.A <= 0f) return;
+        var layout = Layout(t, px, scale);
+        var font = _fonts.For(t.Bold, layout.Size);
+        var color = RlConvert.ToBytes(t.Color);
+        float lineStep = layout.Size * TextLayout.LineHeight;
+        float blockH = layout.Lines.Count * lineStep - (lineStep - layout.Size);
+        var (hAlign, vAlign) = Split(t.Alignment);
+        float y = vAlign switch
+        {
+            0 => px.Y,
+            1 => px.Y + (px.Height - blockH) * 0.5f,
+            _ => px.Y + px.Height - blockH,
+        };
+        float shadowOffset = MathF.Max(1f, 2f * scale);
+        RlColor shadow = default;
+        bool hasShadow = t.ShadowColor is { A: > 0f };
+        if (hasShadow)
+        {
+            var sc = t.ShadowColor!.Value;
+            shadow = RlConvert.ToBytes(sc with { A = sc.A * t.Color.A });
+        }
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            float w = layout.WidthsPerPixel[i] * layout.Size;
+            float x = hAlign switch
+            {
+                0 => px.X,
+                1 => px.X + (px.Width - w) * 0.5f,
+                _ => px.X + px.Width - w,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * lineStep));
+            if (hasShadow) FontSet.Draw(font, layout.Utf8[i], pos + new Vector2(shadowOffset, shadowOffset), layout.Size, shadow);
+            FontSet.Draw(font, layout.Utf8[i], pos, layout.Size, color);
+        }
+    }
+
+    private static (int H, int V) Split(TextAlign a) => a switch
+    {
+        TextAlign.TopLeft => (0, 0), TextAlign.Top => (1, 0), TextAlign.TopRight => (2, 0),
+        TextAlign.Left => (0, 1), TextAlign.Center => (1, 1), TextAlign.Right => (2, 1),
+        TextAlign.BottomLeft => (0, 2), TextAlign.Bottom => (1, 2), _ => (2, 2),
+    };
+
+    private TextLayout Layout(Text t, Rectangle px, float scale)
+    {
+        var key = new TextKey(t.Value, t.FontSize * scale, t.Bold, t.Wrap, t.AutoFit, MathF.Round(px.Width), MathF.Round(px.Height));
+        if (_texts.TryGetValue(t, out var c) && c.Key == key)
+        {
+            c.LastUsed = _frame;
+            return c.Layout;
+        }
+        _fonts.ReportMissing(t.Value);
+        var measureFont = _fonts.Get(t.Bold, 64);
+        var layout = TextLayout.Build(t.Value, key.Width, key.Height, key.FontSize, t.Wrap, t.AutoFit,
+            s => FontSet.MeasureAtBase(measureFont, System.Text.Encoding.UTF8.GetBytes(s + "\0")) / measureFont.BaseSize);
+        _texts[t] = new CachedText { Key = key, Layout = layout, LastUsed = _frame };
+        return layout;
+    }
+
+    private void PruneTexts()
+    {
+        List<Text>? stale = null;
+        foreach (var (t, c) in _texts) if (_frame - c.LastUsed > 300) (stale ??= new()).Add(t);
+        if (stale != null) foreach (var t in stale) _texts.Remove(t);
+    }
+
+    private void DrawRaw(RawImage raw, Rectangle px)
+    {
+        if (raw.Texture == null || raw.Color.A <= 0f) return;
+        var tex = _textures.Get(raw.Texture);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), px, Vector2.Zero, 0f, RlConvert.ToBytes(raw.Color));
+    }
+
+    public void Dispose() => _texts.Clear();
+}
