@@ -43,6 +43,7 @@ public static class Program
         using var shutdown = SavedStateShutdownHook.Install(store, runtime.Quit);
         DesktopServices.Install(runtime, options, settings);
         VeltranoGame.Install(runtime, settings);
+        DevTools.RenderCheckScene.Register(runtime);
 
         string first = options.Scene ?? SceneNames.Launch;
         if (!runtime.Scenes.Has(first))
