@@ -16,7 +16,10 @@ public sealed record VehicleSetup
     public float TopSpeed { get; init; } = 230f;
     public float[] GearRatios { get; init; } = { 3.4f, 2.3f, 1.7f, 1.3f, 1.05f, 0.85f };
     public float ReverseRatio { get; init; } = 3.2f;
+    /// <summary>Used only when <see cref="GearingFromTopSpeed"/> is off.</summary>
     public float FinalDrive { get; init; } = 3.6f;
+    /// <summary>Derive the final drive from <see cref="TopSpeed"/>, so top gear meets the limiter at the top speed.</summary>
+    public bool GearingFromTopSpeed { get; init; } = true;
     /// <summary>Front-to-rear axle distance and left-to-right wheel distance (m).</summary>
     public float Wheelbase { get; init; } = 2.6f;
     public float TrackWidth { get; init; } = 1.6f;
