@@ -16,9 +16,18 @@ namespace Veltrano.Game.Tests.menu;
 /// </summary>
 public sealed class MenuTestHost : IDisposable
 {
-    public MenuTestHost(Action<SavedState>? seed = null)
+    /// <param name="seed">Saved keys to start from.</param>
+    /// <param name="rewardTakenToday">
+    /// Marks today's calendar reward as collected, so the calendar does not open over the menu at its start.
+    /// </param>
+    public MenuTestHost(Action<SavedState>? seed = null, bool rewardTakenToday = true)
     {
         Host = new HeadlessHost();
+        if (rewardTakenToday)
+        {
+            Host.SavedState.SetString(SaveKeys.LastGiftDateTime, dailyRewardSystem.WriteDate(Host.Device.Now.Date, Host.Device.RegionalFormat));
+            Host.SavedState.SetInt(SaveKeys.NumberOfDays, 1);
+        }
         seed?.Invoke(Host.SavedState);
         VeltranoGame.Install(Host.Runtime);
         Host.Runtime.Services.Set<IAdService>(Ads);
