@@ -38,12 +38,13 @@ public sealed partial class PhysicsWorld
         public Vector3 RelativeVelocity;
     }
 
-    private readonly Dictionary<ulong, TriggerPair> _pairsByKey = new();
-    private readonly List<TriggerPair> _pairs = new();
-    private readonly Stack<TriggerPair> _pairPool = new();
-    private readonly List<CollisionRecord> _collisions = new();
-    private readonly List<ContactEvent> _events = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    // sized for a city drive (a few hundred overlaps), so a settled scene never grows them mid-step
+    private readonly Dictionary<ulong, TriggerPair> _pairsByKey = new(512);
+    private readonly List<TriggerPair> _pairs = new(512);
+    private readonly Stack<TriggerPair> _pairPool = new(512);
+    private readonly List<CollisionRecord> _collisions = new(64);
+    private readonly List<ContactEvent> _events = new(1024);
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
 
     // ---- gathering ------------------------------------------------------------------------------------
 

@@ -14,27 +14,37 @@ public sealed partial class PhysicsWorld
 
     private void BeforeStep(float dt)
     {
-        Flush();
+        // colliders whose objects were moved or re-parented: a static one follows, a body re-lays its shapes,
+        // and one that moved under another body (or out from under one) changes hands
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (JitterConvert.PoseStamp(c.Transform, null) != c.PoseStamp) MarkMoved(c);
+        }
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             var t = b.Transform;
             var colliders = b.Colliders;
             for (int j = 0; j < colliders.Count; j++)
-            {
-                var c = colliders[j];
-                if (JitterConvert.PoseStamp(c.Transform, t) != c.PoseStamp) { b.CompoundDirty = true; break; }
-            }
+                if (JitterConvert.PoseStamp(colliders[j].Transform, t) != colliders[j].PoseStamp) MarkMoved(colliders[j]);
+        }
+        Flush();
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
             if (b.CompoundDirty) Rebuild(b);
-            else if (JitterConvert.PoseStamp(t, null) != b.PoseStamp) FollowTransform(b, dt);
+            else if (JitterConvert.PoseStamp(b.Transform, null) != b.PoseStamp) FollowTransform(b, dt);
             else if (b.KinematicMoving) HoldKinematic(b);
             ApplyForces(b, dt);
         }
-        for (int i = 0; i < _statics.Count; i++)
-        {
-            var c = _statics[i];
-            if (JitterConvert.PoseStamp(c.Transform, null) != c.PoseStamp) RefreshStatic(c);
-        }
+    }
+
+    private void MarkMoved(Collider c)
+    {
+        c.GeometryDirty = true;
+        ColliderChanged(c);
     }
 
     private void AfterStep()

@@ -15,7 +15,6 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _pendingColliders = new();
     private readonly Dictionary<ulong, ColliderShape> _shapesById = new();
     private int _nextColliderId = 1;
-    private int _staticsAddedSinceOptimize;
     private bool _dirty;
 
     private void OnComponentAwoken(Component c)
@@ -253,7 +252,6 @@ public sealed partial class PhysicsWorld
         PlaceStatic(c);
         c.StaticIndex = _statics.Count;
         _statics.Add(c);
-        _staticsAddedSinceOptimize++;
     }
 
     private void RemoveCollider(Collider c)

@@ -85,36 +85,42 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
     public int TriggerPairCount => _pairs.Count;
     /// <summary>Fixed steps run so far.</summary>
     public long StepCount => _stepIndex;
-    /// <summary>Wall-clock milliseconds of the last step, callbacks excluded (for the frame statistics).</summary>
-    public double LastStepMilliseconds { get; private set; }
+    /// <summary>Where the last step's time went (for the frame statistics).</summary>
+    public PhysicsTimings LastTimings { get; private set; }
 
     /// <summary>One fixed step: sync poses and forces in, simulate, write poses out, then the contact callbacks.</summary>
     public void Step(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
-        long start = Stopwatch.GetTimestamp();
+        long t0 = Stopwatch.GetTimestamp();
         _stepIndex++;
         _collisions.Clear();
         BeforeStep(dt);
         FindKinematicOverlaps();
+        long t1 = Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
+        long t2 = Stopwatch.GetTimestamp();
         AfterStep();
         CollectEvents();
-        LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        DeliverEvents();
+        long t3 = Stopwatch.GetTimestamp();
+        try
+        {
+            DeliverEvents();
+        }
+        finally
+        {
+            long t4 = Stopwatch.GetTimestamp();
+            LastTimings = new PhysicsTimings(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3));
+        }
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Brings the world up to date with the scene at once (after a scene load).</summary>
     public void Sync()
     {
         if (_disposed) return;
         Flush();
-        if (_staticsAddedSinceOptimize > 64)
-        {
-            // a freshly loaded city: regroup the tree once so rays through it stay cheap
-            _world.DynamicTree.Optimize();
-            _staticsAddedSinceOptimize = 0;
-        }
     }
 
     public void Dispose()
@@ -124,8 +130,17 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         _runtime.ComponentAwoken -= _onAwoken;
         _runtime.ComponentDestroyed -= _onDestroyed;
         if (ReferenceEquals(_runtime.Physics, this)) _runtime.Physics = null;
-        foreach (var b in _bodies) { b.Body = null; b.BodyIndex = -1; b.World = null; }
+        foreach (var b in _bodies)
+        {
+            foreach (var c in b.Colliders) { c.InWorld = false; c.AttachedBody = null; c.World = null; }
+            b.Colliders.Clear();
+            b.Body = null;
+            b.BodyIndex = -1;
+            b.World = null;
+        }
         foreach (var c in _statics) { c.StaticBody = null; c.StaticIndex = -1; c.InWorld = false; c.World = null; }
+        _bodies.Clear();
+        _statics.Clear();
         _world.Dispose();
     }
 
@@ -142,4 +157,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         }
         return true;
     }
+}
+
+/// <summary>Milliseconds spent in each part of one physics step.</summary>
+public readonly record struct PhysicsTimings(double SyncIn, double Simulate, double SyncOut, double Callbacks)
+{
+    public double Total => SyncIn + Simulate + SyncOut + Callbacks;
 }

@@ -88,6 +88,43 @@ public class QueryTests
     }
 
     [Fact]
+    public void Colliders_added_or_re_parented_while_running_join_the_body_above_them()
+    {
+        Rigidbody truck = null!;
+        using var host = PhysicsScene.Start(rt =>
+        {
+            truck = PhysicsScene.BoxBody(rt, "Truck", new Vector3(0f, 0f, 0f), Vector3.One);
+            truck.UseGravity = false;
+            PhysicsScene.StaticBox(rt, "Crate", new Vector3(0f, 3f, 0f), Vector3.One);
+        });
+        var world = host.World();
+        var crate = host.Find("Crate").GetComponent<BoxCollider>()!;
+        Assert.Null(crate.AttachedRigidbody);
+
+        crate.GameObject.SetParent(truck.GameObject);
+        truck.Velocity = new Vector3(4f, 0f, 0f);
+        host.RunFrames(30);
+        Assert.Same(truck, crate.AttachedRigidbody);
+        Assert.True(world.Raycast(new Vector3(2f, 10f, 0f), -Vector3.UnitY, 20f, out var hit));
+        Assert.Equal("Crate", hit.Collider.Name); // carried half a second at 4 units/s
+
+        var flag = host.Runtime.CreateObject("Flag", truck.GameObject);
+        flag.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
+        flag.AddComponent<SphereCollider>().Radius = 0.5f;
+        Assert.True(world.Raycast(truck.Transform.Position + new Vector3(0f, 10f, 3f), -Vector3.UnitY, 20f, out hit));
+        Assert.Equal("Flag", hit.Collider.Name);
+        Assert.Same(truck, hit.Rigidbody);
+
+        crate.GameObject.SetParent(null);
+        var left = crate.Transform.Position;
+        host.RunFrames(30);
+        Assert.Null(crate.AttachedRigidbody);
+        Assert.Equal(left, crate.Transform.Position);
+        Assert.True(world.Raycast(left + new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f, out hit));
+        Assert.Equal("Crate", hit.Collider.Name);
+    }
+
+    [Fact]
     public void A_rotated_box_is_hit_on_its_slanted_face()
     {
         using var host = PhysicsScene.Start(rt =>
