@@ -145,6 +145,29 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_detector_trigger_meets_other_triggers_such_as_a_ramp_marker()
+    {
+        ContactLog onDetector = null!;
+        using var host = PhysicsScene.Start(rt =>
+        {
+            var marker = PhysicsScene.StaticBox(rt, "RampMarker", new Vector3(0f, 0f, 0f), new Vector3(2f, 1f, 2f), trigger: true);
+            marker.GameObject.Tag = "Ramp";
+            // a body whose only collider is a trigger
+            var car = rt.CreateObject("Car");
+            car.Transform.Position = new Vector3(0f, 0f, -5f);
+            var body = car.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            body.Velocity = new Vector3(0f, 0f, 6f);
+            var detector = PhysicsScene.StaticBox(rt, "Detector", car.Transform.Position, new Vector3(1f, 0.5f, 1f), trigger: true, parent: car);
+            onDetector = detector.GameObject.AddComponent<ContactLog>();
+        });
+        host.RunSeconds(2f);
+
+        Assert.Equal("enter,stay,exit", onDetector.Sequence("RampMarker"));
+        Assert.Equal("Ramp", onDetector.Events[^1].Other.Tag);
+    }
+
+    [Fact]
     public void A_kinematic_body_triggers_static_triggers_too()
     {
         Rigidbody shuttle = null!;
