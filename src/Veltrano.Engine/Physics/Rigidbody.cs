@@ -71,7 +71,11 @@ public class Rigidbody : Component
                 Body.Velocity = JVector.Zero;
                 Body.AngularVelocity = JVector.Zero;
             }
-            PoseStamp = JitterConvert.PoseStamp(Transform, null);
+            else
+            {
+                Body.SetActivationState(true);
+            }
+            KinematicMoving = false;
         }
     }
 

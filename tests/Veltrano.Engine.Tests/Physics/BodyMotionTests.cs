@@ -45,6 +45,12 @@ public class BodyMotionTests
         Assert.Equal(new Vector3(0f, 3f, 0f), platform.Transform.Position);
         Assert.Equal(Quaternion.Identity, platform.Transform.Rotation);
         Assert.InRange(crate.Transform.Position.Y, 3.72f, 3.77f); // platform top 3.25 plus half the crate
+
+        // let go, the platform falls with the crate on it
+        platform.IsKinematic = false;
+        host.RunSeconds(3f);
+        Assert.InRange(platform.Transform.Position.Y, 0.22f, 0.27f);
+        Assert.InRange(crate.Transform.Position.Y, 0.97f, 1.02f);
     }
 
     [Fact]
