@@ -1,0 +1,166 @@
+using System.Numerics;
+using Veltrano.Engine;
+using Veltrano.Engine.Physics;
+using Veltrano.Engine.Rendering;
+using Veltrano.Game.driving;
+
+namespace Veltrano.Game.content;
+
+/// <summary>What a city map was built into: the objects the driving scene wires up.</summary>
+public sealed class CityMapObjects
+{
+    public required CityMapData Map { get; init; }
+    public required GameObject Root { get; init; }
+    /// <summary>Where the car is put down (on the right-hand lane of the spawn cell).</summary>
+    public required GameObject SpawnPoint { get; init; }
+    /// <summary>The car's heading at the spawn point.</summary>
+    public required Quaternion SpawnRotation { get; init; }
+    /// <summary>The pickup parent ("MoneyBonuses"): its direct children are the money pickups.</summary>
+    public required GameObject MoneyBonuses { get; init; }
+    /// <summary>The parent named "CheckPoints": the checkpoints in the order of the loop, the first shown.</summary>
+    public required GameObject CheckPoints { get; init; }
+    public required GameObject Packages { get; init; }
+    /// <summary>The objects that turn to face the camera; the scene sets their camera object.</summary>
+    public required IReadOnlyList<LookAtTarget> Billboards { get; init; }
+    public required RoadNetwork Roads { get; init; }
+}
+
+/// <summary>
+/// Turns a <see cref="CityMapData"/> into scene objects: ground, roads with markings and pavements,
+/// buildings, parks, plazas, ramps, street lights, the boundary, money pickups, packages, checkpoints,
+/// billboards and the spawn point. Level geometry has static renderers (the window batches them) and
+/// static colliders. Call it from a scene builder.
+/// </summary>
+public static partial class CityMapBuilder
+{
+    /// <summary>Half the width of the carriageway, as a share of the cell.</summary>
+    public const float CarriagewayShare = 0.375f;
+    public const string MoneyBonusesName = "MoneyBonuses";
+    public const string PackagesName = "Packages";
+
+    public static CityMapObjects Build(Runtime rt, CityMapData map)
+    {
+        var mats = MapMaterials.For(rt);
+        var random = new Random(map.Seed);
+        var root = rt.CreateObject("Map");
+        float laneOffset = map.CellSize * CarriagewayShare * 0.5f;
+        var roads = RoadNetwork.FromMap(map, laneOffset);
+
+        BuildGround(rt, map, mats, root);
+        BuildRoads(rt, map, mats, root, roads);
+        BuildBlocks(rt, map, mats, root, random);
+        BuildBoundary(rt, map, mats, root);
+        var ramps = BuildRamps(rt, map, mats, root);
+        _ = ramps;
+
+        var money = BuildMoney(rt, map, mats);
+        var packages = BuildPackages(rt, map, mats);
+        var checkpoints = BuildCheckPoints(rt, map, mats);
+        var billboards = BuildBillboards(rt, map, mats, root, random);
+        var (spawn, heading) = BuildSpawn(rt, map, laneOffset);
+
+        return new CityMapObjects
+        {
+            Map = map,
+            Root = root,
+            SpawnPoint = spawn,
+            SpawnRotation = heading,
+            MoneyBonuses = money,
+            CheckPoints = checkpoints,
+            Packages = packages,
+            Billboards = billboards,
+            Roads = roads,
+        };
+    }
+
+    // ---- helpers ---------------------------------------------------------------------------------------
+
+    /// <summary>An object with one renderer; static level geometry unless <paramref name="isStatic"/> is false.</summary>
+    internal static GameObject Shape(Runtime rt, string name, GameObject parent, Mesh mesh, Material material,
+        Vector3 position, Vector3 size, bool isStatic = true, Vector3? offset = null)
+    {
+        var go = rt.CreateObject(name, parent);
+        go.Transform.LocalPosition = position;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.Size = size;
+        r.Offset = offset ?? Vector3.Zero;
+        r.IsStatic = isStatic;
+        return go;
+    }
+
+    /// <summary>A static box collider of <paramref name="size"/> standing on the object's origin.</summary>
+    internal static BoxCollider Solid(GameObject go, Vector3 size, Vector3? center = null)
+    {
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = center ?? new Vector3(0f, size.Y * 0.5f, 0f);
+        return box;
+    }
+
+    internal static void AddBatch(Runtime rt, GameObject parent, string name, MapsMeshBatch batch, Material material)
+    {
+        var mesh = batch.ToMesh(name);
+        if (mesh == null) return;
+        var go = rt.CreateObject(name, parent);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.IsStatic = true;
+    }
+
+    internal static Quaternion Heading(float degrees) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    /// <summary>True when the road at the cell runs north to south rather than east to west.</summary>
+    internal static bool RunsNorthSouth(CityMapData map, int r, int c)
+    {
+        bool n = map.IsRoad(r - 1, c), s = map.IsRoad(r + 1, c), w = map.IsRoad(r, c - 1), e = map.IsRoad(r, c + 1);
+        if (n && s) return true;
+        if (w && e) return false;
+        return n || s;
+    }
+
+    // ---- ground and boundary ------------------------------------------------------------------------
+
+    private static void BuildGround(Runtime rt, CityMapData map, MapMaterials mats, GameObject root)
+    {
+        const float margin = 300f;
+        var ground = Shape(rt, "Ground", root, Mesh.Plane, mats.FarGrass, new Vector3(0f, -0.02f, 0f),
+            new Vector3(map.Width + margin * 2f, 1f, map.Depth + margin * 2f));
+        Solid(ground, new Vector3(map.Width + margin, 4f, map.Depth + margin), new Vector3(0f, -2f, 0f));
+    }
+
+    private static void BuildBoundary(Runtime rt, CityMapData map, MapMaterials mats, GameObject root)
+    {
+        var walls = rt.CreateObject("Boundary", root);
+        const float height = 1.4f, thickness = 1f;
+        float hw = map.Width * 0.5f + thickness * 0.5f, hd = map.Depth * 0.5f + thickness * 0.5f;
+        void Wall(string name, Vector3 at, Vector3 size)
+        {
+            var w = Shape(rt, name, walls, Mesh.Box, mats.Barrier, at, size, offset: new Vector3(0f, size.Y * 0.5f, 0f));
+            Solid(w, size);
+        }
+        Wall("North Wall", new Vector3(0f, 0f, hd), new Vector3(map.Width + thickness * 2f, height, thickness));
+        Wall("South Wall", new Vector3(0f, 0f, -hd), new Vector3(map.Width + thickness * 2f, height, thickness));
+        Wall("East Wall", new Vector3(hw, 0f, 0f), new Vector3(thickness, height, map.Depth));
+        Wall("West Wall", new Vector3(-hw, 0f, 0f), new Vector3(thickness, height, map.Depth));
+
+        if (map.Waterfront is { } side)
+        {
+            // open water beyond one edge (a harbour front): a plane just below the ground
+            const float reach = 600f;
+            Vector3 at = side switch
+            {
+                MapSide.North => new Vector3(0f, 0.01f, map.Depth * 0.5f + thickness + reach * 0.5f),
+                MapSide.South => new Vector3(0f, 0.01f, -(map.Depth * 0.5f + thickness + reach * 0.5f)),
+                MapSide.East => new Vector3(map.Width * 0.5f + thickness + reach * 0.5f, 0.01f, 0f),
+                _ => new Vector3(-(map.Width * 0.5f + thickness + reach * 0.5f), 0.01f, 0f),
+            };
+            bool ns = side is MapSide.North or MapSide.South;
+            Shape(rt, "Water", root, Mesh.Plane, mats.Water, at,
+                ns ? new Vector3(map.Width + reach * 2f, 1f, reach) : new Vector3(reach, 1f, map.Depth + reach * 2f));
+        }
+    }
+}
