@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Veltrano.Vehicles.Traffic;
+
+/// <summary>
+/// One lane: a directed polyline with a speed limit (m/s) and the lanes it may continue into.
+/// Positions along it are distances from its first point ("s").
+/// </summary>
+public sealed class Lane
+{
+    private readonly Vector3[] _points;
+    private readonly float[] _distance; // distance from the start to each point
+
+    internal Lane(int index, string name, IReadOnlyList<Vector3> points, float speedLimit, int intersectionIndex)
+    {
+        Index = index;
+        Name = name;
+        SpeedLimit = speedLimit;
+        IntersectionIndex = intersectionIndex;
+        // drop repeated points so every segment has a direction
+        var kept = new List<Vector3> { points[0] };
+        for (int i = 1; i < points.Count; i++)
+            if (Vector3.DistanceSquared(points[i], kept[^1]) > 1e-6f) kept.Add(points[i]);
+        if (kept.Count < 2) kept.Add(points[0] + Vector3.UnitZ * 0.05f);
+        _points = kept.ToArray();
+        _distance = new float[_points.Length];
+        for (int i = 1; i < _points.Length; i++) _distance[i] = _distance[i - 1] + Vector3.Distance(_points[i - 1], _points[i]);
+        Length = _distance[^1];
+    }
+
+    public int Index { get; }
+    public string Name { get; }
+    /// <summary>Metres per second.</summary>
+    public float SpeedLimit { get; }
+    public float Length { get; }
+    /// <summary>The intersection a connector runs through, or -1 for a road lane.</summary>
+    public int IntersectionIndex { get; }
+    public bool IsConnector => IntersectionIndex >= 0;
+    /// <summary>How far a connector turns, in radians (0 straight on, about π/2 for a corner).</summary>
+    public float TurnAngle { get; internal set; }
+
+    internal readonly List<Lane> NextList = new(4);
+    /// <summary>The lanes a car may take where this one ends.</summary>
+    public IReadOnlyList<Lane> Next => NextList;
+
+    public ReadOnlySpan<Vector3> Points => _points;
+    public Vector3 Start => _points[0];
+    public Vector3 End => _points[^1];
+    public Vector3 StartDirection => Vector3.Normalize(_points[1] - _points[0]);
+    public Vector3 EndDirection => Vector3.Normalize(_points[^1] - _points[^2]);
+
+    /// <summary>The point at distance <paramref name="s"/> from the start (clamped to the lane).</summary>
+    public Vector3 PointAt(float s)
+    {
+        int i = Segment(s);
+        float len = _distance[i + 1] - _distance[i];
+        float t = len <= 1e-6f ? 0f : Math.Clamp((s - _distance[i]) / len, 0f, 1f);
+        return Vector3.Lerp(_points[i], _points[i + 1], t);
+    }
+
+    /// <summary>The unit direction of travel at distance <paramref name="s"/>.</summary>
+    public Vector3 DirectionAt(float s)
+    {
+        int i = Segment(s);
+        return Vector3.Normalize(_points[i + 1] - _points[i]);
+    }
+
+    /// <summary>Distance along the lane of the lane point nearest to <paramref name="p"/> (in the ground plane); squared distance out.</summary>
+    public float Project(Vector3 p, out float distanceSquared)
+    {
+        float bestS = 0f;
+        distanceSquared = float.MaxValue;
+        for (int i = 0; i + 1 < _points.Length; i++)
+        {
+            float s = ProjectOnSegment(i, p, out float d2);
+            if (d2 < distanceSquared) { distanceSquared = d2; bestS = s; }
+        }
+        return bestS;
+    }
+
+    /// <summary>
+    /// Like <see cref="Project"/> but only looks at segments near <paramref name="around"/> (± <paramref name="window"/> m),
+    /// which is what a driver needs each step: it knows roughly where it is.
+    /// </summary>
+    public float ProjectNear(Vector3 p, float around, float window, out float distanceSquared)
+    {
+        int first = Segment(around - window), last = Segment(around + window);
+        float bestS = around;
+        distanceSquared = float.MaxValue;
+        for (int i = first; i <= last; i++)
+        {
+            float s = ProjectOnSegment(i, p, out float d2);
+            if (d2 < distanceSquared) { distanceSquared = d2; bestS = s; }
+        }
+        return bestS;
+    }
+
+    private float ProjectOnSegment(int i, Vector3 p, out float d2)
+    {
+        var a = _points[i];
+        var ab = _points[i + 1] - a;
+        var ap = p - a;
+        float abx = ab.X, abz = ab.Z;
+        float len2 = abx * abx + abz * abz;
+        float t = len2 <= 1e-9f ? 0f : Math.Clamp((ap.X * abx + ap.Z * abz) / len2, 0f, 1f);
+        float dx = ap.X - abx * t, dz = ap.Z - abz * t;
+        d2 = dx * dx + dz * dz;
+        return _distance[i] + t * (_distance[i + 1] - _distance[i]);
+    }
+
+    /// <summary>Index of the segment holding distance <paramref name="s"/>.</summary>
+    private int Segment(float s)
+    {
+        if (s <= 0f) return 0;
+        int last = _points.Length - 2;
+        if (s >= Length) return last;
+        int lo = 0, hi = last;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (_distance[mid] <= s) lo = mid; else hi = mid - 1;
+        }
+        return lo;
+    }
+
+    public override string ToString() => Name;
+}

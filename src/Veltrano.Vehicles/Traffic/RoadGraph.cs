@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Veltrano.Vehicles.Traffic;
+
+/// <summary>
+/// The roads as traffic sees them: lanes are directed polylines with a speed limit; where a lane
+/// ends it continues into one of its successor lanes. Turns through an intersection are lanes of
+/// their own (connectors), made by <see cref="Connect"/>, so a car always drives along some lane.
+/// Connectors that cross or merge are marked as conflicting, and a car enters a connector only when
+/// no car is on a conflicting one (<see cref="TryEnter"/>), so traffic takes turns at crossings.
+/// Build the graph once per scene; after <see cref="Freeze"/> the lanes no longer change.
+/// </summary>
+public sealed class RoadGraph
+{
+    private readonly List<Lane> _lanes = new();
+    private readonly List<Intersection> _intersections = new();
+    private SpawnSlot[] _slots = Array.Empty<SpawnSlot>();
+
+    /// <summary>Everything that moves on these roads and may be in someone's way (traffic, the player, the autopilot).</summary>
+    public RoadAgentList Agents { get; } = new(64);
+
+    public IReadOnlyList<Lane> Lanes => _lanes;
+    public IReadOnlyList<Intersection> Intersections => _intersections;
+    public bool IsFrozen { get; private set; }
+
+    /// <summary>Places along the roads, every few metres, where a car may be put down.</summary>
+    public ReadOnlySpan<SpawnSlot> SpawnSlots => _slots;
+
+    /// <summary>Adds a lane driven from its first point to its last. Speed limit in m/s.</summary>
+    public Lane AddLane(IReadOnlyList<Vector3> points, float speedLimit, string? name = null)
+    {
+        ThrowIfFrozen();
+        if (points.Count < 2) throw new ArgumentException("a lane needs at least two points", nameof(points));
+        if (!(speedLimit > 0f)) throw new ArgumentOutOfRangeException(nameof(speedLimit), "a lane needs a positive speed limit");
+        var lane = new Lane(_lanes.Count, name ?? "Lane " + _lanes.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), points, speedLimit, -1);
+        _lanes.Add(lane);
+        return lane;
+    }
+
+    /// <summary>Adds an intersection; connectors made through it take turns with one another.</summary>
+    public Intersection AddIntersection(Vector3 center, string? name = null)
+    {
+        ThrowIfFrozen();
+        var x = new Intersection(_intersections.Count, name ?? "Intersection " + _intersections.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), center);
+        _intersections.Add(x);
+        return x;
+    }
+
+    /// <summary>Lets <paramref name="from"/> continue straight into <paramref name="to"/> (a bend in one road, no crossing).</summary>
+    public void Join(Lane from, Lane to)
+    {
+        ThrowIfFrozen();
+        if (!from.Next.Contains(to)) from.NextList.Add(to);
+    }
+
+    /// <summary>
+    /// Makes the turn from the end of <paramref name="from"/> to the start of <paramref name="to"/> through an
+    /// intersection: a smooth curve whose speed limit follows its radius. Returns the connector lane.
+    /// </summary>
+    public Lane Connect(Lane from, Lane to, Intersection at, float lateralAcceleration = 3f)
+    {
+        ThrowIfFrozen();
+        var a = from.End;
+        var b = to.Start;
+        var dirIn = from.EndDirection;
+        var dirOut = to.StartDirection;
+        var points = TurnCurve(a, dirIn, b, dirOut);
+        float length = PolylineLength(points);
+        float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Flat(dirIn), Flat(dirOut)), -1f, 1f));
+        float limit = MathF.Min(from.SpeedLimit, to.SpeedLimit);
+        if (turn > 0.2f)
+        {
+            float radius = length / turn;
+            limit = MathF.Min(limit, MathF.Max(2.5f, MathF.Sqrt(lateralAcceleration * radius)));
+        }
+        var c = new Lane(_lanes.Count, from.Name + " > " + to.Name, points, limit, at.Index) { TurnAngle = turn };
+        _lanes.Add(c);
+        c.NextList.Add(to);
+        from.NextList.Add(c);
+        at.ConnectorList.Add(c);
+        return c;
+    }
+
+    /// <summary>Works out conflicts and spawn places; call once when every lane is in.</summary>
+    public void Freeze(float slotSpacing = 8f)
+    {
+        if (IsFrozen) return;
+        foreach (var x in _intersections) x.BuildConflicts();
+        var slots = new List<SpawnSlot>();
+        foreach (var lane in _lanes)
+        {
+            if (lane.IsConnector) continue;
+            // keep clear of both ends, where cars queue and turn
+            for (float s = 4f; s < lane.Length - 4f; s += slotSpacing)
+                slots.Add(new SpawnSlot(lane, s, lane.PointAt(s)));
+        }
+        _slots = slots.ToArray();
+        IsFrozen = true;
+    }
+
+    /// <summary>Lanes that lead nowhere (cars would stop at their end for good).</summary>
+    public IEnumerable<Lane> DeadEnds() => _lanes.Where(l => l.Next.Count == 0);
+
+    /// <summary>
+    /// The lane point nearest to <paramref name="position"/>, preferring lanes that run along
+    /// <paramref name="heading"/> (pass zero to ignore the heading). Null when there are no lanes.
+    /// </summary>
+    public LanePosition? Nearest(Vector3 position, Vector3 heading, bool includeConnectors = false)
+    {
+        var h = Flat(heading);
+        bool useHeading = h.LengthSquared() > 1e-6f;
+        if (useHeading) h = Vector3.Normalize(h);
+        Lane? best = null;
+        float bestS = 0f, bestScore = float.MaxValue;
+        foreach (var lane in _lanes)
+        {
+            if (lane.IsConnector && !includeConnectors) continue;
+            float s = lane.Project(position, out float d2);
+            float score = MathF.Sqrt(d2);
+            if (useHeading)
+            {
+                float align = Vector3.Dot(Flat(lane.DirectionAt(s)), h);
+                score += (1f - align) * 6f; // a lane the wrong way costs as much as 12 m
+            }
+            if (score < bestScore) { bestScore = score; best = lane; bestS = s; }
+        }
+        return best == null ? null : new LanePosition(best, bestS);
+    }
+
+    // ---- intersections: taking turns -------------------------------------------------------------
+
+    /// <summary>
+    /// Asks to drive onto a connector. True when no other driver is on a connector that crosses or merges
+    /// with it (or the caller already holds it). Each successful call is paired with <see cref="Leave"/>.
+    /// <paramref name="now"/> is the game time in seconds; holds and waits that go stale are dropped by it.
+    /// </summary>
+    public bool TryEnter(Lane connector, object driver, double now)
+    {
+        if (!connector.IsConnector) return true;
+        return _intersections[connector.IntersectionIndex].TryEnter(connector, driver, now);
+    }
+
+    /// <summary>Gives a connector back (no-op when the driver does not hold it).</summary>
+    public void Leave(Lane connector, object driver)
+    {
+        if (!connector.IsConnector) return;
+        _intersections[connector.IntersectionIndex].Leave(connector, driver);
+    }
+
+    /// <summary>Drops every hold and wait of a driver taken off the road (recycled, reset, hidden).</summary>
+    public void Forget(object driver)
+    {
+        foreach (var x in _intersections) x.Forget(driver);
+    }
+
+    // ---- geometry ---------------------------------------------------------------------------------
+
+    internal static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static float PolylineLength(List<Vector3> points)
+    {
+        float len = 0f;
+        for (int i = 1; i < points.Count; i++) len += Vector3.Distance(points[i - 1], points[i]);
+        return len;
+    }
+
+    /// <summary>A cubic curve leaving along one direction and arriving along the other; straight when they line up.</summary>
+    private static List<Vector3> TurnCurve(Vector3 a, Vector3 dirIn, Vector3 b, Vector3 dirOut)
+    {
+        float dist = Vector3.Distance(a, b);
+        var points = new List<Vector3>();
+        if (dist < 1e-3f)
+        {
+            points.Add(a);
+            points.Add(a + dirOut * 0.05f);
+            return points;
+        }
+        float align = Vector3.Dot(Flat(dirIn), Flat(dirOut));
+        if (align > 0.995f)
+        {
+            points.Add(a);
+            points.Add(b);
+            return points;
+        }
+        // handles of about 0.55 of the gap make a near-circular quarter turn
+        float handle = dist * (align < -0.5f ? 0.9f : 0.55f);
+        var p1 = a + dirIn * handle;
+        var p2 = b - dirOut * handle;
+        int segments = Math.Clamp((int)(dist / 1.5f), 6, 16);
+        for (int i = 0; i <= segments; i++)
+        {
+            float t = i / (float)segments, u = 1f - t;
+            points.Add(u * u * u * a + 3f * u * u * t * p1 + 3f * u * t * t * p2 + t * t * t * b);
+        }
+        return points;
+    }
+
+    private void ThrowIfFrozen()
+    {
+        if (IsFrozen) throw new InvalidOperationException("the road graph is frozen");
+    }
+}
+
+/// <summary>A place on a lane: the lane and the distance along it from its start.</summary>
+public readonly record struct LanePosition(Lane Lane, float S)
+{
+    public Vector3 Point => Lane.PointAt(S);
+}
+
+/// <summary>A place where the spawner may put a car down.</summary>
+public readonly record struct SpawnSlot(Lane Lane, float S, Vector3 Position);
