@@ -17,7 +17,7 @@ public partial class VehicleController
     private const float DirectionChangeSpeed = 1.2f;
     private const float DriftEnterAngle = 13f, DriftExitAngle = 6f;
     private const float DriftEnterSpeed = 22f, DriftExitSpeed = 12f; // km/h
-    private const float NitrousSeconds = 4f, NitrousRefillSeconds = 14f, NitrousGain = 0.6f;
+    private const float NitrousSeconds = 4f, NitrousRefillSeconds = 14f, NitrousGain = 0.6f, NitrousTopSpeed = 1.05f;
 
     private struct Wheel
     {
@@ -182,6 +182,12 @@ public partial class VehicleController
                 gas *= 1f - Math.Clamp(MathF.Abs(excess) * 1.2f, 0f, 0.5f);
             }
         }
+        // the speed governor sets the top speed; nitrous lets the car run a little past it
+        if (dtrain.Gear > 0)
+        {
+            float limit = s.TopSpeed * (IsBoosting ? NitrousTopSpeed : 1f);
+            gas *= Math.Clamp((limit + 1f - ForwardSpeed * 3.6f) * 0.5f, 0f, 1f);
+        }
         AppliedThrottle = gas;
 
         // ---- drivetrain ---------------------------------------------------------------------------------------
@@ -222,8 +228,9 @@ public partial class VehicleController
             if (w.Grounded)
             {
                 float compVel = (w.Compression - prevCompression) / dt;
-                load = s.SpringStrength * w.Compression + s.DamperStrength * compVel;
-                if (w.Compression > travel) load += s.SpringStrength * 6f * (w.Compression - travel); // bump stop
+                // stiffer on rebound than on bump, so a landing settles instead of bouncing the car back up
+                load = s.SpringStrength * w.Compression + s.DamperStrength * compVel * (compVel < 0f ? 1.7f : 1f);
+                if (w.Compression > travel) load += s.SpringStrength * 4f * (w.Compression - travel); // bump stop
                 load = MathF.Max(0f, load);
             }
             w.Load = load;
@@ -269,12 +276,14 @@ public partial class VehicleController
             if (!w.Front) mu *= s.RearGripBias * (drift ? 0.8f : 1f);
             step.PeakForce = w.Grounded ? w.Load * mu : 0f;
 
-            float share = w.Front ? front * 0.5f : (1f - front) * 0.5f;
+            // pulling the handbrake declutches the rear wheels, so it locks them even under power
+            float share = w.Front ? front * 0.5f : handbrake > 0.1f ? 0f : (1f - front) * 0.5f;
             step.DriveTorque = engineTorque * share;
             step.Inertia = WheelInertia + reflected * share;
             float footBrake = brake * s.BrakeTorque * (w.Front ? 1f : 0.65f);
             float roll = RollingResistance * w.Load * radius;
-            step.BrakeTorque = footBrake + roll;
+            step.BrakeTorque = footBrake;
+            step.RollingTorque = roll;
             step.HandbrakeTorque = w.Front ? 0f : handbrake * s.HandbrakeTorque;
             step.AntiLock = ABS && footBrake > 0f;
             step.TractionControl = TCS;

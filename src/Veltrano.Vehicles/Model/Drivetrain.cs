@@ -30,8 +30,8 @@ public sealed class Drivetrain
         Gear = 1;
     }
 
-    /// <summary>Top gear at the limiter is this much faster than the top speed, so wheel slip still lets the car reach it.</summary>
-    public const float TopSpeedHeadroom = 1.02f;
+    /// <summary>Top gear at the limiter is this much faster than the top speed: the car's speed governor, not the limiter, sets the top speed (nitrous may pass it a little).</summary>
+    public const float TopSpeedHeadroom = 1.08f;
 
     public VehicleSetup Setup { get; }
     public float FinalDrive { get; }

@@ -14,6 +14,8 @@ public struct WheelStep
     public float DriveTorque;
     /// <summary>Foot-brake torque (anti-lock may lower it) and handbrake torque (never lowered), both ≥ 0.</summary>
     public float BrakeTorque, HandbrakeTorque;
+    /// <summary>Rolling resistance, a small brake that is always on (≥ 0).</summary>
+    public float RollingTorque;
     /// <summary>Hold the wheel near the slip where grip peaks instead of locking it (anti-lock braking).</summary>
     public bool AntiLock;
     /// <summary>Lower the drive torque so the wheel does not spin past the grip peak (traction control).</summary>
@@ -47,7 +49,7 @@ public static class WheelSolver
             // in the air: only the drivetrain and the brakes act on the wheel
             w.Fx = w.Fy = w.CombinedSlip = w.SlipRatio = 0f;
             w.AppliedDrive = w.DriveTorque;
-            float brake = w.BrakeTorque + w.HandbrakeTorque;
+            float brake = w.BrakeTorque + w.HandbrakeTorque + w.RollingTorque;
             w.AppliedBrake = brake;
             float next = omega + dt * w.DriveTorque / w.Inertia;
             float stop = dt * brake / w.Inertia;
@@ -58,7 +60,8 @@ public static class WheelSolver
         float refSpeed = TyreModel.ReferenceSpeed(w.ForwardSpeed);
         float drive = w.DriveTorque;
         float footBrake = w.BrakeTorque;
-        float result = Solve(in w, refSpeed, omega, drive, footBrake + w.HandbrakeTorque, dt);
+        float rolling = w.RollingTorque;
+        float result = Solve(in w, refSpeed, omega, drive, footBrake + w.HandbrakeTorque + rolling, dt);
 
         // traction control: drive only as hard as keeps the slip near the peak
         if (w.TractionControl && drive != 0f && footBrake + w.HandbrakeTorque <= 0f)
@@ -68,11 +71,11 @@ public static class WheelSolver
             if (slip * dir > AssistTargetSlip)
             {
                 float target = (w.ForwardSpeed + dir * AssistTargetSlip * refSpeed) / w.Radius;
-                float needed = w.Inertia / dt * (target - omega) + w.Radius * Fx(in w, refSpeed, target);
+                float needed = w.Inertia / dt * (target - omega) + w.Radius * Fx(in w, refSpeed, target) + MathF.Sign(target) * rolling;
                 if (needed * dir < drive * dir)
                 {
                     drive = needed * dir > 0f ? needed : 0f;
-                    result = Solve(in w, refSpeed, omega, drive, 0f, dt);
+                    result = Solve(in w, refSpeed, omega, drive, rolling, dt);
                 }
             }
         }
@@ -86,15 +89,15 @@ public static class WheelSolver
             {
                 float target = (w.ForwardSpeed - dir * AssistTargetSlip * refSpeed) / w.Radius;
                 float total = dir * (drive - w.Inertia / dt * (target - omega) - w.Radius * Fx(in w, refSpeed, target));
-                float handbrake = w.HandbrakeTorque;
-                float eased = Math.Clamp(total, handbrake, footBrake + handbrake);
-                footBrake = eased - handbrake;
+                float fixedPart = w.HandbrakeTorque + rolling;
+                float eased = Math.Clamp(total, fixedPart, footBrake + fixedPart);
+                footBrake = eased - fixedPart;
                 result = Solve(in w, refSpeed, omega, drive, eased, dt);
             }
         }
 
         w.AppliedDrive = drive;
-        w.AppliedBrake = footBrake + w.HandbrakeTorque;
+        w.AppliedBrake = footBrake + w.HandbrakeTorque + rolling;
         float slipVelocity = result * w.Radius - w.ForwardSpeed;
         TyreModel.Forces(slipVelocity, w.SideSpeed, refSpeed, w.PeakForce, w.LateralPeakScale, out w.Fx, out w.Fy, out w.CombinedSlip);
         w.SlipRatio = slipVelocity / refSpeed;

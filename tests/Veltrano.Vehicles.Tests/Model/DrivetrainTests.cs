@@ -15,12 +15,12 @@ public class DrivetrainTests
 
     [Theory]
     [MemberData(nameof(AllCars))]
-    public void Top_gear_meets_the_limiter_just_past_the_top_speed(int car)
+    public void Top_gear_meets_the_limiter_past_the_top_speed(int car)
     {
         var setup = CarCatalog.Get(car).Setup;
         var d = new Drivetrain(setup);
         float kmh = d.TopGearLimiterSpeed * 3.6f;
-        Assert.InRange(kmh, setup.TopSpeed, setup.TopSpeed * 1.04f);
+        Assert.InRange(kmh, setup.TopSpeed * 1.05f, setup.TopSpeed * 1.1f);
     }
 
     [Theory]
