@@ -12,12 +12,11 @@ public sealed class RoadGraphHost : Component
 {
     public RoadGraph? Graph { get; set; }
 
+    /// <summary>The look of traffic cars in this scene (pool index to body), for spawners that have none of their own.</summary>
+    public Func<Runtime, int, GameObject>? TrafficBodies { get; set; }
+
     /// <summary>The roads of the scene now running, or null when it has none.</summary>
-    public static RoadGraph? Find(Runtime runtime)
-    {
-        var host = runtime.FindObjectOfType<RoadGraphHost>();
-        return host?.Graph;
-    }
+    public static RoadGraph? Find(Runtime runtime) => runtime.FindObjectOfType<RoadGraphHost>()?.Graph;
 
     protected override void Start()
     {

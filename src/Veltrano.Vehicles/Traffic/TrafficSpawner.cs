@@ -31,8 +31,8 @@ public sealed class TrafficSpawner : Component
     /// <summary>The roads to drive; when null, those of the scene's <see cref="RoadGraphHost"/>.</summary>
     public RoadGraph? Roads { get; set; }
     /// <summary>
-    /// Makes the look of pool car <c>index</c> (the game passes its car models); the result is put under the
-    /// car with +Z forward and y = 0 on the road. Null: plain box cars in assorted colours.
+    /// Makes the look of pool car <c>index</c>; the result is put under the car with +Z forward and y = 0 on
+    /// the road. Null: the scene's (<see cref="RoadGraphHost.TrafficBodies"/>), else plain box cars in assorted colours.
     /// </summary>
     public Func<Runtime, int, GameObject>? BodyFactory { get; set; }
     /// <summary>Width, height and length of a traffic car's collider (m).</summary>
@@ -46,6 +46,7 @@ public sealed class TrafficSpawner : Component
 
     private readonly List<TrafficCar> _cars = new();
     private RoadGraph? _roads;
+    private Func<Runtime, int, GameObject>? _bodies;
     private GameObject? _poolRoot;
     private GameObject? _player;
     private RoadAgent? _playerAgent;
@@ -78,8 +79,10 @@ public sealed class TrafficSpawner : Component
 
     protected override void OnEnable()
     {
-        _roads = Roads ?? RoadGraphHost.Find(Runtime);
+        var host = Runtime.FindObjectOfType<RoadGraphHost>();
+        _roads = Roads ?? host?.Graph;
         if (_roads == null) return;
+        _bodies = BodyFactory ?? host?.TrafficBodies;
         if (!_roads.IsFrozen) _roads.Freeze();
         _player = FindPlayer();
         if (_cars.Count == 0) MakePool();
@@ -128,7 +131,7 @@ public sealed class TrafficSpawner : Component
     {
         var root = Runtime.CreateObject("Traffic Car " + index.ToString(CultureInfo.InvariantCulture), _poolRoot);
         root.SetActive(false); // shown when it is first put on the road
-        var body = BodyFactory?.Invoke(Runtime, index) ?? TrafficCarBody.Build(Runtime, index);
+        var body = _bodies?.Invoke(Runtime, index) ?? TrafficCarBody.Build(Runtime, index);
         body.SetParent(root, false);
 
         var rb = root.AddComponent<Rigidbody>();
