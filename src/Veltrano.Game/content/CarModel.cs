@@ -117,24 +117,26 @@ public static class CarModel
             // door mirrors
             for (int s = -1; s <= 1; s += 2)
                 Box(body, s < 0 ? "MirrorLeft" : "MirrorRight", trim,
-                    new Vector3(s * (w * 0.5f + 0.06f), belt + 0.08f, (shape.WindscreenBase - 0.03f) * l), new Vector3(0.12f, 0.08f, 0.14f));
+                    new Vector3(s * (w * 0.5f * shape.HullTopWidth + 0.03f), belt + 0.06f, (shape.WindscreenBase - 0.03f) * l), new Vector3(0.1f, 0.08f, 0.13f));
         }
 
         // ---- front: grille, splitter, head lights ---------------------------------------------------
         float front = 0.5f * l;
         float noseY = shape.Nose * h;
-        Box(body, "Grille", mats.Grille, new Vector3(0, (clr + noseY) * 0.5f + 0.02f, front + 0.005f),
-            new Vector3(w * shape.GrilleWidth, MathF.Max(0.08f, (noseY - clr) * 0.45f), 0.03f));
+        float grilleTop = noseY - 0.14f;
+        float grilleHeight = MathF.Max(0.06f, (grilleTop - clr) * 0.6f);
+        Box(body, "Grille", mats.Grille, new Vector3(0, grilleTop - grilleHeight * 0.5f, front + 0.005f),
+            new Vector3(w * shape.GrilleWidth, grilleHeight, 0.03f));
         Box(body, "Splitter", trim, new Vector3(0, clr + 0.02f, front - 0.02f), new Vector3(w * 0.92f, 0.05f, 0.12f));
         var headlights = rt.CreateObject("Headlights", body);
-        float lampY = noseY - 0.05f;
+        // the lamps sit on the nose face, just under its top edge
+        float lampY = noseY - 0.07f;
         for (int s = -1; s <= 1; s += 2)
         {
-            var lamp = Box(headlights, s < 0 ? "HeadlightLeft" : "HeadlightRight", mats.Headlight,
-                new Vector3(s * w * 0.34f, lampY, front - shape.NoseRound * l * 0.35f + 0.01f), new Vector3(w * 0.2f, 0.07f, 0.06f));
-            lamp.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f);
+            Box(headlights, s < 0 ? "HeadlightLeft" : "HeadlightRight", mats.Headlight,
+                new Vector3(s * w * 0.33f, lampY, front + 0.008f), new Vector3(w * shape.HeadlightWidth, 0.08f, 0.02f));
             Box(headlights, s < 0 ? "IndicatorLeft" : "IndicatorRight", mats.Indicator,
-                new Vector3(s * w * 0.43f, clr + 0.1f, front + 0.004f), new Vector3(w * 0.07f, 0.04f, 0.02f));
+                new Vector3(s * w * 0.44f, clr + 0.1f, front + 0.004f), new Vector3(w * 0.06f, 0.04f, 0.02f));
         }
 
         // ---- rear: tail lights, diffuser, exhausts ----------------------------------------------------
@@ -151,8 +153,12 @@ public static class CarModel
         int pipes = shape.Exhausts;
         for (int i = 0; i < pipes; i++)
         {
-            float x = pipes == 1 ? w * 0.3f : Lerp(-1f, 1f, pipes == 1 ? 0.5f : i / (float)(pipes - 1)) * w * (pipes >= 4 ? 0.3f : 0.28f);
-            if (pipes == 4) x = (i < 2 ? -1 : 1) * w * (0.22f + 0.1f * (i % 2));
+            float x = pipes switch
+            {
+                1 => w * 0.3f,
+                2 => (i == 0 ? -1 : 1) * w * 0.28f,
+                _ => (i < 2 ? -1 : 1) * w * (0.22f + 0.1f * (i % 2)),
+            };
             var pipe = Piece(body, "Exhaust" + i.ToString(CultureInfo.InvariantCulture), Mesh.Cylinder, mats.Exhaust, new Vector3(x, clr + 0.05f, rear - 0.03f),
                 new Vector3(0.09f, 0.16f, 0.09f));
             pipe.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
@@ -329,7 +335,6 @@ public static class CarModel
                     Box(body, s < 0 ? "BedWallLeft" : "BedWallRight", paint, new Vector3(s * (w * 0.5f - 0.05f), bedTop - 0.15f, bedMid), new Vector3(0.1f, 0.3f, bedLen));
                 Box(body, "Tailgate", paint, new Vector3(0, bedTop - 0.15f, bedRear + 0.04f), new Vector3(w - 0.02f, 0.3f, 0.08f));
                 Box(body, "BedFloor", mats.Underbody, new Vector3(0, shape.Deck * h + 0.005f, bedMid), new Vector3(w - 0.2f, 0.01f, bedLen - 0.1f));
-                Box(body, "BedRails", trim, new Vector3(0, bedTop + 0.01f, bedMid), new Vector3(w * 0.02f, 0.02f, 0.02f));
                 break;
             }
             case BodyStyle.Rally:
@@ -412,6 +417,7 @@ public static class CarModel
         public float CabinWidth { get; init; } = 0.86f;
         public float GrilleWidth { get; init; } = 0.5f;
         public float TaillightWidth { get; init; } = 0.86f;
+        public float HeadlightWidth { get; init; } = 0.22f;
         public float AxleShift { get; init; }
         public int Exhausts { get; init; } = 2;
         public bool Open { get; init; }

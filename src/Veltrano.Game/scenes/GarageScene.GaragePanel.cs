@@ -24,25 +24,25 @@ public static partial class GarageScene
 
         // wallet, top right: money and KM as two chips
         var money = Style.Card(garage, "MoneyChip", Ui.TopRight, new Vector2(-Style.Gap * 2, 44), new Vector2(300, 84));
-        Style.Label(money.GameObject, "MoneyIcon", "$", Ui.Left, new Vector2(Style.Gap, 0), new Vector2(56, 56), 44f, color: Style.Gold, bold: true);
+        Style.Icon(money.GameObject, "MoneyIcon", "money", Ui.Left, new Vector2(Style.Gap, 0), new Vector2(56, 56), Style.Gold);
         prefs.moneyText = Style.Label(money.GameObject, "MoneyText", "0", Ui.Right, new Vector2(-Style.Gap, 0), new Vector2(200, 64), 40f, TextAlign.Right, bold: true);
         var kmChip = Style.Card(garage, "KmChip", Ui.TopRight, new Vector2(-(Style.Gap * 3 + 300), 44), new Vector2(260, 84));
-        Style.Label(kmChip.GameObject, "KmIcon", "KM", Ui.Left, new Vector2(Style.Gap, 0), new Vector2(70, 56), 30f, color: Style.Accent, bold: true);
+        Style.Icon(kmChip.GameObject, "KmIcon", "km", Ui.Left, new Vector2(Style.Gap, 0), new Vector2(60, 60), Style.Accent);
         prefs.kmText = Style.Label(kmChip.GameObject, "KmText", "0", Ui.Right, new Vector2(-Style.Gap, 0), new Vector2(150, 64), 40f, TextAlign.Right, bold: true);
         ctx.MoneyLabel = prefs.moneyText;
         ctx.KmLabel = prefs.kmText;
 
         // the car's name under the header
         var nameGroup = Ui.Group(garage, "CarName", Ui.Top, new Vector2(0, 156), new Vector2(900, 120));
-        lang.carText = Style.Label(nameGroup, "CarText", "Car", Ui.Top, new Vector2(-70, 0), new Vector2(300, 40), 26f, TextAlign.Right, Style.Muted, bold: true);
-        var counter = Style.Label(nameGroup, "CarCounter", "1 / 13", Ui.Top, new Vector2(90, 0), new Vector2(300, 40), 26f, TextAlign.Left, Style.Muted, bold: true);
+        lang.carText = Style.Label(nameGroup, "CarText", "Car", Ui.Top, new Vector2(-160, 0), new Vector2(300, 40), 26f, TextAlign.Right, Style.Muted, bold: true);
+        var counter = Style.Label(nameGroup, "CarCounter", "1 / 13", Ui.Top, new Vector2(160, 0), new Vector2(300, 40), 26f, TextAlign.Left, Style.Muted, bold: true);
         var carName = Style.Label(nameGroup, "CarNameText", "", Ui.Top, new Vector2(0, 40), new Vector2(900, 72), 54f, bold: true);
         var namer = garage.AddComponent<GarageCarLabel>();
         namer.carousel = carousel;
         namer.nameText = carName;
         namer.counterText = counter;
         var gift = Style.Card(nameGroup, "GiftCarText", Ui.Bottom, new Vector2(0, 56), new Vector2(620, 56), Style.Surface, 28f);
-        Style.Localised(gift.GameObject, "GiftCarLabel", "★ 7 günlük takvimin hediye arabası", "★ Geschenkauto des 7-Tage-Kalenders", "★ Gift car of the 7-day calendar",
+        Style.Localised(gift.GameObject, "GiftCarLabel", "7 günlük takvimin hediye arabası", "Geschenkauto des 7-Tage-Kalenders", "Gift car of the 7-day calendar",
             Ui.Center, Vector2.Zero, new Vector2(590, 48), 26f, color: Style.Gold, bold: true);
         prefs.giftCarText = gift.GameObject;
 
@@ -50,25 +50,19 @@ public static partial class GarageScene
         var arrows = Ui.Fill(garage, "ArrowButtons");
         ctx.ArrowButtons = arrows;
         menu.arrowButtons = arrows;
-        ctx.LeftArrow = Style.Secondary(arrows, "LeftArrowButton", "◀", Ui.Left, new Vector2(Style.Gap * 2, 20), new Vector2(130, 150),
-            () => carousel.LeftArrowButton("Car"), 60f);
-        ctx.RightArrow = Style.Secondary(arrows, "RightArrowButton", "▶", Ui.Right, new Vector2(-Style.Gap * 2, 20), new Vector2(130, 150),
-            () => carousel.RightArrowButton("Car"), 60f);
+        ctx.LeftArrow = Style.Secondary(arrows, "LeftArrowButton", null, Ui.Left, new Vector2(Style.Gap * 2, 20), new Vector2(130, 150),
+            () => carousel.LeftArrowButton("Car"));
+        Style.Icon(ctx.LeftArrow.GameObject, "LeftArrowIcon", "arrow-left", Ui.Center, Vector2.Zero, new Vector2(80, 80), Style.TextColor);
+        ctx.RightArrow = Style.Secondary(arrows, "RightArrowButton", null, Ui.Right, new Vector2(-Style.Gap * 2, 20), new Vector2(130, 150),
+            () => carousel.RightArrowButton("Car"));
+        Style.Icon(ctx.RightArrow.GameObject, "RightArrowIcon", "arrow-right", Ui.Center, Vector2.Zero, new Vector2(80, 80), Style.TextColor);
 
         // lock over a car the player does not own
-        var lockCard = Ui.Panel(garage, "LockImage", Ui.Center, new Vector2(0, -40), new Vector2(150, 150), Style.Panel, 75f);
-        lockCard.Sprite = "lock";
+        var lockCard = Ui.Panel(garage, "LockImage", Ui.Top, new Vector2(0, 300), new Vector2(104, 104), Style.Panel, 52f);
         lockCard.RaycastTarget = false;
         lockCard.OutlineColor = Style.Gold;
         lockCard.OutlineWidth = 3f;
-        var shackle = Ui.Panel(lockCard.GameObject, "LockShackle", Ui.Center, new Vector2(0, -22), new Vector2(56, 64), Engine.Rendering.Color.Clear, 26f);
-        shackle.OutlineColor = Style.Gold;
-        shackle.OutlineWidth = 10f;
-        shackle.RaycastTarget = false;
-        var lockBody = Ui.Panel(lockCard.GameObject, "LockBody", Ui.Center, new Vector2(0, 18), new Vector2(84, 60), Style.Gold, 10f);
-        lockBody.RaycastTarget = false;
-        var keyhole = Ui.Panel(lockBody.GameObject, "LockKeyhole", Ui.Center, Vector2.Zero, new Vector2(12, 26), Style.PanelSolid, 6f);
-        keyhole.RaycastTarget = false;
+        Style.Icon(lockCard.GameObject, "LockIcon", "lock", Ui.Center, Vector2.Zero, new Vector2(68, 68), Style.Gold);
         prefs.lockImage = lockCard;
 
         // requirements of a locked car: money and KM, or packages
@@ -78,7 +72,7 @@ public static partial class GarageScene
         lang.toUnlockText = Style.Label(rg, "ToUnlockText", "TO UNLOCK", Ui.Top, new Vector2(0, 14), new Vector2(700, 44), 28f, color: Style.Muted, bold: true);
         prefs.reachText = Style.Label(rg, "ReachText", "-Reach", Ui.Left, new Vector2(Style.Gap * 2, 26), new Vector2(220, 60), 34f, TextAlign.Left, bold: true);
         lang.reachText = prefs.reachText;
-        var moneyIcon = Style.Label(rg, "ReachMoneyIcon", "$", Ui.Left, new Vector2(276, 26), new Vector2(50, 60), 40f, color: Style.Gold, bold: true);
+        var moneyIcon = Style.Icon(rg, "ReachMoneyIcon", "money", Ui.Left, new Vector2(270, 26), new Vector2(54, 54), Style.Gold);
         prefs.reachMoneyIcon = moneyIcon.GameObject;
         prefs.neededMoneyText = Style.Label(rg, "NeededMoneyText", "0", Ui.Left, new Vector2(330, 26), new Vector2(220, 60), 40f, TextAlign.Left, Style.Gold, bold: true);
         prefs.neededKmText = Style.Label(rg, "NeededKmText", "0 KM", Ui.Right, new Vector2(-Style.Gap * 2, 26), new Vector2(220, 60), 40f, TextAlign.Right, Style.Accent, bold: true);
@@ -108,7 +102,7 @@ public static partial class GarageScene
         var selectedMark = Style.Card(row, "SelectedIcon", Ui.Left, Vector2.Zero, new Vector2(420, 110), Style.Success.WithAlpha(0.22f), Style.ButtonRadius);
         selectedMark.OutlineColor = Style.Success;
         selectedMark.OutlineWidth = 3f;
-        Style.Label(selectedMark.GameObject, "SelectedCheck", "✔", Ui.Left, new Vector2(Style.Gap, 0), new Vector2(60, 80), 48f, color: Style.Success, bold: true);
+        Style.Icon(selectedMark.GameObject, "SelectedCheck", "check", Ui.Left, new Vector2(Style.Gap, 0), new Vector2(60, 60), Style.Success);
         lang.selectedText = Style.Label(selectedMark.GameObject, "SelectedText", "SELECTED", Ui.Right, new Vector2(-Style.Gap, 0), new Vector2(320, 80), 38f, color: Style.Success, bold: true);
         prefs.selectedIcon = selectedMark.GameObject;
         prefs.customizeButton = Style.Secondary(row, "CustomizeButton", "CUSTOMIZE", Ui.Right, Vector2.Zero, new Vector2(420, 110), null, 40f);

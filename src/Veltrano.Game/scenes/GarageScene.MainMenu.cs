@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrano.Engine;
+using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
 using Veltrano.Game.localisation;
@@ -34,7 +35,7 @@ public static partial class GarageScene
         menu.buttons = buttons;
         var column = Ui.Group(buttons, "MainColumn", Ui.Left, new Vector2(96, 50), new Vector2(500, 640));
         Style.Card(column, "ColumnBackdrop", Ui.Center, Vector2.Zero, new Vector2(500, 640), Style.Panel);
-        float y = -320f + Style.Gap;
+        float y = Style.Gap;
         var drive = Style.Primary(column, "DriveButton", "DRIVE", Ui.Top, new Vector2(0, y), new Vector2(440, 132), () =>
         {
             menu.Drive();
@@ -76,7 +77,9 @@ public static partial class GarageScene
         newGameButton.TargetGraphic = newGame;
         menu.downloadNewGame = newGame.GameObject;
         ctx.NewGameButton = newGameButton;
-        Style.Label(newGame.GameObject, "NewGameIcon", "▶", Ui.Left, new Vector2(Style.Gap, 0), new Vector2(96, 96), 56f, color: Style.Accent).RaycastTarget = false;
+        var play = Ui.Panel(newGame.GameObject, "NewGameIcon", Ui.Left, new Vector2(Style.Gap, 0), new Vector2(96, 96), Style.Accent, 48f);
+        play.RaycastTarget = false;
+        Style.Icon(play.GameObject, "NewGameArrow", "arrow-right", Ui.Center, new Vector2(4, 0), new Vector2(60, 60), Color.White);
         menu.downloadNewGameText = Style.Label(newGame.GameObject, "DownloadNewGameText", MenuScript.DownloadNewGameLabel, Ui.Left,
             new Vector2(136, -22), new Vector2(360, 60), 32f, TextAlign.Left, bold: true);
         var bonus = Style.Label(newGame.GameObject, "BonusNewGameText", "+15000  ·  +30 KM", Ui.Left, new Vector2(136, 30), new Vector2(360, 44),
@@ -86,14 +89,10 @@ public static partial class GarageScene
         ctx.SocialButton = social;
 
         // the calendar's button, top right; the calendar hook wires what it opens
-        var reward = Style.Secondary(canvas, "DailyRewardButton", "", Ui.TopRight, new Vector2(-Style.Gap * 2, 40), new Vector2(300, 96), null, 30f);
-        var rewardCaption = Ui.TextIn(reward.GameObject)!;
-        rewardCaption.Value = "★";
-        rewardCaption.GameObject.GetComponent<RectTransform>()!.Place(Ui.Left, new Vector2(16, 0), new Vector2(64, 80));
-        rewardCaption.Color = Style.Gold;
-        rewardCaption.FontSize = 48f;
-        Style.Localised(reward.GameObject, "DailyRewardLabel", "GÜNLÜK ÖDÜL", "BELOHNUNG", "DAILY REWARD", Ui.Left, new Vector2(80, 0),
-            new Vector2(204, 80), 28f, TextAlign.Left, bold: true);
+        var reward = Style.Secondary(canvas, "DailyRewardButton", null, Ui.TopRight, new Vector2(-Style.Gap * 2, 40), new Vector2(340, 96), null, 30f);
+        Style.Icon(reward.GameObject, "DailyRewardIcon", "money", Ui.Left, new Vector2(18, 0), new Vector2(60, 60), Style.Gold);
+        Style.Localised(reward.GameObject, "DailyRewardLabel", "GÜNLÜK ÖDÜL", "BELOHNUNG", "DAILY REWARD", Ui.Left, new Vector2(94, 0),
+            new Vector2(226, 80), 28f, TextAlign.Left, bold: true);
         ctx.DailyRewardButton = reward.GameObject;
         ctx.DailyRewardOpenButton = reward;
         menu.dailyRewardButton = reward.GameObject;
@@ -132,16 +131,12 @@ public static partial class GarageScene
         menu.gameModeMenu = modes;
         const float cardW = 360, cardH = 460;
         float x0 = -(4 * cardW + 3 * Style.Gap * 2) / 2 + cardW / 2;
-        Text ModeCard(int i, string name, string icon, string caption, Action choose, bool primary = false)
+        Text ModeCard(int i, string name, Action<GameObject> picture, string caption, Action choose)
         {
             var pos = new Vector2(x0 + i * (cardW + Style.Gap * 2), 60);
-            var b = primary
-                ? Style.Primary(modes, name, null, Ui.Center, pos, new Vector2(cardW, cardH), choose)
-                : Style.Secondary(modes, name, null, Ui.Center, pos, new Vector2(cardW, cardH), choose);
-            var img = b.TargetGraphic!;
-            img.Color = Style.Surface;
-            img.GradientBottom = null;
-            Style.Label(b.GameObject, name + "Icon", icon, Ui.Top, new Vector2(0, 70), new Vector2(200, 170), 130f, color: Style.Accent);
+            var b = Style.Secondary(modes, name, null, Ui.Center, pos, new Vector2(cardW, cardH), choose);
+            var art = Ui.Group(b.GameObject, name + "Picture", Ui.Top, new Vector2(0, 60), new Vector2(200, 200));
+            picture(art);
             Style.AccentBar(b.GameObject, name + "Bar", Ui.Bottom, new Vector2(0, -150), 80f);
             return Style.Label(b.GameObject, name + "Text", caption, Ui.Bottom, new Vector2(0, -56), new Vector2(cardW - 40, 80), 36f, bold: true);
         }
@@ -150,10 +145,10 @@ public static partial class GarageScene
             menu.gameModeMenu.SetActive(false);
             menu.mapSelectMenu.SetActive(true);
         }
-        lang.freeModeText = ModeCard(0, "FreeModeButton", "∞", "FREE MODE", () => { menu.FreeMode(); ToMaps(); });
-        lang.trafficModeText = ModeCard(1, "TrafficModeButton", "⇄", "TRAFFIC MODE", () => { menu.TrafficMode(); ToMaps(); });
-        lang.checkPointModeText = ModeCard(2, "CheckpointModeButton", "⚑", "CHECKPOINT MODE", () => { menu.CheckpointMode(); ToMaps(); });
-        lang.driftModeText = ModeCard(3, "DriftModeButton", "↻", "DRIFT MODE", menu.DriftMode);
+        lang.freeModeText = ModeCard(0, "FreeModeButton", FreeModePicture, "FREE MODE", () => { menu.FreeMode(); ToMaps(); });
+        lang.trafficModeText = ModeCard(1, "TrafficModeButton", TrafficModePicture, "TRAFFIC MODE", () => { menu.TrafficMode(); ToMaps(); });
+        lang.checkPointModeText = ModeCard(2, "CheckpointModeButton", CheckpointModePicture, "CHECKPOINT MODE", () => { menu.CheckpointMode(); ToMaps(); });
+        lang.driftModeText = ModeCard(3, "DriftModeButton", DriftModePicture, "DRIFT MODE", menu.DriftMode);
         modes.SetActive(false);
 
         var maps = Ui.Fill(ctx.Canvas, "MapSelectMenu");
@@ -166,11 +161,59 @@ public static partial class GarageScene
             var picture = Ui.Panel(b.GameObject, name + "Picture", Ui.Top, new Vector2(0, Style.Gap), new Vector2(mapW - Style.Gap * 2, mapH - 140), Style.SurfaceLight, Style.ButtonRadius);
             picture.Sprite = sprite;
             picture.RaycastTarget = false;
-            Style.Label(picture.GameObject, name + "Skyline", i == 0 ? "▙▟▙▟▟▙" : "▟▙▙▟▙▟", Ui.Bottom, new Vector2(0, -20), new Vector2(mapW - 100, 150), 110f, color: new Engine.Rendering.Color(0.3f, 0.34f, 0.44f));
+            Skyline(picture.GameObject, i);
             return Style.Label(b.GameObject, name + "Text", caption, Ui.Bottom, new Vector2(0, -36), new Vector2(mapW - 60, 72), 42f, bold: true);
         }
         lang.city1 = MapCard(0, "City1Button", "CITY 1", SceneNames.City, "map-city1");
         lang.city2 = MapCard(1, "City2Button", "CITY 2", SceneNames.City2, "map-city2");
         maps.SetActive(false);
+    }
+
+    // ---- the pictures of the mode and map cards, drawn from panels and named icons ----------------------
+
+    private static void FreeModePicture(GameObject art) =>
+        Style.Icon(art, "Wheel", "wheel", Ui.Center, Vector2.Zero, new Vector2(170, 170), Style.Accent);
+
+    private static void TrafficModePicture(GameObject art)
+    {
+        var body = Ui.Panel(art, "TrafficLight", Ui.Center, Vector2.Zero, new Vector2(86, 190), Style.PanelSolid, 22f);
+        body.RaycastTarget = false;
+        body.OutlineColor = Style.Muted;
+        body.OutlineWidth = 3f;
+        var lamps = new[] { Style.Danger, Style.Gold, Style.Success };
+        for (int k = 0; k < 3; k++)
+            Ui.Panel(body.GameObject, "Lamp" + k, Ui.Top, new Vector2(0, 12 + k * 58), new Vector2(50, 50), lamps[k], 25f).RaycastTarget = false;
+    }
+
+    private static void CheckpointModePicture(GameObject art)
+    {
+        Ui.Panel(art, "FlagPole", Ui.Center, new Vector2(-70, 10), new Vector2(10, 190), Style.Muted, 5f).RaycastTarget = false;
+        var flag = Ui.Group(art, "Flag", Ui.Center, new Vector2(10, -40), new Vector2(150, 100));
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 6; col++)
+                Ui.Panel(flag, "Square" + row + "_" + col, Ui.TopLeft, new Vector2(col * 25, row * 25), new Vector2(25, 25),
+                    (row + col) % 2 == 0 ? Style.TextColor : Style.PanelSolid, 0f).RaycastTarget = false;
+    }
+
+    private static void DriftModePicture(GameObject art) =>
+        Style.Icon(art, "Spin", "reset", Ui.Center, Vector2.Zero, new Vector2(180, 180), Style.Accent);
+
+    /// <summary>A row of buildings of varied heights at the bottom of a map picture.</summary>
+    private static void Skyline(GameObject picture, int map)
+    {
+        float[] heights = map == 0 ? new[] { 120f, 190f, 150f, 230f, 110f, 170f, 140f, 200f } : new[] { 160f, 110f, 220f, 140f, 180f, 120f, 240f, 150f };
+        float x = 20f;
+        var shade = new Color(0.26f, 0.3f, 0.4f);
+        for (int k = 0; k < heights.Length; k++)
+        {
+            float w = 52f + (k * 37 % 3) * 10f;
+            var block = Ui.Panel(picture, "Building" + k, Ui.BottomLeft, new Vector2(x, 0), new Vector2(w, heights[k]), shade, 4f);
+            block.RaycastTarget = false;
+            for (int f = 1; f * 34 < heights[k] - 10; f++)
+                Ui.Panel(block.GameObject, "Window" + f, Ui.Bottom, new Vector2(0, -f * 34), new Vector2(w * 0.5f, 10), Style.Gold.WithAlpha(0.55f), 2f).RaycastTarget = false;
+            x += w + 8f;
+        }
+        var road = Ui.Panel(picture, "Road", Ui.Bottom, Vector2.Zero, new Vector2(540, 18), Style.PanelSolid, 0f);
+        road.RaycastTarget = false;
     }
 }

@@ -30,20 +30,24 @@ public static partial class GarageScene
         // steering: three picture buttons with their names underneath
         float y = 84f;
         lang.controlsText = RowHeading(go, "ControlsHeading", "CONTROLS", y + 70);
-        var normal = Style.Surface;
-        var selected = Style.Accent;
-        menu.controlSprites = ControlPicture.StandardSet(normal, selected);
-        (Button, Text) Steering(int i, string name, string icon, string caption, string type)
+        // each button's own image is its picture (the tinted icon); a card sits behind it
+        menu.controlSprites = new List<ControlPicture>
+        {
+            new("tilt", Style.Muted), new("tilt", Style.Accent),
+            new("wheel", Style.Muted), new("wheel", Style.Accent),
+            new("buttons", Style.Muted), new("buttons", Style.Accent),
+        };
+        (Button, Text) Steering(int i, string name, string sprite, string caption, string type)
         {
             float x = RowControlsX + i * 300f;
-            var b = Style.Secondary(go, name, null, Ui.TopLeft, new Vector2(x, y), new Vector2(260, 140), () => menu.Control(type));
-            Style.Label(b.GameObject, name + "Icon", icon, Ui.Center, Vector2.Zero, new Vector2(200, 120), 84f).RaycastTarget = false;
+            Style.Card(go, name + "Card", Ui.TopLeft, new Vector2(x, y), new Vector2(260, 140), Style.Surface, Style.ButtonRadius);
+            var b = Ui.Button(go, name, null, Ui.TopLeft, new Vector2(x + 60, y + 10), new Vector2(140, 120), Style.Muted, () => menu.Control(type), sprite: sprite);
             var label = Style.Label(go, name + "Text", caption, Ui.TopLeft, new Vector2(x, y + 148), new Vector2(260, 40), 26f, bold: true);
             return (b, label);
         }
-        (menu.tiltControl, lang.tiltControlText) = Steering(0, "TiltControl", "⟲", "TILT", "Tilt");
-        (menu.steeringWheelControl, lang.steeringWheelControlText) = Steering(1, "SteeringWheelControl", "◎", "STEERING WHEEL", "Steering Wheel");
-        (menu.buttonControl, lang.buttonsControlText) = Steering(2, "ButtonControl", "◀ ▶", "BUTTON", "Buttons");
+        (menu.tiltControl, lang.tiltControlText) = Steering(0, "TiltControl", "tilt", "TILT", "Tilt");
+        (menu.steeringWheelControl, lang.steeringWheelControlText) = Steering(1, "SteeringWheelControl", "wheel", "STEERING WHEEL", "Steering Wheel");
+        (menu.buttonControl, lang.buttonsControlText) = Steering(2, "ButtonControl", "buttons", "BUTTON", "Buttons");
 
         // gear lever: a two-position slider between OFF and ON
         y += 220f;
@@ -87,9 +91,9 @@ public static partial class GarageScene
         // music and sound: mute toggles (on = muted) that read ON while the audio plays
         y += 100f;
         lang.soundText = RowHeading(go, "SoundHeading", "SOUND", y + 36);
-        menu.musicToggle = MuteToggle(go, "MusicToggle", "♪", RowControlsX, y);
+        menu.musicToggle = MuteToggle(go, "MusicToggle", ("MÜZİK", "MUSIK", "MUSIC"), RowControlsX, y);
         menu.musicToggle.OnValueChanged.AddListener(_ => menu.Music());
-        menu.soundToggle = MuteToggle(go, "SoundToggle", "◖)))", RowControlsX + 300f, y);
+        menu.soundToggle = MuteToggle(go, "SoundToggle", ("TÜM SESLER", "ALLE TÖNE", "ALL SOUND"), RowControlsX + 450f, y);
         menu.soundToggle.OnValueChanged.AddListener(_ => menu.Sound());
 
         // language
@@ -116,11 +120,13 @@ public static partial class GarageScene
     private static Text RowHeading(GameObject panel, string name, string text, float centreY) =>
         Style.Label(panel, name, text, Ui.TopLeft, new Vector2(Style.Gap * 2, centreY - 30), new Vector2(RowHeadingWidth, 60), 32f, TextAlign.Left, bold: true);
 
-    /// <summary>A mute toggle: an icon, then a pill that reads ON while the audio plays and OFF (red) when muted.</summary>
-    private static Toggle MuteToggle(GameObject panel, string name, string icon, float x, float y)
+    /// <summary>A mute toggle: a caption, then a pill that reads ON while the audio plays and OFF (red) when muted.</summary>
+    private static Toggle MuteToggle(GameObject panel, string name, (string Turkish, string German, string English) caption, float x, float y)
     {
-        Style.Label(panel, name + "Icon", icon, Ui.TopLeft, new Vector2(x, y), new Vector2(80, 72), 40f, color: Style.Muted, bold: true);
-        var toggle = Ui.Toggle(panel, name, Ui.TopLeft, new Vector2(x + 90, y + 4), new Vector2(170, 64), Style.Success, Style.Danger);
+        Style.Localised(panel, name + "Caption", caption.Turkish, caption.German, caption.English, Ui.TopLeft, new Vector2(x, y), new Vector2(200, 72),
+            28f, TextAlign.Left, Style.Muted, bold: true);
+        x += 210f;
+        var toggle = Ui.Toggle(panel, name, Ui.TopLeft, new Vector2(x, y + 4), new Vector2(170, 64), Style.Success, Style.Danger);
         toggle.TargetGraphic!.CornerRadius = 32f;
         Style.Localised(toggle.GameObject, name + "OnText", "AÇIK", "AN", "ON", Ui.Center, Vector2.Zero, new Vector2(150, 56), 28f, bold: true);
         var mark = toggle.Checkmark!;

@@ -27,7 +27,7 @@ public static partial class GarageScene
     private static readonly Material RubberMat = new("Rubber", new Color(0.06f, 0.06f, 0.07f));
     private static readonly Material WoodMat = new("Workbench", Color.FromBytes(120, 84, 52));
     private static readonly Material LiftMat = new("Lift", Color.FromBytes(40, 90, 170)) { Gloss = 0.5f };
-    private static readonly Material StripeMat = new("FloorStripe", Color.FromBytes(230, 190, 40));
+    private static readonly Material StripeMat = new("FloorStripe", Color.FromBytes(120, 104, 48));
 
     /// <summary>The scene camera and its four anchors (main menu, garage, customise, wheel smoke).</summary>
     private static void BuildCameraAndAnchors(GarageSceneContext ctx)
@@ -43,7 +43,7 @@ public static partial class GarageScene
         // main menu: the car stands right of the buttons column
         ctx.FirstCamAnchor = Anchor(anchors, "FirstCamTransform", new Vector3(4.4f, 1.9f, 5.6f), CarCentre, screenShift: -1.45f);
         // garage: the car in the middle, a little high so the purchase row has room below it
-        ctx.GarageCamAnchor = Anchor(anchors, "GarageCameraTransform", new Vector3(4.2f, 1.7f, 5.0f), CarCentre + new Vector3(0, -0.45f, 0), 0f);
+        ctx.GarageCamAnchor = Anchor(anchors, "GarageCameraTransform", new Vector3(3.7f, 1.55f, 4.4f), CarCentre + new Vector3(0, -0.4f, 0), 0f);
         // customise: the rear three-quarter, where the spoiler is
         ctx.CustomizeCamAnchor = Anchor(anchors, "CustomizeCamTransform", new Vector3(-3.9f, 2.0f, -4.6f), CarCentre + new Vector3(0, 0.0f, -0.5f), screenShift: -0.9f);
         // wheel smoke: low beside a rear wheel
@@ -116,8 +116,8 @@ public static partial class GarageScene
                 new Vector3(i * 3.2f, height - 0.08f, 0), new Vector3(0.35f, 0.06f, 12f));
 
         // floor markings around the turntable
-        Static(room, "StripeFront", Mesh.Box, StripeMat, new Vector3(0, 0.003f, 4.4f), new Vector3(6.4f, 0.01f, 0.12f));
-        Static(room, "StripeBack", Mesh.Box, StripeMat, new Vector3(0, 0.003f, -4.4f), new Vector3(6.4f, 0.01f, 0.12f));
+        Static(room, "StripeFront", Mesh.Box, StripeMat, new Vector3(0, 0.003f, 6.4f), new Vector3(5.2f, 0.01f, 0.1f));
+        Static(room, "StripeBack", Mesh.Box, StripeMat, new Vector3(0, 0.003f, -6.4f), new Vector3(5.2f, 0.01f, 0.1f));
 
         BuildProps(room);
     }

@@ -86,6 +86,15 @@ public static partial class GarageScene
             return t;
         }
 
+        /// <summary>A named picture the window draws in <paramref name="color"/> (lock, money, km, check, arrows...). Decorative.</summary>
+        public static Image Icon(GameObject parent, string name, string sprite, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+        {
+            var img = Ui.Panel(parent, name, anchor, position, size, color, 0f);
+            img.Sprite = sprite;
+            img.RaycastTarget = false;
+            return img;
+        }
+
         /// <summary>A thin accent bar (under headings).</summary>
         public static Image AccentBar(GameObject parent, string name, Vector2 anchor, Vector2 position, float width)
         {

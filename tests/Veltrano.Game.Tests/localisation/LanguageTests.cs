@@ -95,8 +95,9 @@ public class LanguageTests
         foreach (var field in typeof(languageSystem).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (field.FieldType != typeof(Text)) continue;
-            // the "or" row and the calendar's five-day line belong to panels this scene may not carry
-            if (field.Name is "orText" or "fiveDayText" or "loadingText") continue;
+            // the "or" row has no place in this scene; the five-day line and the smoke/save captions belong to
+            // the calendar and the customise panel, which wire their own labels
+            if (field.Name is "orText" or "fiveDayText" or "loadingText" or "wheelSmokeText" or "saveText") continue;
             if (field.GetValue(lang) is not Text t) { unwired.Add(field.Name); continue; }
             Assert.False(string.IsNullOrWhiteSpace(t.Value), field.Name + " is empty");
         }

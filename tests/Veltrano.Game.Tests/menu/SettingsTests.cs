@@ -16,7 +16,12 @@ public class SettingsTests
         return game;
     }
 
-    private static string Picture(MenuTestHost game, string button) => game.Host.Find(button).GetComponent<Image>()!.Sprite ?? "";
+    /// <summary>Which of the six steering pictures a button shows (-1 for none of them).</summary>
+    private static int Picture(MenuTestHost game, string button)
+    {
+        var image = game.Host.Find(button).GetComponent<Image>()!;
+        return game.Menu.controlSprites.FindIndex(p => p.Sprite == image.Sprite && p.Tint == image.Color);
+    }
 
     [Fact]
     public void A_fresh_install_saves_tilt_and_shows_the_tilt_picture_selected()
@@ -26,9 +31,9 @@ public class SettingsTests
         var settings = VehicleSettings.For(game.Runtime);
         Assert.True(settings.UseAccelerometerForSteering);
         Assert.False(settings.UseSteeringWheelForSteering);
-        Assert.Equal("tilt-selected", Picture(game, "TiltControl"));
-        Assert.Equal("steering-wheel", Picture(game, "SteeringWheelControl"));
-        Assert.Equal("buttons", Picture(game, "ButtonControl"));
+        Assert.Equal(1, Picture(game, "TiltControl"));
+        Assert.Equal(2, Picture(game, "SteeringWheelControl"));
+        Assert.Equal(4, Picture(game, "ButtonControl"));
         Assert.Equal(0, game.Ads.Interstitials);
     }
 
@@ -44,11 +49,11 @@ public class SettingsTests
     }
 
     [Theory]
-    [InlineData("SteeringWheelControl", "Steering Wheel", false, true, "tilt", "steering-wheel-selected", "buttons", 1)]
-    [InlineData("ButtonControl", "Buttons", false, false, "tilt", "steering-wheel", "buttons-selected", 0)]
-    [InlineData("TiltControl", "Tilt", true, false, "tilt-selected", "steering-wheel", "buttons", 0)]
+    [InlineData("SteeringWheelControl", "Steering Wheel", false, true, 0, 3, 4, 1)]
+    [InlineData("ButtonControl", "Buttons", false, false, 0, 2, 5, 0)]
+    [InlineData("TiltControl", "Tilt", true, false, 1, 2, 4, 0)]
     public void The_steering_buttons_set_steering_pictures_and_the_saved_type(string button, string type, bool tilt, bool wheel,
-        string tiltPicture, string wheelPicture, string buttonsPicture, int interstitials)
+        int tiltPicture, int wheelPicture, int buttonsPicture, int interstitials)
     {
         using var game = OpenOptions(s => s.SetString("ControlType", "Buttons"));
         game.Tap(button);
@@ -72,7 +77,8 @@ public class SettingsTests
         Assert.Equal("Joystick", game.Saved.GetString("ControlType"));
         Assert.True(settings.UseSteeringWheelForSteering);
         Assert.False(settings.UseAccelerometerForSteering);
-        Assert.Equal("steering-wheel-selected", Picture(game, "SteeringWheelControl"));
+        Assert.Equal(3, Picture(game, "SteeringWheelControl"));
+        Assert.Equal(0, Picture(game, "TiltControl"));
         Assert.Equal(ads, game.Ads.Interstitials);
     }
 
