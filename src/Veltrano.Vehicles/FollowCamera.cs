@@ -17,13 +17,13 @@ public sealed class FollowCamera : Component
     public float Distance { get; set; }
     public float Height { get; set; }
     /// <summary>Seconds the chase position takes to settle.</summary>
-    public float PositionSmoothTime { get; set; } = 0.09f;
+    public float PositionSmoothTime { get; set; } = 0.25f;
     /// <summary>How quickly the chase view swings after the car's heading (1/s).</summary>
     public float HeadingFollowRate { get; set; } = 5f;
 
     public bool IsHoodView { get; private set; }
 
-    private Vector3 _velocity;
+    private Vector3 _velocity, _offset;
     private float _heading;
     private bool _placed;
 
@@ -67,17 +67,21 @@ public sealed class FollowCamera : Component
         else _heading += WrapAngle(carHeading - _heading) * MathUtil.Clamp01(HeadingFollowRate * dt);
 
         var back = new Vector3(MathF.Sin(_heading), 0f, MathF.Cos(_heading));
-        var desired = Target.Position - back * distance + Vector3.UnitY * height;
+        // the offset from the car is what is smoothed, so the camera never falls behind at speed;
+        // it only pulls back a little as the car goes faster
+        float speed = Target.GameObject.GetComponent<VehicleController>()?.Speed ?? 0f;
+        var desiredOffset = -back * (distance + speed * 0.006f) + Vector3.UnitY * height;
         if (!_placed)
         {
-            Transform.Position = desired;
+            _offset = desiredOffset;
             _velocity = Vector3.Zero;
             _placed = true;
         }
         else if (dt > 0f)
         {
-            Transform.Position = MathUtil.SmoothDamp(Transform.Position, desired, ref _velocity, PositionSmoothTime, dt);
+            _offset = MathUtil.SmoothDamp(_offset, desiredOffset, ref _velocity, PositionSmoothTime, dt);
         }
+        Transform.Position = Target.Position + _offset;
         Transform.LookAt(Target.Position + Vector3.UnitY * (size.Y * 0.75f) + back * (size.Z * 0.3f));
     }
 

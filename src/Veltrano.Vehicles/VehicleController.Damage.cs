@@ -33,7 +33,6 @@ public partial class VehicleController
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (SimpleMode) return;
         var n = collision.Normal;
         float impact = n.LengthSquared() > 0.5f
             ? MathF.Abs(Vector3.Dot(collision.RelativeVelocity, n))
@@ -41,10 +40,10 @@ public partial class VehicleController
         TakeHit(impact, collision.Point);
     }
 
-    /// <summary>Marks the body for an impact of this speed (m/s) at a world point.</summary>
+    /// <summary>Marks the body for an impact of this speed (m/s) at a world point (never in <see cref="SimpleMode"/>).</summary>
     public void TakeHit(float impactSpeed, Vector3 worldPoint)
     {
-        if (!float.IsFinite(impactSpeed) || impactSpeed <= DamageThreshold) return;
+        if (SimpleMode || !float.IsFinite(impactSpeed) || impactSpeed <= DamageThreshold) return;
         float over = impactSpeed - DamageThreshold;
         Damage = MathF.Min(100f, Damage + over * DamagePerSpeed);
 

@@ -12,7 +12,7 @@ namespace Veltrano.Vehicles;
 public partial class VehicleController
 {
     /// <summary>Seconds the tilt steering takes to follow (a phone's sensor is not instant).</summary>
-    public const float TiltSmoothing = 0.2f;
+    public const float TiltSmoothing = 0.3f;
     private const float SteerRampRate = 3.2f, SteerReturnRate = 6f;
     private const float StickDeadZone = 0.12f;
 

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+using Veltrano.Engine.Input;
+using Veltrano.Vehicles.Hud;
+
+namespace Veltrano.Vehicles.Tests;
+
+/// <summary>The driving HUD as the player uses it: pedals, steering, gear lever, camera button, speed in the chosen units.</summary>
+public class HudTests
+{
+    [Theory]
+    [InlineData(SpeedUnits.KMH, "KM/H", 1f)]
+    [InlineData(SpeedUnits.MPH, "MPH", VehicleController.KmPerMile)]
+    public void The_speedometer_shows_the_speed_in_the_chosen_units(SpeedUnits units, string label, float divisor)
+    {
+        using var t = new TrackSession();
+        t.Settings.Units = units;
+        t.ReachSpeed(90f);
+        t.Host.RunFrames(1);
+        int shown = int.Parse(t.Hud.SpeedText.Value, CultureInfo.InvariantCulture);
+        Assert.InRange(shown, t.Car.Speed / divisor - 2f, t.Car.Speed / divisor + 2f);
+        Assert.Equal(label, t.Hud.UnitText.Value);
+    }
+
+    [Fact]
+    public void The_gas_pedal_drives_and_the_brake_control_reports_being_held()
+    {
+        using var t = new TrackSession();
+        Assert.True(t.Host.Hold(t.Hud.Gas));
+        t.Seconds(3f);
+        Assert.True(t.Car.Speed > 30f, $"speed {t.Car.Speed:F1}");
+        t.Host.ReleaseHold();
+        t.Host.RunFrames(2);
+
+        Assert.False(t.Hud.IsBrakeHeld);
+        Assert.True(t.Host.Hold(t.Hud.BrakeControl));
+        t.Host.RunFrames(1);
+        Assert.True(t.Hud.IsBrakeHeld);
+        Assert.True(t.Until(() => t.Car.Speed < 1f, 5f));
+        t.Host.ReleaseHold();
+        t.Host.RunFrames(2);
+        Assert.False(t.Hud.IsBrakeHeld);
+    }
+
+    [Fact]
+    public void The_handbrake_button_locks_the_rear_wheels()
+    {
+        using var t = new TrackSession(1);
+        t.ReachSpeed(50f);
+        Assert.True(t.Host.Hold(t.Hud.Handbrake));
+        t.Seconds(0.3f);
+        Assert.Equal(0f, t.Car.GetWheel(2).Omega);
+        Assert.NotEqual(0f, t.Car.GetWheel(0).Omega);
+        t.Host.ReleaseHold();
+    }
+
+    [Fact]
+    public void The_touch_controls_show_for_the_mobile_controller_and_steering_follows_the_settings()
+    {
+        using var t = new TrackSession();
+        t.Settings.ControllerType = ControllerType.Keyboard;
+        t.Host.RunFrames(1);
+        Assert.False(t.Hud.Controls.ActiveInHierarchy);
+
+        t.Settings.ControllerType = ControllerType.Mobile;
+        t.Settings.UseSteeringWheelForSteering = true;
+        t.Host.RunFrames(1);
+        Assert.True(t.Hud.Gas.GameObject.ActiveInHierarchy);
+        Assert.True(t.Hud.SteeringWheel.GameObject.ActiveInHierarchy);
+        Assert.False(t.Hud.SteerLeft.GameObject.ActiveInHierarchy);
+
+        t.Settings.UseSteeringWheelForSteering = false;
+        t.Settings.UseAccelerometerForSteering = false;
+        t.Host.RunFrames(1);
+        Assert.False(t.Hud.SteeringWheel.GameObject.ActiveInHierarchy);
+        Assert.True(t.Hud.SteerLeft.GameObject.ActiveInHierarchy && t.Hud.SteerRight.GameObject.ActiveInHierarchy);
+
+        t.Settings.UseAccelerometerForSteering = true;
+        t.Host.RunFrames(1);
+        Assert.False(t.Hud.SteeringWheel.GameObject.ActiveInHierarchy || t.Hud.SteerLeft.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_keyboard_drives_whatever_the_controller_type()
+    {
+        using var t = new TrackSession();
+        t.Settings.ControllerType = ControllerType.Keyboard;
+        t.Hold(Key.Up);
+        t.Seconds(2f);
+        Assert.True(t.Car.Speed > 20f);
+    }
+
+    [Fact]
+    public void The_steer_buttons_and_the_dragged_wheel_turn_the_front_wheels()
+    {
+        using var t = new TrackSession();
+        t.Settings.UseAccelerometerForSteering = false;
+        t.Settings.UseSteeringWheelForSteering = false;
+        t.Host.RunFrames(1);
+        Assert.True(t.Host.Hold(t.Hud.SteerRight));
+        t.Seconds(0.5f);
+        Assert.True(t.Car.SteerAngle > 10f, $"steer {t.Car.SteerAngle:F1}");
+        t.Host.ReleaseHold();
+        t.Seconds(0.5f);
+        Assert.Equal(0f, t.Car.SteerAngle, 1);
+
+        t.Settings.UseSteeringWheelForSteering = true;
+        t.Host.RunFrames(1);
+        // turn the wheel a quarter to the left: drag from its top to its left side
+        var rect = t.Hud.SteeringWheel.RectTransform.Rect;
+        var ui = t.Runtime.Ui;
+        var top = ui.CanvasToScreen(new Vector2(rect.Center.X, rect.Y + 20f));
+        var left = ui.CanvasToScreen(new Vector2(rect.X + 20f, rect.Center.Y));
+        t.Host.Input.SetPointer(92, top, true);
+        t.Host.RunFrames(1);
+        for (int i = 1; i <= 8; i++)
+        {
+            var a = i / 8f * MathF.PI / 2f;
+            var centre = ui.CanvasToScreen(rect.Center);
+            var radius = (top - centre).Length();
+            t.Host.Input.SetPointer(92, centre + new Vector2(-MathF.Sin(a), -MathF.Cos(a)) * radius, true);
+            t.Host.RunFrames(1);
+        }
+        t.Seconds(0.3f);
+        Assert.InRange(t.Hud.SteeringWheel.Angle, -95f, -85f);
+        Assert.True(t.Car.SteerAngle < -10f, $"steer {t.Car.SteerAngle:F1}");
+        t.Host.Input.SetPointer(92, left, false);
+        t.Seconds(1f);
+        Assert.Equal(0f, t.Hud.SteeringWheel.Angle);
+    }
+
+    [Fact]
+    public void Tilt_steering_follows_the_keys_slowly()
+    {
+        float SteerAfter(bool tilt, float seconds)
+        {
+            using var t = new TrackSession();
+            t.Settings.UseAccelerometerForSteering = tilt;
+            t.Hold(Key.D);
+            t.Seconds(seconds);
+            return t.Car.SteerAngle;
+        }
+        Assert.True(SteerAfter(tilt: true, 0.1f) < SteerAfter(tilt: false, 0.1f));
+        Assert.InRange(SteerAfter(tilt: true, 1.5f), SteerAfter(tilt: false, 1.5f) - 1.5f, SteerAfter(tilt: false, 1.5f));
+    }
+
+    [Fact]
+    public void In_semi_automatic_gear_the_lever_and_the_keys_shift_and_reverse_comes_below_neutral()
+    {
+        using var t = new TrackSession();
+        t.Hud.GearLever.SetActive(true); // the settings show the lever when the player chose it
+        t.Car.SemiAutomaticGear = true;
+        t.Car.SetDirectionForward();
+        Assert.Equal(1, t.Car.Gear);
+        Assert.True(t.Host.Tap(t.Hud.GearUp));
+        Assert.Equal(2, t.Car.Gear);
+        Assert.Equal("2", t.Hud.GearText.Value);
+        t.Host.PressKey(Key.Q);
+        t.Host.RunFrames(1);
+        t.Host.PressKey(Key.Q);
+        Assert.Equal(0, t.Car.Gear);
+        Assert.True(t.Host.Tap(t.Hud.GearDown));
+        t.Host.RunFrames(1);
+        Assert.Equal(-1, t.Car.Gear);
+        Assert.Equal("R", t.Hud.GearLeverText.Value);
+
+        // gas now drives backwards, and the brake only brakes
+        t.Hold(Key.W);
+        t.Seconds(1.5f);
+        Assert.True(t.Car.ForwardSpeed < -2f);
+        Assert.Equal(-1, t.Car.Direction);
+        t.Release(Key.W);
+
+        t.Car.SetDirectionForward();
+        Assert.Equal(1, t.Car.Gear);
+        t.Car.Body!.Velocity = Vector3.Zero;
+        t.Hold(Key.S);
+        t.Seconds(1.5f);
+        Assert.True(t.Car.Speed < 1f, "the brake does not reverse in semi-automatic gear");
+    }
+
+    [Fact]
+    public void In_automatic_gear_the_lever_does_nothing()
+    {
+        using var t = new TrackSession();
+        t.Hud.GearLever.SetActive(true);
+        Assert.True(t.Host.Tap(t.Hud.GearUp));
+        Assert.Equal(1, t.Car.Gear);
+    }
+
+    [Fact]
+    public void C_and_the_camera_button_switch_between_the_chase_and_the_hood_view()
+    {
+        using var t = new TrackSession();
+        Assert.False(t.Camera.IsHoodView);
+        float behind = Vector3.Dot(t.Camera.Transform.Position - t.Position, t.Car.Transform.Forward);
+        Assert.True(behind < -3f, "the chase view sits behind the car");
+        t.Host.PressKey(Key.C);
+        Assert.True(t.Camera.IsHoodView);
+        Assert.True(Vector3.Dot(t.Camera.Transform.Position - t.Position, t.Car.Transform.Forward) > 0f);
+        Assert.True(t.Host.Tap(t.Hud.CameraButton));
+        Assert.False(t.Camera.IsHoodView);
+    }
+
+    [Fact]
+    public void The_chase_camera_keeps_up_with_the_car_at_speed()
+    {
+        using var t = new TrackSession(12);
+        t.ReachSpeed(250f, 30f);
+        t.Hold(Key.W);
+        float far = t.MaxOver(2f, () => Vector3.Distance(t.Camera.Transform.Position, t.Position));
+        Assert.InRange(far, 4f, 12f);
+    }
+}
