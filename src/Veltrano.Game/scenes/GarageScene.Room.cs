@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Veltrano.Engine;
+using Veltrano.Engine.Physics;
 using Veltrano.Engine.Rendering;
 using Veltrano.Game.content;
 using Veltrano.Game.garage;
@@ -47,7 +48,7 @@ public static partial class GarageScene
         // customise: the rear three-quarter, where the spoiler is
         ctx.CustomizeCamAnchor = Anchor(anchors, "CustomizeCamTransform", new Vector3(-3.9f, 2.0f, -4.6f), CarCentre + new Vector3(0, 0.0f, -0.5f), screenShift: -0.9f);
         // wheel smoke: low beside a rear wheel
-        ctx.WheelSmokeCamAnchor = Anchor(anchors, "WheelSmokeTransform", new Vector3(3.3f, 0.75f, -4.3f), new Vector3(0.9f, 0.35f, -1.3f), screenShift: -0.6f);
+        ctx.WheelSmokeCamAnchor = Anchor(anchors, "WheelSmokeTransform", new Vector3(4.6f, 1.1f, -5.4f), new Vector3(0.4f, 0.45f, -1.0f), screenShift: -0.5f);
 
         cam.Transform.Position = ctx.FirstCamAnchor.Position;
         cam.Transform.Rotation = ctx.FirstCamAnchor.Rotation;
@@ -195,7 +196,20 @@ public static partial class GarageScene
         car.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
         car.UserData = entry;
         var parts = CarModel.Build(rt, entry, car);
-        CarModel.BuildWheelVisuals(rt, parts, car);
+        // the running gear of the road, so the wheel-smoke preview shows the car's real smoke and flames;
+        // the body stays kinematic on the turntable and the controller stays off until the preview
+        var vehicle = VehicleFactory.AddVehicle(car, entry.Setup, new VehicleBuildOptions
+        {
+            WheelCentres = parts.WheelAnchors,
+            ExhaustPoints = parts.ExhaustPoints,
+            BodyRoot = parts.Body,
+            WheelWidth = parts.WheelWidth,
+        });
+        var body = car.GetComponent<Rigidbody>()!;
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        vehicle.CustomizationMode = true;
+        vehicle.Enabled = false;
 
         var spoilers = car.AddComponent<BuildCarSystem>();
         spoilers.spoilers = parts.Spoilers.ToList();
@@ -204,9 +218,6 @@ public static partial class GarageScene
         info.canBeBoughtWithPackage = entry.CanBeBoughtWithPackage;
         info.neededPackageType = (CarInfo.PackageType)(int)entry.PackageColour;
         info.packageQuantity = entry.PackageQuantity;
-        var vehicle = car.AddComponent<VehicleController>();
-        vehicle.CustomizationMode = true;
-        vehicle.Enabled = false;
         car.SetActive(false);
         return car;
     }

@@ -248,4 +248,19 @@ public class CarouselTests
         game.Carousel.buildCarSystem!.backSpoiler();
         Assert.Equal("Spoiler Entfernen", Ui.TextIn(button.GameObject)!.Value);
     }
+
+    [Fact]
+    public void With_physics_running_the_garage_car_stays_on_its_turntable_and_its_controller_stays_off()
+    {
+        using var game = new MenuTestHost(s => { s.SetInt("FirstPlay", 1); s.SetInt("Car0", 1); });
+        Engine.Physics.PhysicsWorld.AttachTo(game.Runtime); // left behind by a drive, as after a return from the city
+        game.StartGarage();
+        var car = game.Carousel.cars[0];
+        var start = car.Transform.Position;
+        game.Host.RunFrames(120);
+        Assert.True(System.Numerics.Vector3.Distance(start, car.Transform.Position) < 0.01f, $"car moved to {car.Transform.Position}");
+        var vehicle = car.GetComponent<Vehicles.VehicleController>()!;
+        Assert.False(vehicle.Enabled);
+        Assert.True(vehicle.CustomizationMode);
+    }
 }
