@@ -1,0 +1,65 @@
+using System.Numerics;
+using Veltrano.Engine;
+using Veltrano.Engine.Rendering;
+using Veltrano.Engine.UI;
+using Veltrano.Game.content;
+using Veltrano.Game.driving;
+using Style = Veltrano.Game.scenes.GarageScene.Style;
+
+namespace Veltrano.Game.scenes;
+
+public static partial class CityScene
+{
+    /// <summary>The earnings labels over the driving HUD.</summary>
+    private sealed record GameHud(GameObject Canvas, Text Distance, Text Bonus, Text Fly, Text Guide);
+
+    private static GameHud BuildGameHud(Runtime rt)
+    {
+        var canvas = Ui.Canvas(rt, "GameHud", sortOrder: 12);
+        var km = Style.Card(canvas, "DistanceCard", Ui.TopLeft, new Vector2(180, 34), new Vector2(300, 76), Style.Panel, 18f);
+        var icon = Ui.Panel(km.GameObject, "DistanceIcon", Ui.Left, new Vector2(14, 0), new Vector2(52, 52), Style.Gold, 0f);
+        icon.Sprite = "km";
+        icon.RaycastTarget = false;
+        var distance = Ui.Label(km.GameObject, DistanceLabelName, "KM : 0", Ui.Left, new Vector2(80, 0), new Vector2(210, 60), 36f,
+            TextAlign.Left, Style.TextColor, bold: true);
+
+        // both earnings labels start shown: their components find them by name when they start
+        var bonus = Ui.Label(canvas, BonusEarner.LabelName, "+0", Ui.Top, new Vector2(0, 210), new Vector2(700, 130), 110f,
+            TextAlign.Center, Color.FromBytes(120, 255, 120), bold: true);
+        bonus.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
+        var fly = Ui.Label(canvas, FlyingCar.LabelName, "+0", Ui.Top, new Vector2(0, 340), new Vector2(700, 100), 84f,
+            TextAlign.Center, Color.FromBytes(255, 196, 40), bold: true);
+        fly.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
+
+        var guide = Ui.Label(canvas, "Checkpoint_Text", "", Ui.TopRight, new Vector2(-40, 170), new Vector2(420, 60), 36f,
+            TextAlign.Right, Color.FromBytes(0, 220, 255), bold: true);
+        return new GameHud(canvas, distance, bonus, fly, guide);
+    }
+
+    /// <summary>The arrow above the car that points to the next checkpoint, and its distance label.</summary>
+    private static void BuildGuide(Runtime rt, GameHud hud)
+    {
+        var mats = MapMaterials.For(rt);
+        var arrow = rt.CreateObject("Checkpoint Arrow");
+        CityMapBuilder.Shape(rt, "Arrow Shaft", arrow, Mesh.Box, mats.GuideArrow, new Vector3(0f, 0f, -0.5f), new Vector3(0.45f, 0.18f, 1.6f), isStatic: false);
+        var head = CityMapBuilder.Shape(rt, "Arrow Head", arrow, Mesh.Box, mats.GuideArrow, new Vector3(0f, 0f, 0.35f),
+            new Vector3(1.1f, 0.18f, 1.1f), isStatic: false);
+        // a square turned on its corner: the tip points forward
+        head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.25f);
+        var guide = rt.CreateObject("CheckpointGuide").AddComponent<CheckpointGuide>();
+        guide.arrow = arrow;
+        guide.label = hud.Guide;
+    }
+
+    /// <summary>The overlay shown while the next scene loads (restart or back to the garage).</summary>
+    private static GameObject BuildLoadingScreen(Runtime rt)
+    {
+        var canvas = Ui.Canvas(rt, "LoadingScreen", sortOrder: 100);
+        var back = Ui.FillPanel(canvas, "LoadingBackground", new Color(0.03f, 0.035f, 0.05f, 0.96f));
+        back.RaycastTarget = true; // nothing underneath takes a tap while the scene changes
+        Ui.Label(canvas, "LoadingText", "Loading...", Ui.Center, Vector2.Zero, new Vector2(900, 120), 64f, bold: true);
+        Style.AccentBar(canvas, "LoadingBar", Ui.Center, new Vector2(0, 90), 320f);
+        canvas.SetActive(false);
+        return canvas;
+    }
+}
