@@ -84,7 +84,8 @@ public partial class VehicleController
 
     private BehaviorType Behavior => VehicleSettings.For(Runtime).BehaviorType;
 
-    private void StepDriving(float dt)
+    /// <summary>One fixed step of the driving (the runtime calls it through <c>FixedUpdate</c>).</summary>
+    internal void StepDriving(float dt)
     {
         var body = Body;
         if (body == null || dt <= 0f) return;
