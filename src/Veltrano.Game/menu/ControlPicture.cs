@@ -16,11 +16,12 @@ public sealed record ControlPicture(string Sprite, Color Tint)
     /// <summary>
     /// The six pictures of the steering buttons, in the order both the menu and the pause screen use:
     /// 0 tilt, 1 tilt selected, 2 steering wheel, 3 steering wheel selected, 4 buttons, 5 buttons selected.
+    /// Each is one of the window's named icons; the selected ones wear the <paramref name="selected"/> tint.
     /// </summary>
     public static List<ControlPicture> StandardSet(Color normal, Color selected) => new()
     {
-        new("tilt", normal), new("tilt-selected", selected),
-        new("steering-wheel", normal), new("steering-wheel-selected", selected),
-        new("buttons", normal), new("buttons-selected", selected),
+        new("tilt", normal), new("tilt", selected),
+        new("wheel", normal), new("wheel", selected),
+        new("buttons", normal), new("buttons", selected),
     };
 }

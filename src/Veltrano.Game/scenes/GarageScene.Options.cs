@@ -31,12 +31,7 @@ public static partial class GarageScene
         float y = 84f;
         lang.controlsText = RowHeading(go, "ControlsHeading", "CONTROLS", y + 70);
         // each button's own image is its picture (the tinted icon); a card sits behind it
-        menu.controlSprites = new List<ControlPicture>
-        {
-            new("tilt", Style.Muted), new("tilt", Style.Accent),
-            new("wheel", Style.Muted), new("wheel", Style.Accent),
-            new("buttons", Style.Muted), new("buttons", Style.Accent),
-        };
+        menu.controlSprites = ControlPicture.StandardSet(Style.Muted, Style.Accent);
         (Button, Text) Steering(int i, string name, string sprite, string caption, string type)
         {
             float x = RowControlsX + i * 300f;
