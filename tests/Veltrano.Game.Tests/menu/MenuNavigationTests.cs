@@ -23,6 +23,10 @@ public class MenuNavigationTests
         game.Escape();
         Assert.True(game.Menu.customizeOn);
         Assert.False(game.Menu.smokeOn);
+        // leaving the smoke choice by Escape stops the smoke and flames without saving
+        var vehicle = game.Carousel.cars[0].GetComponent<Vehicles.VehicleController>()!;
+        Assert.All(vehicle.SmokeEmitters, e => Assert.False(e.Emitting));
+        Assert.All(vehicle.ExhaustFlames, e => Assert.False(e.Emitting));
         Assert.False(game.Shown("SaveButton"));
         Assert.True(game.Shown("WheelSmokeButton"));
 
@@ -49,14 +53,13 @@ public class MenuNavigationTests
 
     private static void EnterSmokeChoice(MenuTestHost game)
     {
-        var menu = game.Menu;
-        // the customisation operations may live in their own file; drive the flags as they leave them
-        menu.customizeOn = true;
-        menu.garageOn = false;
-        menu.menuOn = false;
-        menu.smokeOn = true;
-        menu.saveButton.SetActive(true);
-        menu.wheelSmokeButton.SetActive(false);
+        game.Menu.Customize();
+        game.Host.RunFrames(1);
+        game.Menu.ShowSmokeColor();
+        game.Host.RunFrames(2);
+        var vehicle = game.Carousel.cars[game.Carousel.currentCar].GetComponent<Vehicles.VehicleController>()!;
+        Assert.True(vehicle.Enabled);
+        Assert.All(vehicle.SmokeEmitters, e => Assert.True(e.Emitting));
     }
 
     [Fact]
