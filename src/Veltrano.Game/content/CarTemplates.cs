@@ -52,7 +52,7 @@ public static class CarTemplates
         spoilers.spoilers = parts.Spoilers.ToList();
         root.AddComponent<hasSpoiler>().Spoiler = entry.HasSpoiler && parts.Spoilers.Count > 0;
 
-        AddDetector(rt, root, entry);
+        AddDetector(rt, root, entry.Setup);
 
         var traffic = rt.CreateObject(GameModeController.TrafficSpawnerName, root);
         // the scene's traffic roads give the spawner its lanes and the look of its cars
@@ -65,10 +65,10 @@ public static class CarTemplates
     /// is on its wheels. It rides on a kinematic body of its own that follows the car, so its contacts reach
     /// <see cref="FlyingCar"/> alone and never count as the car driving into a pickup or a checkpoint.
     /// </summary>
-    private static void AddDetector(Runtime rt, GameObject root, CarEntry entry)
+    public static FlyingCar AddDetector(Runtime rt, GameObject root, VehicleSetup setup)
     {
-        var size = entry.Setup.BodySize;
-        float bodyBottom = entry.Setup.WheelRadius * 0.85f;
+        var size = setup.BodySize;
+        float bodyBottom = setup.WheelRadius * 0.85f;
         var detector = rt.CreateObject(DetectorName, root);
         var body = detector.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -79,6 +79,6 @@ public static class CarTemplates
         float top = MathF.Min(0.25f, bodyBottom - 0.03f);
         trigger.Size = new Vector3(size.X * 0.6f, top + 0.2f, size.Z * 0.6f);
         trigger.Center = new Vector3(0f, (top - 0.2f) * 0.5f, 0f);
-        detector.AddComponent<FlyingCar>();
+        return detector.AddComponent<FlyingCar>();
     }
 }
