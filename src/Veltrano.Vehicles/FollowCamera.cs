@@ -59,8 +59,8 @@ public sealed class FollowCamera : Component
             return;
         }
 
-        float distance = Distance > 0f ? Distance : size.Z * 1.05f + 1.8f;
-        float height = Height > 0f ? Height : size.Y * 1.1f + 0.7f;
+        float distance = Distance > 0f ? Distance : size.Z * 1.2f + 2.2f;
+        float height = Height > 0f ? Height : size.Y * 1.2f + 0.9f;
         float carHeading = MathUtil.Yaw(Target.Rotation);
         float dt = Time.DeltaTime;
         if (!_placed) _heading = carHeading;
@@ -82,7 +82,7 @@ public sealed class FollowCamera : Component
             _offset = MathUtil.SmoothDamp(_offset, desiredOffset, ref _velocity, PositionSmoothTime, dt);
         }
         Transform.Position = Target.Position + _offset;
-        Transform.LookAt(Target.Position + Vector3.UnitY * (size.Y * 0.75f) + back * (size.Z * 0.3f));
+        Transform.LookAt(Target.Position + Vector3.UnitY * (size.Y * 0.9f) + back * (size.Z * 0.5f));
     }
 
     private static float WrapAngle(float a)

@@ -63,7 +63,7 @@ public static class TestTrackScene
         hud.PauseButton.OnClick.AddListener(() => rt.Time.TimeScale = rt.Time.TimeScale > 0f ? 0f : 1f);
         hud.GearLever.SetActive(false);
         Ui.Label(hud.GameObject, "Help", "WASD / arrows drive   Space handbrake   Shift boost   E/Q gears   C camera   R reset   Esc garage",
-            Ui.Top, new Vector2(0, 40), new Vector2(1300, 44), 26, color: new Color(1, 1, 1, 0.8f));
+            Ui.Bottom, new Vector2(0, -8), new Vector2(1300, 40), 24, color: new Color(1, 1, 1, 0.75f));
         hud.GameObject.AddComponent<BackToGarageOnEscape>();
     }
 

@@ -73,8 +73,8 @@ public sealed class VehicleHud : Component
         var hud = root.AddComponent<VehicleHud>();
         hud.Canvas = root.GetComponent<Canvas>()!;
 
-        // gauges: speed, units, gear and boost meter, bottom centre
-        var gauge = Ui.Panel(root, "Speedometer", Ui.Bottom, new Vector2(0, -28), new Vector2(420, 190), PanelColor, 24f);
+        // gauges: speed, units, gear and boost meter, top centre (the car fills the bottom of the view)
+        var gauge = Ui.Panel(root, "Speedometer", Ui.Top, new Vector2(0, 24), new Vector2(420, 190), PanelColor, 24f);
         gauge.RaycastTarget = false;
         hud.SpeedText = Ui.Label(gauge.GameObject, "SpeedText", "0", Ui.TopLeft, new Vector2(24, 8), new Vector2(260, 120), 104, TextAlign.Right, bold: true);
         hud.UnitText = Ui.Label(gauge.GameObject, "UnitText", "KM/H", Ui.TopLeft, new Vector2(24, 118), new Vector2(260, 36), 30, TextAlign.Right,
