@@ -109,11 +109,14 @@ public sealed class HeadlessHost : IDisposable
         RunFrames(1);
     }
 
-    /// <summary>Presses a key for one frame and steps that frame (and the release frame).</summary>
+    /// <summary>
+    /// Presses a key for one frame and steps that frame and the release frame, so two presses in a
+    /// row count as two.
+    /// </summary>
     public void PressKey(Key key)
     {
         Input.TapKey(key);
-        RunFrames(1);
+        RunFrames(2);
     }
 
     /// <summary>Runs the application-quit steps and flushes the store.</summary>
