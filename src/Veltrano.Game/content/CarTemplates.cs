@@ -42,8 +42,9 @@ public static class CarTemplates
         // every collider of the car carries the tag, so the detector never takes the car for ground
         foreach (var collider in root.GetComponentsInChildren<Collider>(includeHidden: true)) collider.GameObject.Tag = Tags.Player;
 
-        root.AddComponent<checkpointSystem>();
+        // the earner hears a contact before the checkpoint run hides the gate it touched
         root.AddComponent<BonusEarner>();
+        root.AddComponent<checkpointSystem>();
         root.AddComponent<DistanceCalculator>();
         root.AddComponent<CarJumper>();
         root.AddComponent<CarDrifting>();
