@@ -38,7 +38,7 @@ public static partial class GarageScene
         backdrop.GetComponent<RectTransform>()!.Stretch(0, 150, 0, 0);
 
         float cardWidth = 7 * DayWidth + 6 * DayGap + Style.Gap * 4;
-        var card = Style.Card(backdrop, "DailyRewardCard", Ui.Center, new Vector2(0, -20), new Vector2(cardWidth, 700), Style.PanelSolid);
+        var card = Style.Card(backdrop, "DailyRewardCard", Ui.Center, new Vector2(0, -20), new Vector2(cardWidth, 640), Style.PanelSolid);
         card.RaycastTarget = true;
         var cg = card.GameObject;
 
@@ -54,7 +54,7 @@ public static partial class GarageScene
         for (int i = 0; i < CalendarAmounts.Count; i++)
         {
             int amount = CalendarAmounts[i];
-            var pos = new Vector2(x0 + i * (DayWidth + DayGap), -40);
+            var pos = new Vector2(x0 + i * (DayWidth + DayGap), -10);
             dayCenters.Add(pos);
             string n = (i + 1).ToString(CultureInfo.InvariantCulture);
             var day = Style.Card(cg, "Day" + n, Ui.Center, pos, new Vector2(DayWidth, DayHeight), Style.Surface, 18f);
@@ -150,7 +150,5 @@ public static partial class GarageScene
         Part("GiftCarWheelRear", new Vector2(-52, 4), new Vector2(44, 44), new Color(0.05f, 0.05f, 0.06f), 22f);
         Part("GiftCarRimFront", new Vector2(52, 4), new Vector2(20, 20), Style.Muted, 10f);
         Part("GiftCarRimRear", new Vector2(-52, 4), new Vector2(20, 20), Style.Muted, 10f);
-        var star = Style.Label(parent, "GiftCarStar", "★", Ui.Center, new Vector2(70, -90), new Vector2(50, 50), 40f, color: Style.Gold);
-        star.RaycastTarget = false;
     }
 }
