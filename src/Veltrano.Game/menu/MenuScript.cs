@@ -103,7 +103,7 @@ public partial class MenuScript : Component
 
     protected override void Start()
     {
-        ApplyNewGameLabel();
+        SetNewGameLabel();
         isTrafficMode = false;
         isFreeMode = false;
         isCheckpointMode = false;
@@ -114,13 +114,6 @@ public partial class MenuScript : Component
         music = Runtime.FindWithTag(Tags.Music)?.GetComponent<AudioSource>();
         if (SavedState.GetInt(SaveKeys.Music) != 0) musicToggle.IsOn = true;
         if (SavedState.GetInt(SaveKeys.Sound) != 0) soundToggle.IsOn = true;
-    }
-
-    private void ApplyNewGameLabel()
-    {
-        bool paid = SavedState.GetInt(SaveKeys.DownloadGame) == 1;
-        downloadNewGameText.Value = paid ? PlayNewGameLabel : DownloadNewGameLabel;
-        bonusNewGameText.SetActive(!paid);
     }
 
     private void SetInitialReferences()
