@@ -22,6 +22,8 @@ public sealed class Autopilot : Component
     public const float ReverseSeconds = 1.8f;
     /// <summary>Seconds of waiting (for a car ahead or a turn) before it counts as stuck, too: someone has to give way.</summary>
     public const float WaitSeconds = 20f;
+    /// <summary>Seconds of waiting before it gives way to a queue that is waiting for it.</summary>
+    public const float GiveWaySeconds = 4f;
     /// <summary>Further than this from its lane (m) it picks the nearest lane again.</summary>
     public const float OffRoadDistance = 12f;
     private const int TriesBeforeTow = 3;
@@ -184,7 +186,9 @@ public sealed class Autopilot : Component
         if (still && throttle > 0.15f) _stuckFor += dt;
         else if (!still) _stuckFor = MathF.Max(0f, _stuckFor - dt * 2f);
         _waitingFor = still && target < 0.3f ? _waitingFor + dt : 0f;
-        if (_stuckFor < StuckSeconds && _waitingFor < WaitSeconds) return;
+        // the car ahead waits for us (we stand in its way at a crossing): back off and let it go
+        bool deadlocked = _waitingFor > GiveWaySeconds && _driver!.Blocker?.Driver?.IsBlockedBy(_vehicle!.GameObject) == true;
+        if (_stuckFor < StuckSeconds && _waitingFor < WaitSeconds && !deadlocked) return;
 
         // stuck where it was stuck before: after a few tries, tow it to the road
         if (Vector3.DistanceSquared(position, _lastTriedAt) < 25f) _tries++;

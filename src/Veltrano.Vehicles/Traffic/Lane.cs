@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Veltrano.Vehicles.Traffic;
 
@@ -11,7 +12,10 @@ public sealed class Lane
     private readonly Vector3[] _points;
     private readonly float[] _distance; // distance from the start to each point
 
-    internal Lane(int index, string name, IReadOnlyList<Vector3> points, float speedLimit, int intersectionIndex)
+    private readonly float[] _bendS;      // places along the lane slower than its limit
+    private readonly float[] _bendSpeed;  // and the speed each allows
+
+    internal Lane(int index, string name, IReadOnlyList<Vector3> points, float speedLimit, int intersectionIndex, float lateralAcceleration)
     {
         Index = index;
         Name = name;
@@ -26,12 +30,38 @@ public sealed class Lane
         _distance = new float[_points.Length];
         for (int i = 1; i < _points.Length; i++) _distance[i] = _distance[i - 1] + Vector3.Distance(_points[i - 1], _points[i]);
         Length = _distance[^1];
+
+        // bends: at each point, the radius from the turn over the segments either side
+        var bendS = new List<float>();
+        var bendSpeed = new List<float>();
+        for (int i = 1; i + 1 < _points.Length; i++)
+        {
+            var a = RoadGraph.Flat(_points[i] - _points[i - 1]);
+            var b = RoadGraph.Flat(_points[i + 1] - _points[i]);
+            float la = a.Length(), lb = b.Length();
+            if (la < 1e-4f || lb < 1e-4f) continue;
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a / la, b / lb), -1f, 1f));
+            if (angle < 0.01f) continue;
+            float radius = 0.5f * (la + lb) / angle;
+            float v = MathF.Max(RoadGraph.MinimumTurnSpeed, MathF.Sqrt(lateralAcceleration * radius));
+            if (v >= speedLimit) continue;
+            bendS.Add(_distance[i]);
+            bendSpeed.Add(v);
+        }
+        _bendS = bendS.ToArray();
+        _bendSpeed = bendSpeed.ToArray();
+        SlowestSpeed = _bendSpeed.Length == 0 ? speedLimit : _bendSpeed.Min();
     }
 
     public int Index { get; }
     public string Name { get; }
-    /// <summary>Metres per second.</summary>
+    /// <summary>Metres per second on its straight parts.</summary>
     public float SpeedLimit { get; }
+    /// <summary>The speed its tightest bend allows (m/s); the limit itself on a straight lane.</summary>
+    public float SlowestSpeed { get; }
+    /// <summary>Places along the lane (s) where a bend asks for less than the limit, and the speed each allows.</summary>
+    public ReadOnlySpan<float> BendPositions => _bendS;
+    public ReadOnlySpan<float> BendSpeeds => _bendSpeed;
     public float Length { get; }
     /// <summary>The intersection a connector runs through, or -1 for a road lane.</summary>
     public int IntersectionIndex { get; }
@@ -50,6 +80,7 @@ public sealed class Lane
     public Vector3 EndDirection => Vector3.Normalize(_points[^1] - _points[^2]);
 
     /// <summary>The point at distance <paramref name="s"/> from the start (clamped to the lane).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
     public Vector3 PointAt(float s)
     {
         int i = Segment(s);
@@ -109,6 +140,7 @@ public sealed class Lane
     }
 
     /// <summary>Index of the segment holding distance <paramref name="s"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
     private int Segment(float s)
     {
         if (s <= 0f) return 0;

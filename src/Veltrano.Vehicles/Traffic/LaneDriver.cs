@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Veltrano.Vehicles.Traffic;
 
@@ -36,6 +37,7 @@ public sealed class LaneDriver
     {
         Graph = graph;
         Agent = agent;
+        agent.Driver = this;
         _random = new Random(seed);
     }
 
@@ -62,6 +64,21 @@ public sealed class LaneDriver
     public RoadAgent? Blocker { get; private set; }
     /// <summary>Gap to <see cref="Blocker"/> (m, bumper to bumper) in the last plan.</summary>
     public float BlockerGap { get; private set; }
+
+    /// <summary>
+    /// True when the car ahead waits, directly or down a short queue, for <paramref name="body"/>: the two
+    /// would wait for each other for good unless that one gives way.
+    /// </summary>
+    public bool IsBlockedBy(object body, int depth = 4)
+    {
+        var a = Blocker;
+        for (int i = 0; i < depth && a != null; i++)
+        {
+            if (ReferenceEquals(a.Body, body)) return true;
+            a = a.Driver?.Blocker;
+        }
+        return false;
+    }
 
     /// <summary>Puts the driver on a lane, forgetting its old route and any turn it held.</summary>
     public void Place(Lane lane, float s, double now = 0.0)
@@ -191,6 +208,7 @@ public sealed class LaneDriver
     // ---- where the route goes ------------------------------------------------------------------------
 
     /// <summary>The point <paramref name="distance"/> metres ahead along the route (behind when negative).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
     public Vector3 PointAhead(float distance)
     {
         float s = S + distance;
@@ -232,6 +250,7 @@ public sealed class LaneDriver
     /// The speed (m/s) the driver wants now: the limits ahead, a stop before an intersection it may not
     /// enter yet, and room to whatever is ahead on its path. <paramref name="speed"/> is how fast the car goes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
     public float PlanSpeed(float speed, double now)
     {
         PlanRoute();
@@ -241,7 +260,8 @@ public sealed class LaneDriver
         float target = Lane.SpeedLimit * CruiseFactor;
         float half = Agent.HalfLength;
 
-        // limits of the lanes ahead (curves are lanes with low limits), and the end of a dead end
+        // limits of the lanes ahead and the bends on them (from the one under the car on), and the end of a dead end
+        SlowForBends(Lane, -S, half, ref target);
         float toStart = Lane.Length - S;
         for (int i = 1; i < _routeCount && toStart < PlanAheadMetres; i++)
         {
@@ -249,6 +269,7 @@ public sealed class LaneDriver
             float limit = lane.SpeedLimit * CruiseFactor;
             float allowed = MathF.Sqrt(limit * limit + 2f * PlanDeceleration * MathF.Max(0f, toStart - half));
             if (allowed < target) { target = allowed; Reason = SlowReason.Curve; }
+            SlowForBends(lane, toStart, half, ref target);
             toStart += lane.Length;
         }
         if (_route[_routeCount - 1].Next.Count == 0)
@@ -289,12 +310,34 @@ public sealed class LaneDriver
         return MathF.Max(0f, target);
     }
 
+    /// <summary>Slows for the bends of a lane that starts <paramref name="toStart"/> m ahead of the car's centre (negative: behind).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
+    private void SlowForBends(Lane lane, float toStart, float half, ref float target)
+    {
+        var at = lane.BendPositions;
+        var speeds = lane.BendSpeeds;
+        for (int b = 0; b < at.Length; b++)
+        {
+            float ahead = toStart + at[b];
+            if (ahead < -half) continue;            // behind the car already
+            if (ahead > PlanAheadMetres) break;
+            float v = speeds[b] * CruiseFactor;
+            float allowed = MathF.Sqrt(v * v + 2f * PlanDeceleration * MathF.Max(0f, ahead - half));
+            if (allowed < target)
+            {
+                target = allowed;
+                Reason = SlowReason.Curve;
+            }
+        }
+    }
+
     private static float StopSpeed(float distance) => distance <= 0f ? 0f : MathF.Sqrt(2f * PlanDeceleration * distance);
 
     /// <summary>
     /// Walks the route ahead in short steps and returns the first agent whose body lies across it:
     /// the gap to it (bumper to bumper, m) and its speed along the path.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
     public bool FindObstacle(float probeLength, out RoadAgent blocker, out float gap, out float speedAlong)
     {
         blocker = null!;
@@ -346,6 +389,7 @@ public sealed class LaneDriver
     private const int MaxSamples = 40;
 
     /// <summary>Points along the route every <see cref="ProbeStep"/> m from the front bumper on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
     private int SamplePath(float probeLength)
     {
         int n = Math.Min(MaxSamples, (int)(probeLength / ProbeStep) + 1);

@@ -17,6 +17,8 @@ public sealed class RoadAgent
 
     /// <summary>Whose agent this is; a driver skips agents with its own owner (and its own body).</summary>
     public object Owner { get; }
+    /// <summary>The driver steering this agent, when it has one (the player driving by hand has none).</summary>
+    public LaneDriver? Driver { get; internal set; }
     /// <summary>The object whose position this is; two agents with the same body are one car.</summary>
     public object? Body { get; set; }
     public Vector3 Position;

@@ -32,7 +32,7 @@ public sealed class RoadGraph
         ThrowIfFrozen();
         if (points.Count < 2) throw new ArgumentException("a lane needs at least two points", nameof(points));
         if (!(speedLimit > 0f)) throw new ArgumentOutOfRangeException(nameof(speedLimit), "a lane needs a positive speed limit");
-        var lane = new Lane(_lanes.Count, name ?? "Lane " + _lanes.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), points, speedLimit, -1);
+        var lane = new Lane(_lanes.Count, name ?? "Lane " + _lanes.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), points, speedLimit, -1, LateralAcceleration);
         _lanes.Add(lane);
         return lane;
     }
@@ -55,31 +55,33 @@ public sealed class RoadGraph
 
     /// <summary>
     /// Makes the turn from the end of <paramref name="from"/> to the start of <paramref name="to"/> through an
-    /// intersection: a smooth curve whose speed limit follows its radius. Returns the connector lane.
+    /// intersection: a smooth curve, taken as slowly as its bend asks. Returns the connector lane.
     /// </summary>
-    public Lane Connect(Lane from, Lane to, Intersection at, float lateralAcceleration = 3f)
+    public Lane Connect(Lane from, Lane to, Intersection at) =>
+        AddConnector(from, to, at, TurnCurve(from.End, from.EndDirection, to.Start, to.StartDirection));
+
+    /// <summary>
+    /// A connector along a path of its own (through several close junctions taken as one, say), from the end
+    /// of <paramref name="from"/> to the start of <paramref name="to"/>; its bends slow it as any lane's do.
+    /// </summary>
+    public Lane AddConnector(Lane from, Lane to, Intersection at, IReadOnlyList<Vector3> points)
     {
         ThrowIfFrozen();
-        var a = from.End;
-        var b = to.Start;
-        var dirIn = from.EndDirection;
-        var dirOut = to.StartDirection;
-        var points = TurnCurve(a, dirIn, b, dirOut);
-        float length = PolylineLength(points);
-        float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Flat(dirIn), Flat(dirOut)), -1f, 1f));
+        if (points.Count < 2) throw new ArgumentException("a connector needs at least two points", nameof(points));
         float limit = MathF.Min(from.SpeedLimit, to.SpeedLimit);
-        if (turn > 0.2f)
-        {
-            float radius = length / turn;
-            limit = MathF.Min(limit, MathF.Max(2.5f, MathF.Sqrt(lateralAcceleration * radius)));
-        }
-        var c = new Lane(_lanes.Count, from.Name + " > " + to.Name, points, limit, at.Index) { TurnAngle = turn };
+        float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Flat(from.EndDirection), Flat(to.StartDirection)), -1f, 1f));
+        var c = new Lane(_lanes.Count, from.Name + " > " + to.Name, points, limit, at.Index, LateralAcceleration) { TurnAngle = turn };
         _lanes.Add(c);
         c.NextList.Add(to);
         from.NextList.Add(c);
         at.ConnectorList.Add(c);
         return c;
     }
+
+    /// <summary>Sideways acceleration (m/s²) traffic accepts in a bend, which sets how fast it takes it.</summary>
+    public float LateralAcceleration { get; init; } = 3f;
+    /// <summary>No turn is slower than this (m/s), however tight.</summary>
+    public const float MinimumTurnSpeed = 2.5f;
 
     /// <summary>Works out conflicts and spawn places; call once when every lane is in.</summary>
     public void Freeze(float slotSpacing = 8f)
@@ -157,15 +159,8 @@ public sealed class RoadGraph
 
     internal static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
-    private static float PolylineLength(List<Vector3> points)
-    {
-        float len = 0f;
-        for (int i = 1; i < points.Count; i++) len += Vector3.Distance(points[i - 1], points[i]);
-        return len;
-    }
-
-    /// <summary>A cubic curve leaving along one direction and arriving along the other; straight when they line up.</summary>
-    private static List<Vector3> TurnCurve(Vector3 a, Vector3 dirIn, Vector3 b, Vector3 dirOut)
+    /// <summary>A cubic curve from <paramref name="a"/> leaving along <paramref name="dirIn"/> to <paramref name="b"/> arriving along <paramref name="dirOut"/>; straight when they line up.</summary>
+    public static List<Vector3> TurnCurve(Vector3 a, Vector3 dirIn, Vector3 b, Vector3 dirOut)
     {
         float dist = Vector3.Distance(a, b);
         var points = new List<Vector3>();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Veltrano.Engine;
 using Veltrano.Engine.Physics;
 using Veltrano.Engine.Rendering;
@@ -171,6 +172,7 @@ public sealed class TrafficSpawner : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
     private void Drive(TrafficCar car, float dt, double now)
     {
         var driver = car.Driver;

@@ -15,20 +15,32 @@ public class TrafficRoadsTests
 
     [Theory]
     [MemberData(nameof(Maps))]
-    public void Every_lane_and_turn_of_the_map_is_in_the_graph_and_every_lane_leads_everywhere(string file)
+    public void Every_lane_of_the_map_is_in_the_graph_and_every_lane_leads_everywhere(string file)
     {
-        var network = RoadNetwork.FromMap(CityMapData.Load(file), CityMapData.Load(file).CellSize * CityMapBuilder.CarriagewayShare * 0.5f);
+        var map = CityMapData.Load(file);
+        var network = RoadNetwork.FromMap(map, map.CellSize * CityMapBuilder.CarriagewayShare * 0.5f);
         var graph = TrafficRoads.Build(network);
 
-        int connections = network.Nodes.Sum(n => n.Connections.Count);
-        Assert.Equal(network.Lanes.Count + connections, graph.Lanes.Count);
+        var roadLanes = graph.Lanes.Where(l => !l.IsConnector).ToList();
+        Assert.Equal(network.Lanes.Count(l => l.Length >= TrafficRoads.StubLength), roadLanes.Count);
         Assert.Empty(graph.DeadEnds());
         foreach (var lane in graph.Lanes.Where(l => l.IsConnector))
         {
             var from = graph.Lanes.Single(l => l.Next.Contains(lane));
             Assert.True(Vector3.Distance(from.End, lane.Start) < 1e-3f);
             Assert.True(Vector3.Distance(Assert.Single(lane.Next).Start, lane.End) < 1e-3f);
+            Assert.InRange(lane.SlowestSpeed, RoadGraph.MinimumTurnSpeed, network.SpeedLimit);
         }
+        // each way through a node of the map is a turn of the graph (stubs folded into the turns)
+        foreach (var node in network.Nodes)
+            foreach (var c in node.Connections)
+            {
+                var inLane = network.Lanes[c.FromLane];
+                var outLane = network.Lanes[c.ToLane];
+                if (inLane.Length < TrafficRoads.StubLength || outLane.Length < TrafficRoads.StubLength) continue;
+                var from = roadLanes.Single(l => Vector3.Distance(l.End, inLane.End) < 1e-3f);
+                Assert.Contains(from.Next, t => Vector3.Distance(t.End, outLane.Start) < 1e-3f);
+            }
 
         // from any lane a car can reach every other one, so traffic roams the whole city
         Assert.Equal(graph.Lanes.Count, Reachable(graph.Lanes[0], l => l.Next));
@@ -37,6 +49,23 @@ public class TrafficRoadsTests
         Assert.Equal(graph.Lanes.Count, Reachable(graph.Lanes[0], l => previous[l]));
 
         Assert.True(graph.SpawnSlots.Length >= 150, $"{graph.SpawnSlots.Length} places to put a car down");
+    }
+
+    [Fact]
+    public void A_small_square_of_road_is_one_intersection_with_turns_right_through_it()
+    {
+        var map = CityMapData.Load("city1");
+        var network = RoadNetwork.FromMap(map, map.CellSize * CityMapBuilder.CarriagewayShare * 0.5f);
+        Assert.Contains(network.Lanes, l => l.Length < TrafficRoads.StubLength); // city1 has such squares
+        var graph = TrafficRoads.Build(network);
+        var squares = graph.Intersections.Where(x => x.Name.Contains('+', StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(squares);
+        foreach (var x in squares)
+        {
+            Assert.NotEmpty(x.Connectors);
+            // a turn through the square ends on a proper lane, never on one of the little lanes between its cells
+            Assert.All(x.Connectors, c => Assert.True(c.Next[0].Length >= TrafficRoads.StubLength));
+        }
     }
 
     [Fact]

@@ -15,7 +15,8 @@ public class RoadGraphTests
         Assert.True(Vector3.Distance(turn.Start, laneIn.End) < 1e-3f, $"turn starts at {turn.Start}, lane ends at {laneIn.End}");
         Assert.True(Vector3.Distance(turn.End, laneOut.Start) < 1e-3f, $"turn ends at {turn.End}, lane starts at {laneOut.Start}");
         Assert.InRange(turn.TurnAngle, 1.5f, 1.65f);
-        Assert.True(turn.SpeedLimit < laneIn.SpeedLimit * 0.6f, $"a city corner at {turn.SpeedLimit} m/s");
+        Assert.True(turn.SlowestSpeed < laneIn.SpeedLimit * 0.6f, $"a city corner at {turn.SlowestSpeed} m/s");
+        Assert.Equal(laneIn.SpeedLimit, laneIn.SlowestSpeed); // a straight lane has no bends
         // the curve leaves along the lane it comes from and arrives along the one it goes to
         Assert.True(Vector3.Dot(turn.StartDirection, laneIn.EndDirection) > 0.98f);
         Assert.True(Vector3.Dot(turn.EndDirection, laneOut.StartDirection) > 0.98f);

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using Veltrano.Engine;
+using Veltrano.Engine.Hosting;
+using Veltrano.Engine.Physics;
+using Veltrano.Game.core;
+using Veltrano.Vehicles;
+using Veltrano.Vehicles.Traffic;
+
+namespace Veltrano.Bench.Suites;
+
+/// <summary>
+/// Whole headless frames of "City With Traffic" with the autopilot driving the player's car: frame time
+/// (mean, p99), allocations per frame, the traffic around the player, a ten-minute drive that must keep
+/// moving, and what traffic adds to a frame (the same drive in "City", where the spawner is hidden).
+/// </summary>
+public sealed class SimSuite : IBenchSuite
+{
+    private const double MeanGoalUs = 2000;
+    private const int MinimumTraffic = 30;
+    /// <summary>Frames before measuring: the first seconds run code the JIT has not optimised yet (reported on their own).</summary>
+    private const int WarmupFrames = 1800;
+    private const int MeasuredFrames = 3600;
+    private const int SoakMinutes = 10;
+    /// <summary>Metres the autopilot must cover in every minute of the soak (a stuck car covers none).</summary>
+    private const float MetresPerMinute = 150f;
+
+    public string Name => "sim";
+
+    public string Description => "City With Traffic, 30+ traffic cars and the autopilot: frame us, allocations, 10-minute drive";
+
+    public int Run(string[] args)
+    {
+        bool quick = args.Contains("--quick", StringComparer.Ordinal);
+        using var host = Load(SceneNames.CityWithTraffic);
+        var rt = host.Runtime;
+        var player = rt.FindWithTag("Player");
+        var spawner = player?.GetComponentInChildren<TrafficSpawner>();
+        var autopilot = player?.GetComponent<Autopilot>();
+        if (spawner == null || autopilot == null || player!.GetComponent<VehicleController>() == null)
+        {
+            Console.Error.WriteLine($"sim: \"{SceneNames.CityWithTraffic}\" has no player's car with traffic and the autopilot");
+            return 1;
+        }
+
+        long coldStart = Stopwatch.GetTimestamp();
+        host.RunFrames(600);
+        double coldMean = Stopwatch.GetElapsedTime(coldStart).TotalMicroseconds / 600;
+        host.RunFrames(WarmupFrames - 600);
+        int traffic = spawner.OnRoadCount;
+        var times = new double[MeasuredFrames];
+        long alloc = 0;
+        int allocatingFrames = 0;
+        int gen0Before = GC.CollectionCount(0);
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            rt.Frame(host.FrameSeconds);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            alloc += bytes;
+            if (bytes > 0) allocatingFrames++;
+            traffic = Math.Min(traffic, spawner.OnRoadCount);
+        }
+        int collections = GC.CollectionCount(0) - gen0Before;
+        double mean = times.Average();
+        Array.Sort(times);
+        double p99 = times[(int)(times.Length * 0.99)];
+        double max = times[^1];
+        double allocPerFrame = alloc / (double)MeasuredFrames;
+        var world = rt.Physics as PhysicsWorld;
+
+        Console.WriteLine(Inv($"first 10 s after loading (code not yet optimised by the JIT): mean {coldMean:F0} us"));
+        Console.WriteLine(Inv($"frames: mean {mean:F0} us, p99 {p99:F0} us, max {max:F0} us over {MeasuredFrames} frames; {alloc} bytes allocated in {allocatingFrames} frames, {collections} gen-0 collections"));
+        Console.WriteLine(Inv($"traffic: at least {traffic} of {spawner.PoolSize} cars on the road throughout; {spawner.Cars.Sum(c => c.Respawns)} placements so far; {world?.BodyCount ?? 0} bodies, {world?.StaticColliderCount ?? 0} static colliders"));
+
+        // the soak: minute by minute, the autopilot must keep covering ground
+        int minutes = quick ? 2 : SoakMinutes;
+        float worstMinute = float.MaxValue;
+        float total = autopilot.DistanceDriven;
+        float lastDistance = autopilot.DistanceDriven;
+        int minutesDone = (WarmupFrames + MeasuredFrames) / 3600;
+        if (minutesDone > 0) worstMinute = autopilot.DistanceDriven / ((WarmupFrames + MeasuredFrames) / 3600f);
+        var soakWatch = Stopwatch.StartNew();
+        for (int m = minutesDone; m < minutes; m++)
+        {
+            host.RunFrames(3600);
+            float covered = autopilot.DistanceDriven - lastDistance;
+            lastDistance = autopilot.DistanceDriven;
+            worstMinute = MathF.Min(worstMinute, covered);
+        }
+        total = autopilot.DistanceDriven;
+        Console.WriteLine(Inv($"autopilot: {total / 1000f:F2} km in {minutes} min, worst minute {worstMinute:F0} m; backed off {autopilot.Reversals}, put upright {autopilot.Resets}, towed {autopilot.Tows}; soak ran in {soakWatch.Elapsed.TotalSeconds:F1} s"));
+
+        double plain = WithoutTraffic();
+        Console.WriteLine(Inv($"the same drive in \"{SceneNames.City}\" (no traffic): mean {plain:F0} us; traffic adds {mean - plain:F0} us a frame"));
+
+        bool ok = true;
+        ok &= Check(mean < MeanGoalUs, Inv($"mean frame under {MeanGoalUs:F0} us"));
+        ok &= Check(traffic >= MinimumTraffic, $"at least {MinimumTraffic} traffic cars around the player");
+        // the physics world grows its contact pools when the drive reaches a new high of contacts; that
+        // is rare and then done, so the goal is that almost no frame allocates at all
+        ok &= Check(allocatingFrames * 1000 <= MeasuredFrames && alloc < 16 * 1024, "no allocation in the steady-state frame (at most one frame in 1000 grows a pool)");
+        ok &= Check(worstMinute >= MetresPerMinute, Inv($"the autopilot covers {MetresPerMinute:F0} m or more in every minute of a {minutes}-minute drive"));
+        Console.WriteLine(Inv($"sim: mean us {mean:F0}, p99 us {p99:F0}, alloc bytes/frame {allocPerFrame:F1}"));
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>Loads a scene of the game with the autopilot asked for, as <c>--autopilot</c> does.</summary>
+    private static HeadlessHost Load(string scene)
+    {
+        var host = new HeadlessHost();
+        Autopilot.Request(host.Runtime);
+        VeltranoGame.Install(host.Runtime);
+        host.Runtime.Scenes.LoadNow(scene);
+        return host;
+    }
+
+    /// <summary>Mean frame time (us) of the same drive without traffic.</summary>
+    private static double WithoutTraffic()
+    {
+        using var host = Load(SceneNames.City);
+        host.RunFrames(WarmupFrames);
+        long start = Stopwatch.GetTimestamp();
+        host.RunFrames(MeasuredFrames);
+        return Stopwatch.GetElapsedTime(start).TotalMicroseconds / MeasuredFrames;
+    }
+
+    private static bool Check(bool passed, string goal)
+    {
+        Console.WriteLine((passed ? "  ok    " : "  MISSED ") + goal);
+        return passed;
+    }
+
+    private static string Inv(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}
