@@ -1,0 +1,67 @@
+using System.Numerics;
+using Veltrano.Engine.Physics;
+using Veltrano.Game.core;
+using Veltrano.Game.driving;
+
+namespace Veltrano.Game.Tests.driving;
+
+/// <summary>The billboards that turn to the camera when the car comes near.</summary>
+public class LookAtTargetTests
+{
+    private static (DrivingTestHost Game, LookAtTarget Board) City(int checkpointMode)
+    {
+        var game = new DrivingTestHost(s => s.SetInt(SaveKeys.CheckPointMode, checkpointMode)).Start(SceneNames.City);
+        game.Car.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var board = game.Runtime.FindObjectOfType<LookAtTarget>()!;
+        return (game, board);
+    }
+
+    /// <summary>Puts the car at exactly <paramref name="distance"/> from the board (it floats 5.5 above the ground).</summary>
+    private static void CarAt(DrivingTestHost game, LookAtTarget board, float distance)
+    {
+        var p = board.Transform.Position;
+        float across = MathF.Sqrt(distance * distance - p.Y * p.Y);
+        game.Car.Transform.Position = new Vector3(p.X + across, 0f, p.Z);
+        game.Host.RunFrames(1);
+    }
+
+    [Fact]
+    public void At_36_units_nothing_happens_at_35_the_board_starts_facing_the_camera_ten_times_a_second_once()
+    {
+        var (game, board) = City(0);
+        using (game)
+        {
+            Assert.Same(game.Host.Find("Main Camera"), board.cameraObject);
+            CarAt(game, board, 36.05f);
+            game.Host.RunFrames(10);
+            Assert.False(board.IsFacing);
+
+            CarAt(game, board, 34.95f);
+            Assert.True(board.IsFacing);
+            game.Host.RunFrames(7);
+            var toCamera = Vector3.Normalize(board.cameraObject!.Transform.Position - board.Transform.Position);
+            Assert.True(Vector3.Dot(board.Transform.Forward, toCamera) > 0.99f);
+
+            // it keeps turning after the car has gone, with one repeating call
+            CarAt(game, board, 60f);
+            game.Host.RunFrames(30);
+            Assert.Equal(1, game.Runtime.Scheduler.CountFor(board));
+            Assert.True(board.GameObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void In_the_checkpoint_run_a_board_the_car_reaches_hides_for_the_rest_of_the_drive()
+    {
+        var (game, board) = City(1);
+        using (game)
+        {
+            CarAt(game, board, 34.95f);
+            Assert.False(board.GameObject.ActiveSelf);
+            CarAt(game, board, 80f);
+            game.Host.RunFrames(30);
+            Assert.False(board.GameObject.ActiveSelf);
+            Assert.Equal(0, game.Runtime.Scheduler.CountFor(board));
+        }
+    }
+}
