@@ -1,0 +1,117 @@
+using System.Numerics;
+using Veltrano.Engine;
+using Veltrano.Engine.Rendering;
+using Veltrano.Engine.UI;
+using Veltrano.Game.driving;
+using Veltrano.Game.localisation;
+using Veltrano.Game.menu;
+using Veltrano.Vehicles.Hud;
+using Style = Veltrano.Game.scenes.GarageScene.Style;
+
+namespace Veltrano.Game.scenes;
+
+public static partial class DriftArenaScene
+{
+    /// <summary>The menu object's components.</summary>
+    private sealed record PauseParts(PauseMenu Menu, RepairScript Repair, ManualResetCar Reset, Fren Lights, languageSystemForPause Language);
+
+    /// <summary>
+    /// The menu object with the pause menu and the car utilities (the results component joins it after
+    /// the pause menu), and the pause screen: resume, restart and return, the language buttons, the
+    /// steering choice, the music and sound mutes and the three links. Laid out like the city's.
+    /// </summary>
+    private static PauseParts BuildPauseMenu(Runtime rt, VehicleHud hud, GameObject loading)
+    {
+        var holder = rt.CreateObject(MenuObjectName);
+        var menu = holder.AddComponent<PauseMenu>();
+        var repair = holder.AddComponent<RepairScript>();
+        var reset = holder.AddComponent<ManualResetCar>();
+        var lights = holder.AddComponent<Fren>();
+        lights.target = hud.BrakeControl;
+        menu.VektaCanvas = hud.Canvas;
+        menu.gear = hud.GearLever;
+        menu.handbrake = hud.Handbrake.GameObject;
+        menu.loadingScreen = loading;
+
+        var canvasObject = Ui.Canvas(rt, "PauseCanvas", sortOrder: 40);
+        menu.pauseCanvas = canvasObject.GetComponent<Canvas>();
+        var dim = Ui.FillPanel(canvasObject, "PauseDim", new Color(0.02f, 0.025f, 0.04f, 0.72f));
+        dim.RaycastTarget = true;
+        var panel = Style.Card(canvasObject, "PausePanel", Ui.Center, Vector2.Zero, new Vector2(1500, 900), Style.PanelSolid);
+        var p = panel.GameObject;
+
+        // the pause table's texts live on an object that is always shown, so they are set when the scene is created
+        var language = rt.CreateObject("PauseLanguage").AddComponent<languageSystemForPause>();
+        language.gamePausedText = Style.Label(p, "GamePausedText", "GAME PAUSED", Ui.Top, new Vector2(0, 36), new Vector2(900, 90), 64f, bold: true);
+        Style.AccentBar(p, "TitleBar", Ui.Top, new Vector2(0, 130), 260f);
+        language.loadingText = Ui.TextIn(loading.FindChild("LoadingText")!);
+
+        // left: resume, restart, back to the garage, then the links
+        var resume = Style.Primary(p, "ResumeButton", "Resume", Ui.TopLeft, new Vector2(70, 200), new Vector2(520, 120), menu.Resume, 44f);
+        language.resumeTest = Ui.TextIn(resume.GameObject);
+        var restart = Style.Secondary(p, "RestartButton", "Restart", Ui.TopLeft, new Vector2(70, 350), new Vector2(520, 110), menu.Restart, 40f);
+        language.restartText = Ui.TextIn(restart.GameObject);
+        var back = Style.Secondary(p, "ReturnMenuButton", "Return to Menu", Ui.TopLeft, new Vector2(70, 490), new Vector2(520, 110), menu.ReturnMenu, 40f);
+        language.returnToMenuText = Ui.TextIn(back.GameObject);
+
+        language.creditsText = Style.Label(p, "CreditsText", "DEVELOPERS", Ui.TopLeft, new Vector2(70, 640), new Vector2(520, 50), 28f,
+            TextAlign.Left, Style.Muted, bold: true);
+        var rate = Style.Secondary(p, "RateUsButton", "RATE US!", Ui.TopLeft, new Vector2(70, 700), new Vector2(250, 90), menu.RateUs, 30f);
+        language.rateUsText = Ui.TextIn(rate.GameObject);
+        Style.Secondary(p, "FacebookButton", "Facebook", Ui.TopLeft, new Vector2(340, 700), new Vector2(250, 90), menu.Facebook, 30f);
+        Style.Primary(p, "AdvertisementButton", "Dravonique", Ui.TopLeft, new Vector2(70, 800), new Vector2(520, 70), menu.Advertisement, 30f);
+
+        // right: language, steering, audio
+        const float x = 700f;
+        language.languageText = Style.Label(p, "LanguageText", "LANGUAGE", Ui.TopLeft, new Vector2(x, 200), new Vector2(700, 50), 30f,
+            TextAlign.Left, Style.Muted, bold: true);
+        Style.Secondary(p, "TurkishButton", "TÜRKÇE", Ui.TopLeft, new Vector2(x, 260), new Vector2(230, 80), language.SetTurkish, 30f);
+        Style.Secondary(p, "GermanButton", "DEUTSCH", Ui.TopLeft, new Vector2(x + 245, 260), new Vector2(230, 80), language.SetGerman, 30f);
+        Style.Secondary(p, "EnglishButton", "ENGLISH", Ui.TopLeft, new Vector2(x + 490, 260), new Vector2(230, 80), language.SetEnglish, 30f);
+
+        language.controlsText = Style.Label(p, "ControlsText", "CONTROLS", Ui.TopLeft, new Vector2(x, 380), new Vector2(700, 50), 30f,
+            TextAlign.Left, Style.Muted, bold: true);
+        menu.controlSprites = new List<ControlPicture>
+        {
+            new("tilt", Style.Muted), new("tilt", Style.Accent),
+            new("wheel", Style.Muted), new("wheel", Style.Accent),
+            new("buttons", Style.Muted), new("buttons", Style.Accent),
+        };
+        (Button, Text) Steering(int i, string name, string sprite, string caption, string type)
+        {
+            float left = x + i * 245f;
+            Style.Card(p, name + "Card", Ui.TopLeft, new Vector2(left, 440), new Vector2(230, 130), Style.Surface, Style.ButtonRadius);
+            var b = Ui.Button(p, name, null, Ui.TopLeft, new Vector2(left + 55, 448), new Vector2(120, 114), Style.Muted, () => menu.Control(type), sprite: sprite);
+            var t = Style.Label(p, name + "Text", caption, Ui.TopLeft, new Vector2(left, 576), new Vector2(230, 44), 26f, bold: true);
+            return (b, t);
+        }
+        (menu.tiltControl, language.tiltControlText) = Steering(0, "TiltControl", "tilt", "Tilt", "Tilt");
+        (menu.steeringWheelControl, language.steeringWheelControlText) = Steering(1, "SteeringWheelControl", "wheel", "Steering Wheel", "Steering Wheel");
+        (menu.buttonControl, language.buttonsControlText) = Steering(2, "ButtonControl", "buttons", "Button", "Buttons");
+
+        // mute toggles: on means muted; the pause screen starts with both off and saves nothing
+        menu.musicToggle = MuteToggle(p, "MusicToggle", ("MÜZİK", "MUSIK", "MUSIC"), x, 670);
+        menu.musicToggle.OnValueChanged.AddListener(_ => menu.Music());
+        menu.soundToggle = MuteToggle(p, "SoundToggle", ("TÜM SESLER", "ALLE TÖNE", "ALL SOUND"), x + 370, 670);
+        menu.soundToggle.OnValueChanged.AddListener(_ => menu.Sound());
+
+        canvasObject.SetActive(false);
+        return new PauseParts(menu, repair, reset, lights, language);
+    }
+
+    private static Toggle MuteToggle(GameObject panel, string name, (string Turkish, string German, string English) caption, float x, float y)
+    {
+        Style.Localised(panel, name + "Caption", caption.Turkish, caption.German, caption.English, Ui.TopLeft, new Vector2(x, y),
+            new Vector2(190, 72), 26f, TextAlign.Left, Style.Muted, bold: true);
+        var toggle = Ui.Toggle(panel, name, Ui.TopLeft, new Vector2(x + 190, y + 6), new Vector2(150, 60), Style.Success, Style.Danger);
+        toggle.TargetGraphic!.CornerRadius = 30f;
+        Style.Localised(toggle.GameObject, name + "OnText", "AÇIK", "AN", "ON", Ui.Center, Vector2.Zero, new Vector2(130, 52), 26f, bold: true);
+        var mark = toggle.Checkmark!;
+        var markImage = mark.GetComponent<Image>()!;
+        markImage.Sprite = null;
+        markImage.CornerRadius = 30f;
+        mark.GetComponent<RectTransform>()!.Stretch();
+        Style.Localised(mark, name + "OffText", "KAPALI", "AUS", "OFF", Ui.Center, Vector2.Zero, new Vector2(130, 52), 26f, bold: true);
+        return toggle;
+    }
+}
