@@ -12,7 +12,10 @@ public static class WindowHost
 
     public static int Run(Runtime runtime, CommandLine options, string firstScene)
     {
-        if (!DisplayCheck.CanOpenDisplay(out var reason))
+        // held until the window is up: a virtual X server whose only client leaves resets and
+        // refuses the next connection for a moment
+        using var display = DisplayCheck.Open(out var reason);
+        if (display == null)
         {
             Console.Error.WriteLine($"veltrano: {reason}");
             return NoDisplayExitCode;

@@ -43,7 +43,7 @@ public static class ClipSynth
         int bars = 8;
         int n = (int)(SampleRate * beat * 4 * bars);
         var x = new float[n];
-        int[] roots = { -21, -16, -19, -14, -21, -16, -12, -14 }; // A1 F... a simple minor progression
+        int[] roots = { -21, -16, -19, -14, -21, -16, -12, -14 }; // semitones from A4: a simple minor progression
         int[] chord = { 0, 3, 7, 12 };
         var rng = new Random(7);
         for (int bar = 0; bar < bars; bar++)
@@ -79,7 +79,20 @@ public static class ClipSynth
                         x[start + i] += ((float)rng.NextDouble() * 2f - 1f) * 0.07f * MathF.Exp(-i / (float)SampleRate * 60f);
             }
         }
+        FadeEnds(x, 300);
         return ToPcm(x, 0.9f);
+    }
+
+    /// <summary>Ramps both ends to silence so a loop's seam does not click.</summary>
+    private static void FadeEnds(float[] x, int samples)
+    {
+        samples = Math.Min(samples, x.Length / 2);
+        for (int i = 0; i < samples; i++)
+        {
+            float k = i / (float)samples;
+            x[i] *= k;
+            x[x.Length - 1 - i] *= k;
+        }
     }
 
     /// <summary>One second of engine hum at 55 Hz with harmonics; whole cycles, so it loops without a click.</summary>
@@ -117,8 +130,7 @@ public static class ClipSynth
             float tone = MathF.Sin(t * MathF.Tau * (1800f + 150f * MathF.Sin(t * MathF.Tau * 3f)));
             x[i] = hp * 0.6f + tone * 0.25f;
         }
-        // fade the seam so the loop does not click
-        for (int i = 0; i < 200; i++) { float k = i / 200f; x[i] *= k; x[n - 1 - i] *= k; }
+        FadeEnds(x, 200);
         return ToPcm(x, 0.7f);
     }
 

@@ -107,6 +107,12 @@ public static class RlConvert
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
+    /// <summary>Sets the colour of a raylib material's albedo map (the shader's colDiffuse).</summary>
+    public static unsafe void SetAlbedoColor(Raylib_cs.Material m, RlColor c) => m.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+
+    /// <summary>Frees a material's map array without unloading its shader or textures (both owned elsewhere).</summary>
+    public static unsafe void FreeMaps(Raylib_cs.Material m) => Raylib.MemFree(m.Maps);
+
     public static Vector3 ToVector(Veltrano.Engine.Rendering.Color c) => new(c.R, c.G, c.B);
     public static Vector4 ToVector4(Veltrano.Engine.Rendering.Color c) => new(c.R, c.G, c.B, c.A);
 }

@@ -50,10 +50,12 @@ public sealed class LitShader : IDisposable
         uniform vec2 fogRange;
         uniform float emissive;
         uniform float gloss;
+        uniform float textured;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = colDiffuse * fragColor;
+            if (textured > 0.5) base *= texture(texture0, fragTexCoord);
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 lit = base.rgb * (ambientColor + lightColor * diffuse);
@@ -70,8 +72,8 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _emissive, _gloss;
-    private float _lastEmissive = -1f, _lastGloss = -1f;
+    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _emissive, _gloss, _textured;
+    private float _lastEmissive = -1f, _lastGloss = -1f, _lastTextured = -1f;
 
     public LitShader()
     {
@@ -85,6 +87,7 @@ public sealed class LitShader : IDisposable
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _emissive = Raylib.GetShaderLocation(Shader, "emissive");
         _gloss = Raylib.GetShaderLocation(Shader, "gloss");
+        _textured = Raylib.GetShaderLocation(Shader, "textured");
     }
 
     public Shader Shader { get; }
@@ -99,12 +102,18 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogColor, fogColorAndOn, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _fogRange, fogStartEnd, ShaderUniformDataType.Vec2);
-        _lastEmissive = _lastGloss = -1f;
+        _lastEmissive = _lastGloss = _lastTextured = -1f;
     }
 
-    /// <summary>Per-material values; unchanged ones are not sent again.</summary>
-    public void SetSurface(float emissive, float gloss)
+    /// <summary>Per-material values; unchanged ones are not sent again. Untextured surfaces skip the texture fetch.</summary>
+    public void SetSurface(float emissive, float gloss, bool textured = false)
     {
+        float t = textured ? 1f : 0f;
+        if (t != _lastTextured)
+        {
+            Raylib.SetShaderValue(Shader, _textured, t, ShaderUniformDataType.Float);
+            _lastTextured = t;
+        }
         if (emissive != _lastEmissive)
         {
             Raylib.SetShaderValue(Shader, _emissive, emissive, ShaderUniformDataType.Float);

@@ -19,8 +19,19 @@ public sealed class MeshData
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
 
-    /// <summary>Centre and radius of a sphere around every vertex.</summary>
+    private (Vector3, float)? _bounds;
+    private int _boundsCount = -1;
+
+    /// <summary>Centre and radius of a sphere around every vertex (worked out once per vertex count).</summary>
     public (Vector3 Center, float Radius) Bounds()
+    {
+        if (_bounds is { } b && _boundsCount == Positions.Count) return b;
+        _bounds = ComputeBounds();
+        _boundsCount = Positions.Count;
+        return _bounds.Value;
+    }
+
+    private (Vector3 Center, float Radius) ComputeBounds()
     {
         if (Positions.Count == 0) return (Vector3.Zero, 0f);
         var min = new Vector3(float.MaxValue);

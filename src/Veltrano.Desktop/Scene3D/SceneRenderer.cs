@@ -54,6 +54,7 @@ public sealed class SceneRenderer : IDisposable
     private long _loadFrame = -1;
     private bool _batchPending;
     private long _frame;
+    private readonly Action<Raylib_cs.Mesh, EngineMaterial, int> _drawStream;
 
     public SceneRenderer(Runtime runtime, SceneTracker tracker, TextureCache textures)
     {
@@ -69,12 +70,14 @@ public sealed class SceneRenderer : IDisposable
         }
         _particle = MakeParticleTexture();
         Batcher = new StaticBatcher();
+        _drawStream = DrawStream;
         runtime.SceneLoaded += OnSceneLoaded;
         tracker.RendererRemoved += Batcher.Remove;
         if (!string.IsNullOrEmpty(runtime.ActiveSceneName)) OnSceneLoaded(runtime.ActiveSceneName);
     }
 
     public StaticBatcher Batcher { get; }
+    public DynamicBatcher Streams { get; } = new();
     /// <summary>Mesh draw calls of the last frame (static chunks, renderers, particle batches).</summary>
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
@@ -179,23 +182,27 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var renderers = _tracker.Renderers;
+        Streams.Begin();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || Batcher.Contains(r)) continue;
-            var gpu = MeshFor(r.Mesh);
-            if (gpu == null) continue;
+            var data = MeshData.From(r.Mesh);
+            if (data.VertexCount == 0) continue;
             var world = r.DrawMatrix;
-            var centre = Vector3.Transform(gpu.BoundsCenter, world);
-            float radius = gpu.BoundsRadius * MaxScale(world);
+            var (c, rad) = data.Bounds();
+            var centre = Vector3.Transform(c, world);
+            float radius = rad * MaxScale(world);
             if (!frustum.Sees(centre, radius)) continue;
             if (r.Material.Transparent)
             {
                 _seeThrough.Add(new SeeThrough(Vector3.Distance(eye, centre), null, r, world));
                 continue;
             }
-            DrawGpu(gpu, r.Material, world);
+            if (DynamicBatcher.Takes(data)) Streams.Add(r.Material, data, world);
+            else if (MeshFor(r.Mesh) is { } gpu) DrawGpu(gpu, r.Material, world);
         }
+        Streams.Flush(_drawStream);
 
         if (_seeThrough.Count > 0)
         {
@@ -252,7 +259,7 @@ public sealed class SceneRenderer : IDisposable
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = RlConvert.ToBytes(m.Color);
         map->Texture = m.Texture != null ? _textures.Get(m.Texture) : _white;
-        _shader.SetSurface(m.Emissive ? 1f : 0f, Quality.Gloss ? Math.Clamp(m.Gloss, 0f, 1f) : 0f);
+        _shader.SetSurface(m.Emissive ? 1f : 0f, Quality.Gloss ? Math.Clamp(m.Gloss, 0f, 1f) : 0f, m.Texture != null);
         bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(1);
         var transform = Matrix4x4.Transpose(world);
@@ -261,6 +268,17 @@ public sealed class SceneRenderer : IDisposable
         if (mirrored) Rlgl.SetCullFace(0);
         DrawCalls += parts.Count;
         Triangles += gpu.TriangleCount;
+    }
+
+    private unsafe void DrawStream(Raylib_cs.Mesh mesh, EngineMaterial m, int triangles)
+    {
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = RlConvert.ToBytes(m.Color);
+        map->Texture = m.Texture != null ? _textures.Get(m.Texture) : _white;
+        _shader.SetSurface(m.Emissive ? 1f : 0f, Quality.Gloss ? Math.Clamp(m.Gloss, 0f, 1f) : 0f, m.Texture != null);
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        DrawCalls++;
+        Triangles += triangles;
     }
 
     private GpuMesh? MeshFor(EngineMesh mesh)
@@ -382,6 +400,7 @@ public sealed class SceneRenderer : IDisposable
         _runtime.SceneLoaded -= OnSceneLoaded;
         _tracker.RendererRemoved -= Batcher.Remove;
         Batcher.Dispose();
+        Streams.Dispose();
         foreach (var c in _meshes.Values) c.Gpu.Dispose();
         _meshes.Clear();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);

@@ -73,11 +73,14 @@ public sealed class FontSet : IDisposable
     {
         if (_fonts.TryGetValue((bold, atlasSize), out var f)) return f;
         string path = Path.Combine(Directory, bold ? BoldFile : RegularFile);
+        // raylib warns about tall capitals (Ĵ) at small sizes; the glyphs are still right
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         fixed (int* cps = Codepoints)
         {
             var pathBytes = Encoding.UTF8.GetBytes(path + "\0");
             fixed (byte* p = pathBytes) f = Raylib.LoadFontEx((sbyte*)p, atlasSize, cps, Codepoints.Length);
         }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsFontValid(f) || f.GlyphCount < Codepoints.Length)
             throw new InvalidOperationException($"font {path} did not load at {atlasSize} px");
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);

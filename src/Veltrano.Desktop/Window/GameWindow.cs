@@ -27,12 +27,16 @@ public sealed class GameWindow : IDisposable
     private readonly InputMapper _input = new();
     private readonly TextureCache _textures = new();
     private readonly DebugOverlay _overlay;
+    private readonly IDisposable _display;
     private float? _requestedScale;
     private bool _disposed;
 
     public GameWindow(Runtime runtime, WindowSettings settings)
     {
         _runtime = runtime;
+        // asked again right before opening, and held: raylib takes the whole process down when no
+        // display answers, and a virtual X server with no client left resets and refuses a moment
+        _display = DisplayCheck.Open(out var reason) ?? throw new InvalidOperationException(reason);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
@@ -143,6 +147,7 @@ public sealed class GameWindow : IDisposable
         _textures.Dispose();
         Tracker.Dispose();
         Raylib.CloseWindow();
+        _display.Dispose();
     }
 }
 

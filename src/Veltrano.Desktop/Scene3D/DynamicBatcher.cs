@@ -1,0 +1,149 @@
+using System.Numerics;
+using Raylib_cs;
+using Veltrano.Engine.Rendering;
+using Material = Veltrano.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+
+namespace Veltrano.Desktop.Scene3D;
+
+/// <summary>
+/// Moving renderers with small meshes (car bodies, wheels, pickups), gathered per material each frame
+/// and drawn as one streamed mesh per material. Software GL pays tens of microseconds per draw call,
+/// so forty cars of six parts drawn one by one would cost a whole frame; transformed on the CPU they
+/// cost a fraction of a millisecond. Big meshes are still drawn on their own.
+/// </summary>
+public sealed class DynamicBatcher : IDisposable
+{
+    /// <summary>Meshes up to this many vertices are streamed; bigger ones are drawn on their own.</summary>
+    public const int MaxStreamedVertices = 4096;
+    private const int StreamVertices = 65535;
+    private const int StreamIndices = StreamVertices * 3;
+
+    private sealed class Group
+    {
+        public readonly List<(MeshData Data, Matrix4x4 World)> Items = new();
+    }
+
+    private readonly Dictionary<Material, Group> _groups = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Material> _order = new();
+    private readonly List<StreamMesh> _streams = new();
+    private int _nextStream;
+
+    // CPU staging, reused every frame
+    private readonly Vector3[] _pos = new Vector3[StreamVertices];
+    private readonly Vector3[] _nrm = new Vector3[StreamVertices];
+    private readonly Vector2[] _uv = new Vector2[StreamVertices];
+    private readonly RlColor[] _col = new RlColor[StreamVertices];
+    private readonly ushort[] _idx = new ushort[StreamIndices];
+
+    /// <summary>Renderers gathered this frame.</summary>
+    public int ItemCount { get; private set; }
+
+    public static bool Takes(MeshData data) => data.VertexCount <= MaxStreamedVertices;
+
+    public void Begin()
+    {
+        foreach (var g in _groups.Values) g.Items.Clear();
+        _order.Clear();
+        _nextStream = 0;
+        ItemCount = 0;
+    }
+
+    public void Add(Material material, MeshData data, in Matrix4x4 world)
+    {
+        if (!_groups.TryGetValue(material, out var g)) _groups[material] = g = new Group();
+        if (g.Items.Count == 0) _order.Add(material);
+        g.Items.Add((data, world));
+        ItemCount++;
+    }
+
+    /// <summary>Fills and draws the streams, one material after the other.</summary>
+    public void Flush(Action<Raylib_cs.Mesh, Material, int> draw)
+    {
+        foreach (var material in _order)
+        {
+            var items = _groups[material].Items;
+            int v = 0, ix = 0;
+            foreach (var (data, world) in items)
+            {
+                if (v + data.VertexCount > StreamVertices || ix + data.Indices.Count > StreamIndices)
+                {
+                    Submit(material, v, ix, draw);
+                    v = ix = 0;
+                }
+                Append(data, world, ref v, ref ix);
+            }
+            if (ix > 0) Submit(material, v, ix, draw);
+        }
+    }
+
+    private void Append(MeshData data, in Matrix4x4 world, ref int v, ref int ix)
+    {
+        Matrix4x4.Invert(world, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        bool mirrored = world.GetDeterminant() < 0f;
+        int start = v;
+        var positions = data.Positions;
+        var normals = data.Normals;
+        var uvs = data.Uvs;
+        var colors = data.Colors;
+        for (int i = 0; i < positions.Count; i++, v++)
+        {
+            _pos[v] = Vector3.Transform(positions[i], world);
+            var n = Vector3.TransformNormal(normals[i], normalMatrix);
+            float len = n.Length();
+            _nrm[v] = len > 1e-6f ? n / len : Vector3.UnitY;
+            _uv[v] = uvs[i];
+            _col[v] = colors == null ? RlColor.White : RlConvert.ToBytes(colors[i]);
+        }
+        var indices = data.Indices;
+        for (int t = 0; t + 2 < indices.Count; t += 3)
+        {
+            // a mirrored matrix turns every triangle over; turn it back
+            _idx[ix++] = (ushort)(start + indices[t]);
+            _idx[ix++] = (ushort)(start + indices[mirrored ? t + 2 : t + 1]);
+            _idx[ix++] = (ushort)(start + indices[mirrored ? t + 1 : t + 2]);
+        }
+    }
+
+    private unsafe void Submit(Material material, int vertices, int indices, Action<Raylib_cs.Mesh, Material, int> draw)
+    {
+        if (_nextStream == _streams.Count) _streams.Add(new StreamMesh());
+        var s = _streams[_nextStream++];
+        var mesh = s.Mesh;
+        fixed (Vector3* p = _pos) Raylib.UpdateMeshBuffer(mesh, 0, p, vertices * sizeof(Vector3), 0);
+        fixed (Vector2* p = _uv) Raylib.UpdateMeshBuffer(mesh, 1, p, vertices * sizeof(Vector2), 0);
+        fixed (Vector3* p = _nrm) Raylib.UpdateMeshBuffer(mesh, 2, p, vertices * sizeof(Vector3), 0);
+        fixed (RlColor* p = _col) Raylib.UpdateMeshBuffer(mesh, 3, p, vertices * sizeof(RlColor), 0);
+        fixed (ushort* p = _idx) Rlgl.UpdateVertexBufferElements(mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], p, indices * sizeof(ushort), 0);
+        mesh.VertexCount = vertices;
+        mesh.TriangleCount = indices / 3;
+        draw(mesh, material, indices / 3);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _streams) s.Dispose();
+        _streams.Clear();
+    }
+
+    /// <summary>A GPU mesh with room for a full stream, its buffers rewritten every frame.</summary>
+    private sealed class StreamMesh : IDisposable
+    {
+        public Raylib_cs.Mesh Mesh;
+
+        public StreamMesh()
+        {
+            var m = new Raylib_cs.Mesh(StreamVertices, StreamIndices / 3);
+            m.AllocVertices();
+            m.AllocTexCoords();
+            m.AllocNormals();
+            m.AllocColors();
+            m.AllocIndices();
+            Raylib.UploadMesh(ref m, true);
+            Mesh = m;
+        }
+
+        public void Dispose() => Raylib.UnloadMesh(Mesh);
+    }
+}

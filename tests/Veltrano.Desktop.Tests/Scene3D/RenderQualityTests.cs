@@ -1,0 +1,34 @@
+using Veltrano.Desktop.Scene3D;
+
+namespace Veltrano.Desktop.Tests.Scene3D;
+
+public sealed class RenderQualityTests
+{
+    [Theory]
+    // level, requested scale (-1: none yet) -> render scale, fog factor, gloss
+    [InlineData(0, -1f, 0.5f, 0.75f, false)]  // low before the settings ask: half size anyway
+    [InlineData(0, 0.5f, 0.5f, 0.75f, false)]
+    [InlineData(1, -1f, 1f, 1f, false)]
+    [InlineData(1, 1f, 1f, 1f, false)]
+    [InlineData(2, 1f, 1f, 1f, true)]
+    [InlineData(2, 0.5f, 0.5f, 1f, true)]     // the asked size wins over the level
+    [InlineData(0, 0.01f, 0.25f, 0.75f, false)] // never smaller than a quarter
+    [InlineData(7, 2f, 1f, 1f, true)]         // never larger than the window
+    public void Levels_and_requests_give_the_drawing_size(int level, float requested, float scale, float fog, bool gloss)
+    {
+        var q = RenderQuality.For(level, requested < 0 ? null : requested);
+        Assert.Equal(scale, q.RenderScale, 4);
+        Assert.Equal(fog, q.FogDistanceFactor, 4);
+        Assert.Equal(gloss, q.Gloss);
+    }
+
+    [Theory]
+    // asked w, h, captured w, h -> scale
+    [InlineData(640, 360, 1280, 720, 0.5f)]
+    [InlineData(1280, 720, 1280, 720, 1f)]
+    [InlineData(540, 1170, 1081, 2340, 0.4995f)] // a phone-shaped capture: halves rounded toward zero
+    [InlineData(1920, 1080, 1280, 720, 1f)]      // asking for more than the screen does not enlarge
+    [InlineData(640, 360, 0, 0, 1f)]              // nothing captured: full size
+    public void A_request_is_read_against_the_captured_screen(int w, int h, int cw, int ch, float scale) =>
+        Assert.Equal(scale, RenderQuality.ScaleOfRequest(w, h, cw, ch), 3);
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Veltrano.Desktop.Scene3D;
+using Veltrano.Engine.Hosting;
+using Veltrano.Engine.Rendering;
+
+namespace Veltrano.Desktop.Tests.Scene3D;
+
+/// <summary>The static merge, on the CPU only (no window needed).</summary>
+public sealed class StaticBatcherTests
+{
+    private static readonly Material Stone = new("Stone", new Color(0.5f, 0.5f, 0.5f));
+    private static readonly Material Brick = new("Brick", new Color(0.7f, 0.3f, 0.2f));
+
+    private static (HeadlessHost Host, List<MeshRenderer> Renderers) City(int count, Func<int, Vector3> place, Func<int, Material> material)
+    {
+        var list = new List<MeshRenderer>();
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("City", rt =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var go = rt.CreateObject("Building" + i);
+                var r = go.AddComponent<MeshRenderer>();
+                r.Material = material(i);
+                r.IsStatic = true;
+                go.Transform.Position = place(i);
+                go.Transform.LocalScale = new Vector3(2, 4, 2);
+                list.Add(r);
+            }
+        });
+        host.Start("City");
+        return (host, list);
+    }
+
+    [Fact]
+    public void Renderers_merge_per_material_and_map_square_in_world_space()
+    {
+        var (host, rs) = City(200, i => new Vector3((i % 2) * 300, 2, i * 0.5f), i => i % 4 < 2 ? Stone : Brick);
+        using var _ = host;
+        using var b = new StaticBatcher(upload: false);
+        b.Build(rs);
+        // two materials in two squares 300 m apart
+        Assert.Equal(4, b.Chunks.Count);
+        Assert.Equal(200, b.MemberCount);
+        Assert.Equal(200 * 24, b.Chunks.Sum(c => c.Data!.VertexCount));
+        var c0 = b.Chunks.First(c => c.Members.Any(m => m.Renderer == rs[0]));
+        // world space: building 0 stands at x 0, z 0, four high
+        Assert.Contains(c0.Data!.Positions, p => Vector3.Distance(p, new Vector3(1, 4, 1)) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_big_city_splits_before_the_vertex_limit()
+    {
+        var (host, rs) = City(6000, i => new Vector3(i % 60, 2, i / 60), _ => Stone);
+        using var _ = host;
+        using var b = new StaticBatcher(upload: false);
+        b.Build(rs);
+        Assert.True(b.Chunks.Count >= 3);
+        Assert.All(b.Chunks, c => Assert.True(c.Data!.VertexCount <= StaticBatcher.ChunkVertexLimit));
+        Assert.Equal(6000 * 24, b.Chunks.Sum(c => c.Data!.VertexCount));
+    }
+
+    [Fact]
+    public void Hiding_rebuilds_the_chunk_and_moving_or_destroying_takes_the_renderer_out()
+    {
+        var (host, rs) = City(10, i => new Vector3(i * 3, 2, 0), _ => Stone);
+        using var _ = host;
+        using var b = new StaticBatcher(upload: false);
+        b.Build(rs);
+        var chunk = b.Chunks.Single();
+        b.Refresh();
+        Assert.Equal(0, b.Rebuilds);
+
+        rs[1].GameObject.SetActive(false);
+        b.Refresh();
+        Assert.Equal(1, b.Rebuilds);
+        Assert.Equal(9 * 24, chunk.Data!.VertexCount);
+        Assert.True(b.Contains(rs[1]));
+
+        rs[1].GameObject.SetActive(true);
+        b.Refresh();
+        Assert.Equal(10 * 24, chunk.Data!.VertexCount);
+
+        rs[2].Transform.Position += new Vector3(0, 1, 0);
+        b.Refresh();
+        Assert.False(b.Contains(rs[2]));
+        Assert.Equal(9 * 24, chunk.Data!.VertexCount);
+
+        rs[3].Material = Brick;
+        b.Refresh();
+        Assert.False(b.Contains(rs[3]));
+
+        b.Remove(rs[4]);
+        b.Refresh();
+        Assert.Equal(7 * 24, chunk.Data!.VertexCount);
+        Assert.Equal(7, b.MemberCount);
+    }
+
+    [Fact]
+    public void A_mirrored_static_shape_still_faces_outwards()
+    {
+        var (host, rs) = City(1, _ => new Vector3(0, 2, 0), _ => Stone);
+        using var _ = host;
+        rs[0].Transform.LocalScale = new Vector3(-2, 4, 2);
+        using var b = new StaticBatcher(upload: false);
+        b.Build(rs);
+        var d = b.Chunks.Single().Data!;
+        var centre = new Vector3(0, 2, 0);
+        for (int t = 0; t < d.Indices.Count; t += 3)
+        {
+            Vector3 a = d.Positions[d.Indices[t]], p = d.Positions[d.Indices[t + 1]], q = d.Positions[d.Indices[t + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(p - a, q - a), (a + p + q) / 3 - centre) > 0);
+        }
+    }
+}
