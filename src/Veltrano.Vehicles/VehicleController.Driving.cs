@@ -17,6 +17,9 @@ public partial class VehicleController
     private const float DirectionChangeSpeed = 1.2f;
     private const float DriftEnterAngle = 13f, DriftExitAngle = 6f;
     private const float DriftEnterSpeed = 22f, DriftExitSpeed = 12f; // km/h
+    private const float DriftRearGrip = 0.95f, DriftSteer = 1.35f, DriftAngleLimit = 24f;
+    /// <summary>Share of a slide the front wheels follow by themselves when the driver lets go of the steering.</summary>
+    private const float SelfAligning = 0.55f;
     private const float NitrousSeconds = 4f, NitrousRefillSeconds = 14f, NitrousGain = 0.6f, NitrousTopSpeed = 1.05f;
 
     private struct Wheel
@@ -78,8 +81,8 @@ public partial class VehicleController
     /// <summary>Largest steer angle at a speed (m/s): less lock at speed keeps the car stable on the keys.</summary>
     public float MaxSteerAt(float speed)
     {
-        float angle = _setup.MaxSteerAngle * (Behavior == BehaviorType.Drift ? 1.2f : 1f);
-        return angle * MathF.Max(0.28f, 1f / (1f + MathF.Abs(speed) / 28f));
+        float angle = _setup.MaxSteerAngle * (Behavior == BehaviorType.Drift ? DriftSteer : 1f);
+        return angle * MathF.Max(0.22f, 1f / (1f + MathF.Abs(speed) / 20f));
     }
 
     private BehaviorType Behavior => VehicleSettings.For(Runtime).BehaviorType;
@@ -140,15 +143,26 @@ public partial class VehicleController
         float sideslip = localVel.Z > 3f ? MathF.Atan2(localVel.X, localVel.Z) * MathUtil.Rad2Deg : 0f;
         bool grounded = WheelsOnGround >= 2;
 
-        if (TractionHelper && grounded && MathF.Abs(sideslip) > 6f)
-            gas *= Math.Clamp(1f - (MathF.Abs(sideslip) - 6f) / 22f, 0.3f, 1f);
+        if (TractionHelper && grounded)
+        {
+            // less power while the car slides sideways, and while the driven wheels spin in a corner;
+            // the drift behaviour keeps more of it while the driver steers, since a drift lives on the throttle
+            bool holding = drift && MathF.Abs(input.Steer) > 0.2f;
+            if (MathF.Abs(sideslip) > 4f) gas *= Math.Clamp(1f - (MathF.Abs(sideslip) - 4f) / 18f, holding ? 0.45f : 0.25f, 1f);
+            float spin = DrivenCorneringSlip();
+            if (spin > 1.05f) gas *= Math.Clamp(1f - (spin - 1.05f) * 0.9f, holding ? 0.6f : 0.35f, 1f);
+        }
 
         // ---- steering ---------------------------------------------------------------------------------------
         float maxSteer = MaxSteerAt(ForwardSpeed);
         float steerTarget = Math.Clamp(input.Steer, -1f, 1f) * maxSteer;
-        if (SteeringHelper && grounded && MathF.Abs(sideslip) > 3f)
-            steerTarget += sideslip * 0.7f;
-        float lockLimit = s.MaxSteerAngle * (drift ? 1.2f : 1f);
+        if (grounded && MathF.Abs(sideslip) > 3f)
+        {
+            // the helper steers into a slide for the driver; with no hands on the wheel the castor does some of it anyway
+            if (SteeringHelper) steerTarget += sideslip * 0.9f;
+            else if (MathF.Abs(input.Steer) < 0.05f) steerTarget += sideslip * SelfAligning;
+        }
+        float lockLimit = s.MaxSteerAngle * (drift ? DriftSteer : 1f);
         steerTarget = Math.Clamp(steerTarget, -lockLimit, lockLimit);
         _steerAngle = MathUtil.MoveTowards(_steerAngle, steerTarget, 320f * dt);
         SteerAngle = _steerAngle;
@@ -165,8 +179,17 @@ public partial class VehicleController
             BoostMeter = MathF.Min(1f, BoostMeter + dt / NitrousRefillSeconds);
         }
 
-        // ---- stability control -----------------------------------------------------------------------------
+        // ---- the drift behaviour's own limit: the tail swings wide but comes back rather than spinning round ----
         float yawRate = Vector3.Dot(body.AngularVelocity, up);
+        // (let go of the steering and it straightens up)
+        float driftLimit = MathF.Abs(input.Steer) > 0.2f ? DriftAngleLimit : 4f;
+        if (drift && grounded && ForwardSpeed > 3f && sideslip * yawRate < 0f && MathF.Abs(sideslip) > driftLimit)
+        {
+            float over = Math.Clamp((MathF.Abs(sideslip) - driftLimit) / 15f, 0f, 1f);
+            body.AddTorque(up * (-yawRate * YawInertia * 6f * over));
+        }
+
+        // ---- stability control -----------------------------------------------------------------------------
         StabilityTorque = 0f;
         if (ESP && grounded && ForwardSpeed > 4f)
         {
@@ -274,7 +297,12 @@ public partial class VehicleController
                 LateralPeakScale = 1f,
             };
             float mu = gripScale * w.SurfaceGrip;
-            if (!w.Front) mu *= s.RearGripBias * (drift ? 0.8f : 1f);
+            if (!w.Front)
+            {
+                // the drift behaviour loosens the tail but lets it slide progressively, up to larger angles
+                mu *= s.RearGripBias * (drift ? DriftRearGrip : 1f);
+                if (drift) step.LateralPeakScale = 1.35f;
+            }
             step.PeakForce = w.Grounded ? w.Load * mu : 0f;
 
             // pulling the handbrake declutches the rear wheels, so it locks them even under power
@@ -331,6 +359,21 @@ public partial class VehicleController
         }
 
         StepAutoReset(up, dt);
+    }
+
+    /// <summary>Largest combined slip, last step, of a driven rear wheel that is also slipping sideways (0 when none is).</summary>
+    private float DrivenCorneringSlip()
+    {
+        float front = _setup.FrontDriveShare, worst = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            ref var w = ref _wheels[i];
+            // a spinning front tyre only runs the car wide; the rear ones are what swing the tail
+            bool driven = !w.Front && front < 0.99f;
+            if (!driven || !w.Grounded || w.Info.SlipAngleDegrees < 2f) continue;
+            worst = MathF.Max(worst, w.Info.CombinedSlip);
+        }
+        return worst;
     }
 
     /// <summary>In the air the car levels itself gently, so a jump ends on the wheels.</summary>

@@ -62,55 +62,62 @@ public class AssistTests
         Assert.InRange(on, 0.02f, 0.15f);
     }
 
-    /// <summary>A flick at speed: full lock and the handbrake for a moment, then the wheel straight and the gas held.</summary>
-    private static void Flick(TrackSession t)
+    /// <summary>A flick at speed: full lock and the handbrake for a moment, then the handbrake off and the gas held.</summary>
+    private static void Flick(TrackSession t, bool keepSteering = false)
     {
         t.ReachSpeed(90f);
         t.Hold(Key.W, Key.D, Key.Space);
         t.Seconds(0.35f);
-        t.Release(Key.Space, Key.D);
+        t.Release(Key.Space);
+        if (!keepSteering) t.Release(Key.D);
     }
 
-    private static float YawRate(TrackSession t) => MathF.Abs(System.Numerics.Vector3.Dot(t.Car.Body!.AngularVelocity, t.Car.Transform.Up));
+    /// <summary>Angle between where the car points and where it goes, degrees.</summary>
+    private static float Sideslip(TrackSession t)
+    {
+        var v = t.Car.Body!.Velocity;
+        return MathF.Abs(MathF.Atan2(System.Numerics.Vector3.Dot(v, t.Car.Transform.Right),
+            MathF.Max(0.5f, MathF.Abs(System.Numerics.Vector3.Dot(v, t.Car.Transform.Forward))))) * 57.3f;
+    }
 
     [Fact]
     public void Stability_control_counters_the_yaw_of_a_slide()
     {
-        float Peak(bool esp, out float torque)
+        float WorstSlide(bool esp, out float torque)
         {
             using var t = Session(2, esp: esp, steering: false, traction: false);
             Flick(t);
-            float top = 0f, seenTorque = 0f;
-            for (int i = 0; i < 60; i++)
+            float worst = 0f, seenTorque = 0f;
+            for (int i = 0; i < 90; i++)
             {
                 t.Host.RunFrames(1);
-                top = MathF.Max(top, YawRate(t));
+                worst = MathF.Max(worst, Sideslip(t));
                 seenTorque = MathF.Max(seenTorque, MathF.Abs(t.Car.StabilityTorque));
             }
             torque = seenTorque;
-            return top;
+            return worst;
         }
-        float off = Peak(false, out float offTorque);
-        float on = Peak(true, out float onTorque);
+        float off = WorstSlide(false, out float offTorque);
+        float on = WorstSlide(true, out float onTorque);
         Assert.Equal(0f, offTorque);
         Assert.True(onTorque > 0f);
-        Assert.True(on < off * 0.8f, $"peak yaw rate with ESP {on:F2} rad/s, without {off:F2}");
+        Assert.True(on < off * 0.7f, $"worst slide with ESP {on:F1}°, without {off:F1}°");
     }
 
     [Fact]
-    public void The_steering_helper_turns_the_front_wheels_into_the_slide()
+    public void The_steering_helper_turns_the_front_wheels_into_the_slide_even_against_the_drivers_lock()
     {
-        float Countersteer(bool helper)
+        float SteerInSlide(bool helper)
         {
             using var t = Session(2, esp: false, steering: helper, traction: false);
-            Flick(t);
-            // the tail swung out to the left (car turned right): countersteering means steering left
-            return t.MaxOver(0.5f, () => -t.Car.SteerAngle);
+            Flick(t, keepSteering: true); // the driver keeps full right lock as the tail swings out left
+            t.Seconds(0.2f);
+            return t.Car.SteerAngle;
         }
-        float off = Countersteer(false);
-        float on = Countersteer(true);
-        Assert.InRange(off, -0.01f, 0.01f);
-        Assert.True(on > 5f, $"countersteer {on:F1} degrees");
+        float off = SteerInSlide(false);
+        float on = SteerInSlide(true);
+        Assert.True(off > 5f, $"without the helper the wheels stay on the driver's lock: {off:F1}°");
+        Assert.True(on < off - 8f, $"with the helper {on:F1}°, without {off:F1}°");
     }
 
     [Fact]
@@ -147,7 +154,7 @@ public class AssistTests
         }
         float custom = SlideOf(BehaviorType.Custom, out float customSteer);
         float drift = SlideOf(BehaviorType.Drift, out float driftSteer);
-        Assert.True(drift > custom + 3f, $"rear slip: drift {drift:F1}°, custom {custom:F1}°");
+        Assert.True(drift > custom * 1.15f, $"rear slip: drift {drift:F1}°, custom {custom:F1}°");
         Assert.True(driftSteer > customSteer * 1.1f, $"steer: drift {driftSteer:F1}°, custom {customSteer:F1}°");
     }
 }

@@ -14,7 +14,7 @@ public static class TyreModel
     /// <summary>Tangent of the slip angle where grip peaks (about 8 degrees).</summary>
     public const float PeakSlipTan = 0.14f;
     /// <summary>Share of the peak grip a fully sliding tyre keeps.</summary>
-    public const float SlideShare = 0.78f;
+    public const float SlideShare = 0.82f;
     /// <summary>Normalised slip past which the tyre is fully sliding.</summary>
     public const float FullSlide = 3f;
     /// <summary>Ground speed below which slips are measured against this speed instead (m/s), so a car at rest stays calm.</summary>

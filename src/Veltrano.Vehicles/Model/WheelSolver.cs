@@ -68,9 +68,12 @@ public static class WheelSolver
         {
             float slip = (result * w.Radius - w.ForwardSpeed) / refSpeed;
             float dir = MathF.Sign(drive);
-            if (slip * dir > AssistTargetSlip)
+            if (slip * dir > AssistTargetSlip * 0.3f)
             {
-                float target = (w.ForwardSpeed + dir * AssistTargetSlip * refSpeed) / w.Radius;
+                // leave room for the side grip the corner needs
+                float sy = w.SideSpeed / (refSpeed * TyreModel.PeakSlipTan * w.LateralPeakScale);
+                float share = MathF.Sqrt(MathF.Max(0.09f, 1f - sy * sy));
+                float target = (w.ForwardSpeed + dir * AssistTargetSlip * share * refSpeed) / w.Radius;
                 float needed = w.Inertia / dt * (target - omega) + w.Radius * Fx(in w, refSpeed, target) + MathF.Sign(target) * rolling;
                 if (needed * dir < drive * dir)
                 {
