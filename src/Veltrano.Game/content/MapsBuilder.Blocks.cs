@@ -93,13 +93,14 @@ public static partial class CityMapBuilder
             offset: new Vector3(0f, height * 0.5f, 0f));
         Solid(go, size);
 
-        // window bands, a little proud of the wall so they never flicker into it
+        // windows a little proud of the wall so they never flicker into it: ribbons on towers, panes elsewhere
         float band = tower ? 2.2f : 1.5f;
         for (int i = 0; i < floors; i++)
         {
             float y = 1.1f + i * floor;
             if (y + band > height - 0.4f) break;
-            windows.Band(x0 - 0.04f, z0 - 0.04f, x1 + 0.04f, z1 + 0.04f, y, y + band);
+            if (tower) windows.Band(x0 - 0.04f, z0 - 0.04f, x1 + 0.04f, z1 + 0.04f, y, y + band);
+            else Panes(windows, x0 - 0.04f, z0 - 0.04f, x1 + 0.04f, z1 + 0.04f, y, y + band);
         }
 
         // a roof cap or plant room on top
@@ -108,6 +109,27 @@ public static partial class CityMapBuilder
             var cap = new Vector3(size.X * 0.55f, tower ? 3f : 1.4f, size.Z * 0.55f);
             Shape(rt, "Roof", go, Mesh.Box, mats.Roof, new Vector3(0f, height, 0f), cap, offset: new Vector3(0f, cap.Y * 0.5f, 0f));
         }
+    }
+
+    /// <summary>A row of window panes round the four walls of a footprint, one floor high.</summary>
+    private static void Panes(MapsMeshBatch windows, float x0, float z0, float x1, float z1, float y0, float y1)
+    {
+        const float pane = 1.5f, pitch = 2.6f;
+        void Wall(Vector3 from, Vector3 along, float length, Vector3 normal)
+        {
+            int count = Math.Max(1, (int)((length - 0.8f) / pitch));
+            float margin = (length - (count - 1) * pitch - pane) * 0.5f;
+            for (int i = 0; i < count; i++)
+            {
+                var a = from + along * (margin + i * pitch);
+                var b = a + along * pane;
+                windows.Quad(new Vector3(a.X, y0, a.Z), new Vector3(b.X, y0, b.Z), new Vector3(b.X, y1, b.Z), new Vector3(a.X, y1, a.Z), normal);
+            }
+        }
+        Wall(new Vector3(x0, 0f, z1), Vector3.UnitX, x1 - x0, Vector3.UnitZ);
+        Wall(new Vector3(x0, 0f, z0), Vector3.UnitX, x1 - x0, -Vector3.UnitZ);
+        Wall(new Vector3(x1, 0f, z0), Vector3.UnitZ, z1 - z0, Vector3.UnitX);
+        Wall(new Vector3(x0, 0f, z0), Vector3.UnitZ, z1 - z0, -Vector3.UnitX);
     }
 
     private static string Cell(int r, int c) =>

@@ -124,6 +124,40 @@ public static partial class CityMapBuilder
 
     // ---- ground and boundary ------------------------------------------------------------------------
 
+    /// <summary>
+    /// Buildings and trees beyond the boundary wall, out of reach, so the city does not end in an empty
+    /// field at its edge. No colliders: nothing can get there.
+    /// </summary>
+    private static void BuildOutskirts(Runtime rt, CityMapData map, MapMaterials mats, GameObject root)
+    {
+        var parent = rt.CreateObject("Outskirts", root);
+        var random = new Random(map.Seed * 31 + 7);
+        float hw = map.Width * 0.5f, hd = map.Depth * 0.5f;
+        foreach (var side in new[] { MapSide.North, MapSide.South, MapSide.East, MapSide.West })
+        {
+            if (map.Waterfront == side) continue;
+            bool ns = side is MapSide.North or MapSide.South;
+            float length = ns ? map.Width + 120f : map.Depth + 120f;
+            float sign = side is MapSide.North or MapSide.East ? 1f : -1f;
+            for (float along = -length * 0.5f; along < length * 0.5f; along += 18f + (float)random.NextDouble() * 14f)
+            {
+                float depth = 14f + (float)random.NextDouble() * 40f;
+                float edge = (ns ? hd : hw) + 10f + depth;
+                var at = ns ? new Vector3(along, 0f, sign * edge) : new Vector3(sign * edge, 0f, along);
+                if (random.NextDouble() < 0.3)
+                {
+                    Shape(rt, "Far Tree", parent, Mesh.Sphere, mats.Leaves, at + new Vector3(0f, 4f, 0f), new Vector3(7f, 7f, 7f));
+                    continue;
+                }
+                float height = 8f + (float)(random.NextDouble() * random.NextDouble()) * 45f;
+                var size = new Vector3(12f + (float)random.NextDouble() * 10f, height, 12f + (float)random.NextDouble() * 10f);
+                var facades = height > 30f ? mats.Towers : mats.Facades;
+                Shape(rt, "Far Building", parent, Mesh.Box, facades[random.Next(facades.Count)], at, size,
+                    offset: new Vector3(0f, height * 0.5f, 0f));
+            }
+        }
+    }
+
     private static void BuildGround(Runtime rt, CityMapData map, MapMaterials mats, GameObject root)
     {
         const float margin = 300f;
@@ -146,6 +180,8 @@ public static partial class CityMapBuilder
         Wall("South Wall", new Vector3(0f, 0f, -hd), new Vector3(map.Width + thickness * 2f, height, thickness));
         Wall("East Wall", new Vector3(hw, 0f, 0f), new Vector3(thickness, height, map.Depth));
         Wall("West Wall", new Vector3(-hw, 0f, 0f), new Vector3(thickness, height, map.Depth));
+
+        BuildOutskirts(rt, map, mats, root);
 
         if (map.Waterfront is { } side)
         {

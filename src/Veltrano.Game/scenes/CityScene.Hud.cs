@@ -24,10 +24,10 @@ public static partial class CityScene
             TextAlign.Left, Style.TextColor, bold: true);
 
         // both earnings labels start shown: their components find them by name when they start
-        var bonus = Ui.Label(canvas, BonusEarner.LabelName, "+0", Ui.Top, new Vector2(0, 210), new Vector2(700, 130), 110f,
+        var bonus = Ui.Label(canvas, BonusEarner.LabelName, "+0", Ui.Top, new Vector2(0, 290), new Vector2(700, 130), 110f,
             TextAlign.Center, Color.FromBytes(120, 255, 120), bold: true);
         bonus.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
-        var fly = Ui.Label(canvas, FlyingCar.LabelName, "+0", Ui.Top, new Vector2(0, 340), new Vector2(700, 100), 84f,
+        var fly = Ui.Label(canvas, FlyingCar.LabelName, "+0", Ui.Top, new Vector2(0, 420), new Vector2(700, 100), 84f,
             TextAlign.Center, Color.FromBytes(255, 196, 40), bold: true);
         fly.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
 

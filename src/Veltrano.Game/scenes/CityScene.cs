@@ -69,7 +69,8 @@ public static partial class CityScene
         hud.ResetButton.OnClick.AddListener(pause.Reset.resetCarButton);
 
         AdsUi.AddShowAdv(rt);
-        AdsUi.AddCountdown(gameHud.Canvas);
+        // the countdown sits under the speedometer at the top of the screen
+        AdsUi.AddCountdown(gameHud.Canvas, Ui.Top, new Vector2(0, 196));
     }
 
     private static void BuildSky(Runtime rt, CityMapData map)
