@@ -22,6 +22,10 @@ public sealed class CheckpointGuide : Component
     private checkpointSystem? _run;
     private GameObject? _car;
     private int _shownPoint = -1, _shownMetres = -1;
+    private double _labelDue;
+
+    /// <summary>Seconds between label refreshes while only the distance changes (each refresh builds a string).</summary>
+    public const float LabelInterval = 0.2f;
 
     /// <summary>The checkpoint the arrow points at, or null when hidden.</summary>
     public GameObject? Target { get; private set; }
@@ -52,8 +56,10 @@ public sealed class CheckpointGuide : Component
         if (label != null)
         {
             int metres = (int)MathF.Round(flat.Length() * DistanceCalculator.MetresPerUnit);
-            if (metres != _shownMetres || _run!.currentPoint != _shownPoint)
+            bool nextGate = _run!.currentPoint != _shownPoint;
+            if (nextGate || (metres != _shownMetres && Time.UnscaledTime >= _labelDue))
             {
+                _labelDue = Time.UnscaledTime + LabelInterval;
                 _shownMetres = metres;
                 _shownPoint = _run!.currentPoint;
                 label.Value = string.Create(CultureInfo.InvariantCulture,

@@ -51,4 +51,34 @@ public class CitySceneTests
         Assert.NotNull(game.Runtime.FindObjectOfType<Light>());
         Assert.NotNull(game.Host.Find("Main Camera").GetComponent<Camera>());
     }
+
+    [Fact]
+    public void In_the_checkpoint_run_an_arrow_over_the_car_points_to_the_gate_now_shown()
+    {
+        using var game = new DrivingTestHost(s => s.SetInt(SaveKeys.CheckPointMode, 1)).Start(SceneNames.City);
+        game.Host.RunFrames(2);
+        var guide = game.Runtime.FindObjectOfType<Veltrano.Game.driving.CheckpointGuide>()!;
+        var gates = game.Host.Find(Veltrano.Game.driving.checkpointSystem.CheckPointsName).Children;
+        Assert.Same(gates[0], guide.Target);
+        var arrow = guide.arrow!;
+        var toGate = gates[0].Transform.Position - game.Car.Transform.Position;
+        toGate.Y = 0;
+        Assert.True(Vector3.Dot(arrow.Transform.Forward, Vector3.Normalize(toGate)) > 0.99f);
+        Assert.StartsWith("1/8   ", game.Shown("Checkpoint_Text"));
+
+        var p = gates[0].Transform.Position;
+        game.Teleport(new Vector3(p.X, 0.1f, p.Z));
+        game.Host.RunFrames(2);
+        Assert.Same(gates[1], guide.Target);
+        Assert.StartsWith("2/8   ", game.Shown("Checkpoint_Text"));
+    }
+
+    [Fact]
+    public void In_free_roam_there_is_no_arrow()
+    {
+        using var game = new DrivingTestHost().Start(SceneNames.City);
+        game.Host.RunFrames(2);
+        Assert.False(game.Host.Find("Checkpoint Arrow").ActiveSelf);
+        Assert.Null(game.Shown("Checkpoint_Text"));
+    }
 }
