@@ -38,7 +38,7 @@ public partial class VehicleController
     private readonly Wheel[] _wheels = new Wheel[4];
     private Vector3[]? _customCentres;
     private float _steerAngle;
-    private float _dragCoefficient, _staticSag;
+    private float _dragCoefficient;
     private float _boostRefillDelay;
     private float _rearAirTime;
 
@@ -57,17 +57,20 @@ public partial class VehicleController
     {
         var s = _setup;
         float k = MathF.Max(1f, s.SpringStrength);
-        _staticSag = Math.Clamp(s.Mass * Gravity * 0.25f / k, s.SuspensionTravel * 0.15f, s.SuspensionTravel * 0.85f);
+        float rearShare = Math.Clamp(s.RearWeightShare, 0.3f, 0.7f);
         for (int i = 0; i < 4; i++)
         {
             bool front = i < 2, left = i % 2 == 0;
             var centre = _customCentres?[i] ?? new Vector3((left ? -0.5f : 0.5f) * s.TrackWidth, s.WheelRadius, (front ? 0.5f : -0.5f) * s.Wheelbase);
             ref var w = ref _wheels[i];
+            // each spring is set so the car sits level on it at rest
+            float share = (front ? 1f - rearShare : rearShare) * 0.5f;
+            float sag = Math.Clamp(s.Mass * Gravity * share / k, s.SuspensionTravel * 0.15f, s.SuspensionTravel * 0.85f);
             w.Centre = centre;
-            w.Mount = centre + Vector3.UnitY * (s.SuspensionTravel - _staticSag);
+            w.Mount = centre + Vector3.UnitY * (s.SuspensionTravel - sag);
             w.Front = front;
             w.Left = left;
-            w.Compression = _staticSag;
+            w.Compression = sag;
         }
         // drag set so that, without the limiter, the top gear would run out of pull a little past the top speed
         var dt = Drivetrain;
@@ -326,9 +329,10 @@ public partial class VehicleController
             {
                 onGround++;
                 body.AddForceAtPosition(up * w.Load, contact);
-                // tyre forces act a little above the ground, which keeps the car from tripping over its own tyres
-                var at = contact + up * (radius * 0.6f);
-                body.AddForceAtPosition(fwdOnGround * step.Fx + side * step.Fy, at);
+                // drive and brake forces act at the ground, so the weight shifts back under power and forward
+                // under the brakes; side forces act a little above it, which keeps the car from tripping over its tyres
+                body.AddForceAtPosition(fwdOnGround * step.Fx, contact);
+                body.AddForceAtPosition(side * step.Fy, contact + up * (radius * 0.6f));
                 if (!w.Front)
                 {
                     rearSlip += slipAngle;

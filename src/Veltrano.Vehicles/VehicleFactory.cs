@@ -50,7 +50,10 @@ public static class VehicleFactory
 
         var body = carRoot.AddComponent<Rigidbody>();
         body.Mass = setup.Mass;
-        body.CenterOfMass = new Vector3(0f, r + setup.CenterOfMassHeight, 0f);
+        // the centre of mass sits between the axles by the weight split
+        var centres = options.WheelCentres ?? DefaultWheelCentres(setup);
+        float midAxles = (centres[0].Z + centres[2].Z) * 0.5f, wheelbase = centres[0].Z - centres[2].Z;
+        body.CenterOfMass = new Vector3(0f, r + setup.CenterOfMassHeight, midAxles + wheelbase * (0.5f - Math.Clamp(setup.RearWeightShare, 0.3f, 0.7f)));
         body.AngularDrag = 0.05f;
 
         // the body box stands clear of the ground so the wheels carry the car
@@ -59,7 +62,6 @@ public static class VehicleFactory
         box.Size = new Vector3(size.X * 0.96f, MathF.Max(0.3f, size.Y - bottom), size.Z * 0.98f);
         box.Center = new Vector3(0f, bottom + box.Size.Y * 0.5f, 0f);
 
-        var centres = options.WheelCentres ?? DefaultWheelCentres(setup);
         var wheels = new Transform[4];
         for (int i = 0; i < 4; i++)
         {

@@ -37,7 +37,9 @@ public sealed record VehicleSetup
     /// <summary>0 = rear-wheel drive, 1 = front-wheel drive, 0.5 = all-wheel drive.</summary>
     public float FrontDriveShare { get; init; }
     /// <summary>Height of the centre of mass above the wheel centres (m, usually negative: low).</summary>
-    public float CenterOfMassHeight { get; init; } = -0.15f;
+    public float CenterOfMassHeight { get; init; } = -0.05f;
+    /// <summary>Share of the weight on the rear axle (0.5: even; more puts the centre of mass further back).</summary>
+    public float RearWeightShare { get; init; } = 0.5f;
     /// <summary>Car body size (width, height, length) for the collider and the camera.</summary>
     public System.Numerics.Vector3 BodySize { get; init; } = new(1.9f, 1.2f, 4.4f);
 }
