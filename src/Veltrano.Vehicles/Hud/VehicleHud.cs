@@ -155,12 +155,16 @@ public sealed class VehicleHud : Component
         if (Runtime.Globals.TryGetValue(GlobalKey, out var o) && o == this) Runtime.Globals.Remove(GlobalKey);
     }
 
+    private VehicleController? _player;
+
     /// <summary>The car the HUD shows and the lever shifts.</summary>
     public VehicleController? Car()
     {
         if (Target != null && !Target.GameObject.IsDestroyed) return Target;
-        var player = Runtime.FindWithTag("Player");
-        return player?.GetComponent<VehicleController>();
+        // the player's car is looked up once and kept while it lasts (a scan of the scene is not free)
+        if (_player == null || _player.GameObject.IsDestroyed || !_player.GameObject.CompareTag("Player"))
+            _player = Runtime.FindWithTag("Player")?.GetComponent<VehicleController>();
+        return _player;
     }
 
     protected override void Update()
