@@ -27,22 +27,26 @@ public sealed class SimSuite : IBenchSuite
 
     public string Name => "sim";
 
-    public string Description => "City With Traffic, 30+ traffic cars and the autopilot: frame us, allocations, 10-minute drive";
+    public string Description => "City With Traffic, 30+ traffic cars and the autopilot: frame us, allocations, 10-minute drive [--quick] [--map2]";
 
     public int Run(string[] args)
     {
         bool quick = args.Contains("--quick", StringComparer.Ordinal);
-        using var host = Load(SceneNames.CityWithTraffic);
+        bool secondMap = args.Contains("--map2", StringComparer.Ordinal);
+        string scene = secondMap ? SceneNames.City2WithTraffic : SceneNames.CityWithTraffic;
+        string plainScene = secondMap ? SceneNames.City2 : SceneNames.City;
+        using var host = Load(scene);
         var rt = host.Runtime;
         var player = rt.FindWithTag("Player");
         var spawner = player?.GetComponentInChildren<TrafficSpawner>();
         var autopilot = player?.GetComponent<Autopilot>();
         if (spawner == null || autopilot == null || player!.GetComponent<VehicleController>() == null)
         {
-            Console.Error.WriteLine($"sim: \"{SceneNames.CityWithTraffic}\" has no player's car with traffic and the autopilot");
+            Console.Error.WriteLine($"sim: \"{scene}\" has no player's car with traffic and the autopilot");
             return 1;
         }
 
+        Console.WriteLine($"sim: \"{scene}\"");
         long coldStart = Stopwatch.GetTimestamp();
         host.RunFrames(600);
         double coldMean = Stopwatch.GetElapsedTime(coldStart).TotalMicroseconds / 600;
@@ -93,8 +97,8 @@ public sealed class SimSuite : IBenchSuite
         total = autopilot.DistanceDriven;
         Console.WriteLine(Inv($"autopilot: {total / 1000f:F2} km in {minutes} min, worst minute {worstMinute:F0} m; backed off {autopilot.Reversals}, put upright {autopilot.Resets}, towed {autopilot.Tows}; soak ran in {soakWatch.Elapsed.TotalSeconds:F1} s"));
 
-        double plain = WithoutTraffic();
-        Console.WriteLine(Inv($"the same drive in \"{SceneNames.City}\" (no traffic): mean {plain:F0} us; traffic adds {mean - plain:F0} us a frame"));
+        double plain = WithoutTraffic(plainScene);
+        Console.WriteLine(Inv($"the same drive in \"{plainScene}\" (no traffic): mean {plain:F0} us; traffic adds {mean - plain:F0} us a frame"));
 
         bool ok = true;
         ok &= Check(mean < MeanGoalUs, Inv($"mean frame under {MeanGoalUs:F0} us"));
@@ -118,9 +122,9 @@ public sealed class SimSuite : IBenchSuite
     }
 
     /// <summary>Mean frame time (us) of the same drive without traffic.</summary>
-    private static double WithoutTraffic()
+    private static double WithoutTraffic(string scene)
     {
-        using var host = Load(SceneNames.City);
+        using var host = Load(scene);
         host.RunFrames(WarmupFrames);
         long start = Stopwatch.GetTimestamp();
         host.RunFrames(MeasuredFrames);
