@@ -42,8 +42,12 @@ public static class Program
         // and the store is flushed on the main thread
         using var shutdown = SavedStateShutdownHook.Install(store, runtime.Quit);
         DesktopServices.Install(runtime, options, settings);
+        settings.FilePath = Path.Combine(options.DataDir, GameSettings.FileName);
         VeltranoGame.Install(runtime, settings);
         DevTools.RenderCheckScene.Register(runtime);
+        if (options.Autopilot) Vehicles.Traffic.Autopilot.Request(runtime);
+        // the F1 help lives through every scene, whichever one the game starts in
+        Game.menu.ControlsOverlay.Ensure(runtime);
 
         string first = options.Scene ?? SceneNames.Launch;
         if (!runtime.Scenes.Has(first))

@@ -7,7 +7,7 @@ namespace Veltrano.Vehicles;
 /// <summary>
 /// The camera behind the player's car: a smooth chase view that swings round after the car's heading,
 /// and a hood view fixed to the car. C (or the pad's north button, or the HUD's camera button) switches
-/// between them. Runs in the late step, after the car has moved.
+/// between them (the key and button as bound in <see cref="DrivingBindings"/>). Runs in the late step, after the car has moved.
 /// </summary>
 public sealed class FollowCamera : Component
 {
@@ -43,7 +43,7 @@ public sealed class FollowCamera : Component
 
     protected override void LateUpdate()
     {
-        if (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.North)) ToggleView();
+        if (DrivingBindings.For(Runtime).Pressed(Input, DrivingAction.Camera)) ToggleView();
         if (Target == null || Target.GameObject.IsDestroyed)
         {
             Target = Runtime.FindWithTag("Player")?.Transform;

@@ -166,12 +166,27 @@ public sealed class InputState
 
     // ---- what the game reads ------------------------------------------------------------------------
 
-    public bool GetKey(Key key) => _held[(int)key];
-    public bool GetKeyDown(Key key) => _down[(int)key];
-    public bool GetKeyUp(Key key) => _up[(int)key];
-    public bool GetPadButton(PadButton b) => _padHeld[(int)b];
-    public bool GetPadButtonDown(PadButton b) => _padDown[(int)b];
-    public float GetAxis(PadAxis axis) => _axes[(int)axis];
+    public bool GetKey(Key key) => _captors.Count == 0 && _held[(int)key];
+    public bool GetKeyDown(Key key) => _captors.Count == 0 && _down[(int)key];
+    public bool GetKeyUp(Key key) => _captors.Count == 0 && _up[(int)key];
+    public bool GetPadButton(PadButton b) => _captors.Count == 0 && _padHeld[(int)b];
+    public bool GetPadButtonDown(PadButton b) => _captors.Count == 0 && _padDown[(int)b];
+    public float GetAxis(PadAxis axis) => _captors.Count == 0 ? _axes[(int)axis] : 0f;
+
+    // ---- capture: a screen that listens for the next key (rebinding) or a modal overlay ---------------
+
+    private readonly HashSet<object> _captors = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// While anyone holds the capture, the reads above see no keys, pad buttons or sticks (pointers go
+    /// on), so a key pressed to rebind or to close an overlay does not also drive, pause or go back.
+    /// The holder reads with <see cref="GetKeyDownIgnoringCapture"/> and <see cref="GetPadButtonDownIgnoringCapture"/>.
+    /// </summary>
+    public bool IsCaptured => _captors.Count > 0;
+    public void Capture(object owner) => _captors.Add(owner);
+    public void Release(object owner) => _captors.Remove(owner);
+    public bool GetKeyDownIgnoringCapture(Key key) => _down[(int)key];
+    public bool GetPadButtonDownIgnoringCapture(PadButton b) => _padDown[(int)b];
 
     public int PointerCount => _pointerCount;
     public ref readonly Pointer GetPointer(int index) => ref _pointers[index];

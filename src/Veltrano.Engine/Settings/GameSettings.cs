@@ -17,6 +17,9 @@ public sealed partial class GameSettings
     public AdvertSettings Adverts { get; init; } = new();
     public NetworkSettings Network { get; init; } = new();
     public ControlSettings Controls { get; init; } = new();
+
+    /// <summary>The settings file the game writes back to (the controls screen); null when the settings live in no file.</summary>
+    public string? FilePath { get; set; }
 }
 
 /// <summary>The four pages the game's link buttons open. Absolute http or https addresses.</summary>
@@ -89,10 +92,10 @@ public sealed class NetworkSettings
     public bool Offline { get; set; }
 }
 
-/// <summary>Reserved for the controls screen: key bindings and two analogue tunings.</summary>
+/// <summary>The controls screen's choices: key and pad bindings and two analogue tunings.</summary>
 public sealed class ControlSettings
 {
-    public const float DefaultDeadZone = 0.15f;
+    public const float DefaultDeadZone = 0.12f;
     public const float DefaultSensitivity = 1f;
     public const float MaxSensitivity = 10f;
 

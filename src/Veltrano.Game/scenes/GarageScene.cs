@@ -41,6 +41,7 @@ public static partial class GarageScene
         BuildCalendar(ctx);
         BuildPromotion(ctx);
         WireLinks(ctx);
+        BuildControlsScreen(ctx);
         FillMissingParts(ctx);
     }
 

@@ -40,5 +40,6 @@ public static class LaunchScene
         scripts.AddComponent<languageSystemForLoading>().loadingText = loading;
         scripts.AddComponent<bildirimatma>();
         scripts.AddComponent<CheckSettings>();
+        ControlsOverlay.Ensure(rt);
     }
 }
