@@ -55,6 +55,7 @@ public partial class VehicleController
         if (dent.Length() > MaxDent) dent = Vector3.Normalize(dent) * MaxDent;
         Dent = dent;
         ApplyDamageLook();
+        EngineSound?.PlayOneShot("crash");
     }
 
     /// <summary>Restores the damaged body (what <see cref="RepairNow"/> asks for).</summary>

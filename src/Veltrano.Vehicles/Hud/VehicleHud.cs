@@ -54,6 +54,9 @@ public sealed class VehicleHud : Component
     public static VehicleHud? Active(Runtime rt) =>
         rt.Globals.TryGetValue(GlobalKey, out var o) && o is VehicleHud h && h.IsActiveAndEnabled ? h : null;
 
+    // the speedometer's figures, made once so a frame of driving makes no garbage
+    private static readonly string[] SpeedLabels = Enumerable.Range(0, 500).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     private int _shownSpeed = int.MinValue;
     private int _shownGear = int.MinValue;
     private SpeedUnits _shownUnits = (SpeedUnits)(-1);
@@ -187,7 +190,7 @@ public sealed class VehicleHud : Component
         if (speed != _shownSpeed)
         {
             _shownSpeed = speed;
-            SpeedText.Value = speed.ToString(CultureInfo.InvariantCulture);
+            SpeedText.Value = (uint)speed < (uint)SpeedLabels.Length ? SpeedLabels[speed] : speed.ToString(CultureInfo.InvariantCulture);
         }
         if (settings.Units != _shownUnits)
         {
@@ -206,7 +209,8 @@ public sealed class VehicleHud : Component
     }
 
     /// <summary>"R" for reverse, "N" for neutral, else the gear's number.</summary>
-    public static string GearLabel(int gear) => gear < 0 ? "R" : gear == 0 ? "N" : gear.ToString(CultureInfo.InvariantCulture);
+    public static string GearLabel(int gear) =>
+        gear < 0 ? "R" : gear == 0 ? "N" : gear < SpeedLabels.Length ? SpeedLabels[gear] : gear.ToString(CultureInfo.InvariantCulture);
 
     private void ToggleCamera() => Runtime.FindObjectOfType<FollowCamera>()?.ToggleView();
 }
