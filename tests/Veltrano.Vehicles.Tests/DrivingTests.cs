@@ -90,11 +90,14 @@ public class DrivingTests
         t.ReachSpeed(75f);
         t.Hold(Key.W, Key.D, Key.Space);
         Assert.True(t.Until(() => t.Car.IsDrifting, 1.5f), $"no drift: rear slip {t.Car.RearSlipAngle:F1}°");
+        t.Host.RunFrames(1);
         Assert.True(t.Car.IsSmoking(0) || t.Car.IsSmoking(1), "the sliding rear wheels smoke");
+        Assert.True(t.Car.ScreechSound!.IsPlaying, "the tyres screech");
         t.Release(Key.D, Key.Space);
         Assert.True(t.Until(() => !t.Car.IsDrifting, 4f), $"still drifting: rear slip {t.Car.RearSlipAngle:F1}°");
         t.Seconds(1f);
         Assert.False(t.Car.IsDrifting);
+        Assert.False(t.Car.ScreechSound.IsPlaying);
         Assert.True(t.Car.Transform.Up.Y > 0.95f);
     }
 
@@ -120,6 +123,26 @@ public class DrivingTests
         Assert.Equal(4, t.Car.WheelsOnGround);
         Assert.True(t.Car.Transform.Up.Y > 0.98f, $"landed tilted: up {t.Car.Transform.Up}");
         Assert.True(t.Car.Speed > 60f, "still rolling on");
+    }
+
+    [Fact]
+    public void The_engine_note_rises_with_the_revs_and_the_gearbox_shifts_up_through_the_gears()
+    {
+        using var t = new TrackSession(4);
+        Assert.True(t.Car.EngineSound!.IsPlaying);
+        float idle = t.Car.EngineSound.Pitch;
+        t.Hold(Key.W);
+        var gears = new List<int>();
+        float highest = 0f;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            t.Host.RunFrames(1);
+            if (gears.Count == 0 || gears[^1] != t.Car.Gear) gears.Add(t.Car.Gear);
+            highest = MathF.Max(highest, t.Car.EngineSound.Pitch);
+        }
+        Assert.True(highest > idle * 1.8f, $"pitch {idle:F2} at idle, {highest:F2} at most");
+        Assert.Equal(Enumerable.Range(1, gears.Count), gears);
+        Assert.True(gears.Count >= 5, $"gears used: {string.Join(",", gears)}");
     }
 
     [Fact]
