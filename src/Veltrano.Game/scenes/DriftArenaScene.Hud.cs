@@ -21,12 +21,13 @@ public static partial class DriftArenaScene
     private static DriftLabels BuildDriftLabels(VehicleHud hud)
     {
         var canvas = hud.GameObject;
-        var card = Style.Card(canvas, "DriftCard", Ui.Top, new Vector2(0, 24), new Vector2(700, 150), Style.Panel, 24f);
-        var total = Ui.Label(card.GameObject, CarDrifting.TotalPointName, "Points : 0", Ui.Top, new Vector2(0, 10), new Vector2(660, 76), 60f,
-            TextAlign.Center, Color.White, bold: true);
-        var time = Ui.Label(card.GameObject, CarDrifting.TimeLeftName, "Time left : 100", Ui.Top, new Vector2(0, 88), new Vector2(660, 52), 40f,
-            TextAlign.Center, Color.White, bold: true);
-        var current = Ui.Label(canvas, CarDrifting.CurrentPointName, "+0", Ui.Top, new Vector2(0, 190), new Vector2(700, 130), 104f,
+        // top left, beside the pause button: the speedometer holds the top centre
+        var card = Style.Card(canvas, "DriftCard", Ui.TopLeft, new Vector2(180, 28), new Vector2(520, 150), Style.Panel, 24f);
+        var total = Ui.Label(card.GameObject, CarDrifting.TotalPointName, "Points : 0", Ui.TopLeft, new Vector2(28, 10), new Vector2(470, 76), 58f,
+            TextAlign.Left, Color.White, bold: true);
+        var time = Ui.Label(card.GameObject, CarDrifting.TimeLeftName, "Time left : 100", Ui.TopLeft, new Vector2(28, 88), new Vector2(470, 52), 40f,
+            TextAlign.Left, Color.White, bold: true);
+        var current = Ui.Label(canvas, CarDrifting.CurrentPointName, "+0", Ui.Top, new Vector2(0, 236), new Vector2(700, 130), 104f,
             TextAlign.Center, Style.Gold, bold: true);
         current.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
 

@@ -78,7 +78,7 @@ public static partial class DriftArenaScene
 
         AdsUi.AddShowAdv(rt);
         var adCanvas = Engine.UI.Ui.Canvas(rt, "AdCanvas", sortOrder: 20);
-        AdsUi.AddCountdown(adCanvas, Engine.UI.Ui.Top, new Vector2(0, 340));
+        AdsUi.AddCountdown(adCanvas, Engine.UI.Ui.Top, new Vector2(0, 400));
     }
 
     private static void BuildSky(Runtime rt)
