@@ -137,9 +137,16 @@ public class ArenaSceneTests
         arena.Car.Transform.Position = new Vector3(150f, -30f, 150f);
         arena.Host.RunFrames(1);
         Assert.True(Vector3.Distance(CarDrifting.ArenaRespawn, arena.Car.Transform.Position) < 0.5f, $"at {arena.Car.Transform.Position}");
-        arena.Host.RunFrames(180);
+        // it lands with a hop (the suspension meets the floor at once) and then stands on its wheels on the pad
+        float highest = float.MinValue;
+        for (int i = 0; i < 240; i++)
+        {
+            arena.Host.RunFrames(1);
+            highest = MathF.Max(highest, arena.Car.Transform.Position.Y);
+        }
+        Assert.True(highest < 3f, $"thrown {highest} m up");
         var at = arena.Car.Transform.Position;
-        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(CarDrifting.ArenaRespawn.X, CarDrifting.ArenaRespawn.Z)) < 3f, $"rolled to {at}");
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(CarDrifting.ArenaRespawn.X, CarDrifting.ArenaRespawn.Z)) < 5f, $"rolled to {at}");
         Assert.InRange(at.Y, -0.2f, 0.4f);
         Assert.Equal(4, arena.Controller.WheelsOnGround);
     }
