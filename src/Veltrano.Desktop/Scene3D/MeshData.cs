@@ -135,8 +135,8 @@ public static class Primitives
 {
     public static readonly MeshData Box = BuildBox();
     public static readonly MeshData Plane = BuildPlane();
-    public static readonly MeshData Cylinder = BuildCylinder(24);
-    public static readonly MeshData Sphere = BuildSphere(12, 20);
+    public static readonly MeshData Cylinder = BuildCylinder(16);
+    public static readonly MeshData Sphere = BuildSphere(8, 12);
     public static readonly MeshData Wedge = BuildWedge();
 
     private static MeshData BuildBox()

@@ -49,6 +49,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<SeeThrough> _seeThrough = new();
     private readonly Comparison<SeeThrough> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly List<(float Reach, StaticChunk Chunk)> _opaque = new();
+    private readonly Comparison<(float Reach, StaticChunk Chunk)> _nearFirst = (a, b) => a.Reach.CompareTo(b.Reach);
     private RenderTexture2D _target;
     private bool _hasTarget;
     private long _loadFrame = -1;
@@ -170,16 +172,18 @@ public sealed class SceneRenderer : IDisposable
         var frustum = new Frustum(eye, forward, right, up, cam.FieldOfView, w / (float)h, near, far);
         _seeThrough.Clear();
 
+        // near and small first, so the depth test spares the pixels of what they hide; wide ground
+        // and road chunks reach far and come last
+        _opaque.Clear();
         foreach (var chunk in Batcher.Chunks)
         {
             if (chunk.Gpu == null || !frustum.Sees(chunk.BoundsCenter, chunk.BoundsRadius)) continue;
-            if (chunk.Material.Transparent)
-            {
-                _seeThrough.Add(new SeeThrough(Vector3.Distance(eye, chunk.BoundsCenter), chunk, null, Matrix4x4.Identity));
-                continue;
-            }
-            DrawGpu(chunk.Gpu, chunk.Material, Matrix4x4.Identity);
+            float d = Vector3.Distance(eye, chunk.BoundsCenter);
+            if (chunk.Material.Transparent) _seeThrough.Add(new SeeThrough(d, chunk, null, Matrix4x4.Identity));
+            else _opaque.Add((d + chunk.BoundsRadius, chunk));
         }
+        _opaque.Sort(_nearFirst);
+        foreach (var (_, chunk) in _opaque) DrawGpu(chunk.Gpu!, chunk.Material, Matrix4x4.Identity);
 
         var renderers = _tracker.Renderers;
         Streams.Begin();

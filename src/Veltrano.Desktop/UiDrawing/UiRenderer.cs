@@ -75,6 +75,35 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>
+    /// Whether an opaque plain panel covers the whole window (a full-screen advert or menu backdrop):
+    /// then the 3D scene behind it need not be drawn at all.
+    /// </summary>
+    public bool CoversWindow(int windowWidth, int windowHeight)
+    {
+        float k = _runtime.Ui.ScaleFactor;
+        var list = _runtime.Ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not UiImage img || img.Color.A < 0.999f || img.FillAmount < 1f) continue;
+            if (img.GradientBottom is { A: < 0.999f }) continue;
+            if (img.Sprite != null && Icons.IsKnown(img.Sprite)) continue;
+            var sel = SelectableTargeting(img);
+            if (sel != null && sel.StateTint.A < 0.999f) continue;
+            var rt = img.GameObject.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            var (a, b) = ScaleChain(img.GameObject);
+            var r = rt.Rect;
+            float x0 = (r.X * a + b.X) * k, y0 = (r.Y * a + b.Y) * k;
+            float x1 = x0 + r.Width * a * k, y1 = y0 + r.Height * a * k;
+            // rounded corners leave the window's corners uncovered
+            float radius = img.CornerRadius * a * k;
+            bool corners = radius < 0.5f || (x0 <= -radius && y0 <= -radius && x1 >= windowWidth + radius && y1 >= windowHeight + radius);
+            if (corners && x0 <= 0.5f && y0 <= 0.5f && x1 >= windowWidth - 0.5f && y1 >= windowHeight - 0.5f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// The drawing scale of a graphic's own and its parents' <see cref="RectTransform.Scale"/>, each about
     /// its pivot: reference point p draws at p × a + b (still in reference units).
     /// </summary>

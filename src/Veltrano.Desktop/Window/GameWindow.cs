@@ -68,6 +68,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>The pixels of the last frame drawn with capture asked for.</summary>
     public FrameCapture? LastCapture { get; private set; }
     public bool ShouldClose => Raylib.WindowShouldClose();
+    /// <summary>False when the last frame skipped the 3D scene because an opaque panel covered the window.</summary>
+    public bool SceneDrawn { get; private set; }
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     /// <summary>Top-left corner of the window's drawing area on the X screen (for pointer tools).</summary>
@@ -95,9 +97,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>One whole frame. <paramref name="capture"/> is asked after the runtime's frame ran (it may have asked to quit).</summary>
     public void Step(float deltaSeconds, Func<bool>? capture = null)
     {
+        _input.Apply(_runtime.Input);
         HandleWindowKeys();
         SyncScreenSize();
-        _input.Apply(_runtime.Input);
         _runtime.Frame(deltaSeconds);
         Draw(capture?.Invoke() ?? false, deltaSeconds);
         Audio.Update();
@@ -112,10 +114,12 @@ public sealed class GameWindow : IDisposable
 
     private void HandleWindowKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt) ||
+                   _input.WentDown(KeyboardKey.LeftAlt) || _input.WentDown(KeyboardKey.RightAlt);
+        bool enter = _input.WentDown(KeyboardKey.Enter) || _input.WentDown(KeyboardKey.KpEnter);
+        if (_input.WentDown(KeyboardKey.F11) || (alt && enter))
             Raylib.ToggleBorderlessWindowed(); // full screen at the desktop's own resolution
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Shown = !_overlay.Shown;
+        if (_input.WentDown(KeyboardKey.F3)) _overlay.Shown = !_overlay.Shown;
     }
 
     private void Draw(bool capture, float deltaSeconds)
@@ -123,7 +127,9 @@ public sealed class GameWindow : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Scene.Quality = RenderQuality.For(_runtime.Screen.QualityLevel, _requestedScale);
         Raylib.BeginDrawing();
-        Scene.Draw(w, h);
+        SceneDrawn = !Ui.CoversWindow(w, h);
+        if (SceneDrawn) Scene.Draw(w, h);
+        else Raylib.ClearBackground(Raylib_cs.Color.Black);
         Ui.Draw();
         _overlay.Draw(_runtime, Scene, deltaSeconds);
         if (capture)

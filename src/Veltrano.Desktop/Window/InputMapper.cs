@@ -71,12 +71,19 @@ public sealed class InputMapper
     /// <summary>The game key a physical key holds, or <see cref="Key.None"/>.</summary>
     public Key Map(KeyboardKey k) => _byRaylib.TryGetValue(k, out var key) ? key : Key.None;
 
+    private readonly HashSet<KeyboardKey> _pressed = new();
+
+    /// <summary>Whether the key went down since the last frame, even if it is already up again.</summary>
+    public bool WentDown(KeyboardKey k) => _pressed.Contains(k);
+
     public void Apply(InputState input)
     {
         // a key pressed and released between two frames is in raylib's press queue only:
         // count it as held for this frame so the game still sees the press
+        _pressed.Clear();
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            _pressed.Add(k);
             var key = Map(k);
             if (key != Key.None) input.SetKey(key, true);
         }

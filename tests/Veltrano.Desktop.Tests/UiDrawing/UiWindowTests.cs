@@ -160,6 +160,23 @@ public sealed class UiWindowTests
     }
 
     [WindowFact]
+    public void F11_and_Alt_Enter_toggle_full_screen_and_the_game_reads_the_new_size()
+    {
+        using var w = new TestWindow(DarkStage);
+        XDoTool.MoveTo(w.Window, new Vector2(640, 360));
+        w.Frames(3);
+        int monitorW = Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
+        Assert.True(monitorW > TestWindow.Width, $"the screen ({monitorW} px) must be wider than the window for this test");
+
+        XDoTool.Run("key", "F11");
+        Assert.True(w.FramesUntil(() => w.Runtime.Screen.Width == monitorW, 300), $"full screen width {w.Runtime.Screen.Width}");
+        XDoTool.MoveTo(w.Window, new Vector2(640, 360));
+        XDoTool.Run("key", "alt+Return");
+        Assert.True(w.FramesUntil(() => w.Runtime.Screen.Width == TestWindow.Width, 300), $"windowed width {w.Runtime.Screen.Width}");
+        Assert.Equal(TestWindow.Height, w.Runtime.Screen.Height);
+    }
+
+    [WindowFact]
     public void Labels_fit_their_box_and_scaled_groups_draw_larger()
     {
         Text? fitted = null, plain = null;
@@ -213,5 +230,32 @@ public sealed class UiWindowTests
         tex.Version++;
         var again = Pixels.Mean(w.Capture(), (int)(250 * k), (int)(550 * k));
         Assert.True(again.R > 150 && again.G < 80, "updated raw image " + Pixels.Describe(again));
+    }
+
+    [WindowFact]
+    public void A_full_screen_opaque_panel_saves_drawing_the_scene_behind_it()
+    {
+        Image? backdrop = null;
+        using var w = new TestWindow(rt =>
+        {
+            rt.Environment = new SceneEnvironment { SkyTop = new Color(0.1f, 0.2f, 0.9f), SkyHorizon = new Color(0.1f, 0.2f, 0.9f), FogEnabled = false };
+            rt.CreateObject("Camera").AddComponent<Camera>();
+            var canvas = Ui.Canvas(rt, "Canvas");
+            backdrop = Ui.FillPanel(canvas, "Backdrop", new Color(0.9f, 0.5f, 0.1f));
+            Ui.Label(canvas, "Title", "Reklam", Ui.Center, Vector2.Zero, new Vector2(400, 100), 50);
+        });
+        var covered = Pixels.Mean(w.Capture(), 100, 100);
+        Assert.False(w.Window.SceneDrawn);
+        Assert.True(covered.R > 200 && covered.B < 60, "backdrop " + Pixels.Describe(covered));
+
+        // see-through or smaller panels leave the scene drawn
+        backdrop!.Color = new Color(0.9f, 0.5f, 0.1f, 0.5f);
+        w.Capture();
+        Assert.True(w.Window.SceneDrawn);
+        backdrop.Color = new Color(0.9f, 0.5f, 0.1f);
+        backdrop.RectTransform.Stretch(0, 0, 0, 200);
+        var sky = Pixels.Mean(w.Capture(), 100, 700);
+        Assert.True(w.Window.SceneDrawn);
+        Assert.True(sky.B > 200, "sky below the panel " + Pixels.Describe(sky));
     }
 }
