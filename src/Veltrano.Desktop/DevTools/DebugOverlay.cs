@@ -10,10 +10,12 @@ namespace Veltrano.Desktop.DevTools;
 
 /// <summary>
 /// F3: frame time, draw calls, render size and quality, and a line of every Turkish and German letter,
-/// so a glance shows whether the fonts carry them.
+/// so a glance shows whether the fonts carry them. VELTRANO_OVERLAY=1 in the environment starts with it shown.
 /// </summary>
 public sealed class DebugOverlay
 {
+    public const string EnvironmentSwitch = "VELTRANO_OVERLAY";
+
     public const string LetterSample = "Şş Ğğ İı Öö Üü Çç  Ää Öö Üü ß  € ₺ – “”";
 
     private readonly FontSet _fonts;

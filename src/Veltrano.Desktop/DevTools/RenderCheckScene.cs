@@ -54,7 +54,7 @@ public static class RenderCheckScene
                 }
 
         var ramp = new Material("Ramp", new Color(0.9f, 0.75f, 0.2f));
-        Box(rt, "Ramp", Mesh.Wedge, ramp, new Vector3(2.5f, 0f, 14), new Vector3(4, 1.5f, 6), isStatic: true);
+        Box(rt, "Ramp", Mesh.Wedge, ramp, new Vector3(5f, 0f, 26), new Vector3(4, 1.5f, 6), isStatic: true);
         var glass = new Material("Glass", new Color(0.5f, 0.8f, 1f, 0.35f));
         Box(rt, "Glass", Mesh.Box, glass, new Vector3(-3.5f, 1.5f, 6), new Vector3(2, 3, 2), isStatic: false);
         var glow = new Material("Checkpoint", new Color(0.2f, 1f, 0.4f)) { Emissive = true };
@@ -67,7 +67,9 @@ public static class RenderCheckScene
         Box(rt, "Ball", Mesh.Sphere, ball, new Vector3(4, 1, 4), new Vector3(2, 2, 2), isStatic: false);
 
         var car = BuildCar(rt, new Material("Paint", new Color(0.85f, 0.1f, 0.1f)) { Gloss = 0.9f });
-        car.AddComponent<CircleDriver>();
+        var driver = car.AddComponent<CircleDriver>();
+        driver.Centre = new Vector3(-1, 0, 8);
+        driver.Radius = 4.5f;
 
         BuildUi(rt);
 

@@ -51,7 +51,7 @@ public sealed class GameWindow : IDisposable
         Fonts = new FontSet(FontSet.FindFontDirectory(), runtime.Log.LogWarning);
         Scene = new SceneRenderer(runtime, Tracker, _textures);
         Ui = new UiRenderer(runtime, Fonts, _textures);
-        _overlay = new DebugOverlay(Fonts);
+        _overlay = new DebugOverlay(Fonts) { Shown = Environment.GetEnvironmentVariable(DebugOverlay.EnvironmentSwitch) == "1" };
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the game says "no sound device" itself, once
         IVoiceBank bank = settings.Audio ? new RaylibVoiceBank(runtime.Log.Log) : new SilentVoiceBank();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
