@@ -10,11 +10,13 @@ public static class VeltranoGame
     public const string Title = "Veltrano Driving Simulator";
 
     /// <summary>
-    /// Registers every scene and the settings. Platform services (adverts, device, web, push) are set
+    /// Registers every scene and the settings, and checks a saved game read from disk before any scene
+    /// reads it (<see cref="SaveSanitizer"/>). Platform services (adverts, device, web, push) are set
     /// by the host before or after; components look them up when they act.
     /// </summary>
     public static void Install(Runtime rt, GameSettings? settings = null)
     {
+        SaveSanitizer.Run(rt);
         rt.Services.Set(settings ?? new GameSettings());
         SceneCatalog.RegisterAll(rt);
     }
