@@ -22,12 +22,15 @@ public sealed class DynamicBatcher : IDisposable
     private sealed class Group
     {
         public readonly List<(MeshData Data, Matrix4x4 World)> Items = new();
+        public long LastUsed;
     }
 
     private readonly Dictionary<Material, Group> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<Material> _order = new();
     private readonly List<StreamMesh> _streams = new();
     private int _nextStream;
+    private long _frame;
+    private readonly List<Material> _stale = new();
 
     // CPU staging, reused every frame
     private readonly Vector3[] _pos = new Vector3[StreamVertices];
@@ -43,7 +46,15 @@ public sealed class DynamicBatcher : IDisposable
 
     public void Begin()
     {
+        _frame++;
         foreach (var g in _groups.Values) g.Items.Clear();
+        if (_frame % 600 == 0)
+        {
+            // materials of scenes gone by are let go
+            foreach (var (m, g) in _groups) if (_frame - g.LastUsed > 600) _stale.Add(m);
+            foreach (var m in _stale) _groups.Remove(m);
+            _stale.Clear();
+        }
         _order.Clear();
         _nextStream = 0;
         ItemCount = 0;
@@ -53,6 +64,7 @@ public sealed class DynamicBatcher : IDisposable
     {
         if (!_groups.TryGetValue(material, out var g)) _groups[material] = g = new Group();
         if (g.Items.Count == 0) _order.Add(material);
+        g.LastUsed = _frame;
         g.Items.Add((data, world));
         ItemCount++;
     }
