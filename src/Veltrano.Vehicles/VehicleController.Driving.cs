@@ -104,8 +104,8 @@ public partial class VehicleController
         var vel = body.Velocity;
         ForwardSpeed = Vector3.Dot(vel, fwd);
         Speed = vel.Length() * 3.6f;
-        // the way the car travels; at rest, the way its gear would take it
-        Direction = ForwardSpeed > 0.5f ? 1 : ForwardSpeed < -0.5f ? -1 : Drivetrain.Gear < 0 ? -1 : 1;
+        // the way the car travels; a car at rest is not driving backwards, whatever its gear
+        Direction = ForwardSpeed < -0.5f ? -1 : 1;
 
         if (body.IsKinematic)
         {
