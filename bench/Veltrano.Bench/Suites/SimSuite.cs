@@ -56,6 +56,8 @@ public sealed class SimSuite : IBenchSuite
         long alloc = 0;
         int allocatingFrames = 0;
         int gen0Before = GC.CollectionCount(0);
+        double speedSum = 0;
+        int carSamples = 0, standing = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -66,6 +68,14 @@ public sealed class SimSuite : IBenchSuite
             alloc += bytes;
             if (bytes > 0) allocatingFrames++;
             traffic = Math.Min(traffic, spawner.OnRoadCount);
+            if (i % 60 == 0)
+                foreach (var car in spawner.Cars)
+                {
+                    if (!car.OnRoad) continue;
+                    speedSum += car.Speed;
+                    carSamples++;
+                    if (car.Speed < 0.2f) standing++;
+                }
         }
         int collections = GC.CollectionCount(0) - gen0Before;
         double mean = times.Average();
@@ -77,7 +87,7 @@ public sealed class SimSuite : IBenchSuite
 
         Console.WriteLine(Inv($"first 10 s after loading (code not yet optimised by the JIT): mean {coldMean:F0} us"));
         Console.WriteLine(Inv($"frames: mean {mean:F0} us, p99 {p99:F0} us, max {max:F0} us over {MeasuredFrames} frames; {alloc} bytes allocated in {allocatingFrames} frames, {collections} gen-0 collections"));
-        Console.WriteLine(Inv($"traffic: at least {traffic} of {spawner.PoolSize} cars on the road throughout; {spawner.Cars.Sum(c => c.Respawns)} placements so far; {world?.BodyCount ?? 0} bodies, {world?.StaticColliderCount ?? 0} static colliders"));
+        Console.WriteLine(Inv($"traffic: at least {traffic} of {spawner.PoolSize} cars on the road throughout, mean speed {speedSum / Math.Max(1, carSamples) * 3.6:F0} km/h, {100.0 * standing / Math.Max(1, carSamples):F0}% standing at any time; {spawner.Cars.Sum(c => c.Respawns)} placements so far; {world?.BodyCount ?? 0} bodies, {world?.StaticColliderCount ?? 0} static colliders"));
 
         // the soak: minute by minute, the autopilot must keep covering ground
         int minutes = quick ? 2 : SoakMinutes;

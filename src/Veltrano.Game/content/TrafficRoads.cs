@@ -57,8 +57,13 @@ public static class TrafficRoads
             // a U-turn through a square of road only where nothing else leads on
             var ahead = paths.Where(p => Vector3.Dot(network.Lanes[p.To].Direction, lane.Direction) > -0.7f).ToList();
             if (ahead.Count == 0) ahead = paths;
-            foreach (var (to, points) in ahead)
+            // through a square there are several ways to the same lane (left then straight, straight then
+            // left): take the shortest, which is also the smoothest
+            foreach (var way in ahead.GroupBy(p => p.To))
+            {
+                var (to, points) = way.MinBy(p => Length(p.Points));
                 graph.AddConnector(from, lanes[to]!, At(lane.ToNode), points);
+            }
         }
         graph.Freeze();
         return graph;
@@ -87,6 +92,13 @@ public static class TrafficRoads
             FindPaths(network, start, next, path, visited, paths);
             visited.Remove(next.ToNode);
         }
+    }
+
+    private static float Length(List<Vector3> points)
+    {
+        float length = 0f;
+        for (int i = 1; i < points.Count; i++) length += Vector3.Distance(points[i - 1], points[i]);
+        return length;
     }
 
     private static void Append(List<Vector3> path, IReadOnlyList<Vector3> points)
