@@ -50,16 +50,4 @@ public static partial class CityScene
         guide.arrow = arrow;
         guide.label = hud.Guide;
     }
-
-    /// <summary>The overlay shown while the next scene loads (restart or back to the garage).</summary>
-    private static GameObject BuildLoadingScreen(Runtime rt)
-    {
-        var canvas = Ui.Canvas(rt, "LoadingScreen", sortOrder: 100);
-        var back = Ui.FillPanel(canvas, "LoadingBackground", new Color(0.03f, 0.035f, 0.05f, 0.96f));
-        back.RaycastTarget = true; // nothing underneath takes a tap while the scene changes
-        Ui.Label(canvas, "LoadingText", "Loading...", Ui.Center, Vector2.Zero, new Vector2(900, 120), 64f, bold: true);
-        Style.AccentBar(canvas, "LoadingBar", Ui.Center, new Vector2(0, 90), 320f);
-        canvas.SetActive(false);
-        return canvas;
-    }
 }

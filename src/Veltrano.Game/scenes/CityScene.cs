@@ -21,7 +21,7 @@ namespace Veltrano.Game.scenes;
 public static partial class CityScene
 {
     public const string DistanceLabelName = "KM_Text";
-    public const string MenuObjectName = "PauseMenu";
+    public const string MenuObjectName = DrivingSceneKit.MenuObjectName;
 
     public static void Build(Runtime rt, string map, bool traffic)
     {
@@ -61,8 +61,8 @@ public static partial class CityScene
         var settings = rt.CreateObject("CheckSettings");
         settings.AddComponent<CheckSettings>().gear = hud.GearLever;
 
-        var loading = BuildLoadingScreen(rt);
-        var pause = BuildPauseMenu(rt, hud, loading);
+        var loading = DrivingSceneKit.BuildLoadingScreen(rt);
+        var pause = DrivingSceneKit.BuildPauseMenu(rt, hud, loading);
 
         hud.PauseButton.OnClick.AddListener(pause.Menu.PauseButton);
         hud.RepairButton.OnClick.AddListener(pause.Repair.RepairCar);

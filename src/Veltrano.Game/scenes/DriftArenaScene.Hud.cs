@@ -42,7 +42,7 @@ public static partial class DriftArenaScene
     /// to the pause menu (which pays the money). The captions are the pause table's, set by the pause
     /// screen's language component; the figures are written by <see cref="GameOverMenu"/>.
     /// </summary>
-    private static void BuildResults(Runtime rt, VehicleHud hud, PauseParts pause)
+    private static void BuildResults(Runtime rt, VehicleHud hud, DrivingSceneKit.PauseParts pause)
     {
         var canvasObject = Ui.Canvas(rt, ResultsCanvasName, sortOrder: 30);
         var dim = Ui.FillPanel(canvasObject, "GameOverDim", new Color(0.02f, 0.025f, 0.04f, 0.6f));
@@ -93,17 +93,5 @@ public static partial class DriftArenaScene
             languageSystemForPause.TextFor(GameLanguage.German, pauseRow),
             languageSystemForPause.TextFor(GameLanguage.English, pauseRow),
             Ui.Center, Vector2.Zero, new Vector2(390, 96), 38f, bold: true);
-    }
-
-    /// <summary>The overlay shown while the next scene loads (restart or back to the garage).</summary>
-    private static GameObject BuildLoadingScreen(Runtime rt)
-    {
-        var canvas = Ui.Canvas(rt, "LoadingScreen", sortOrder: 100);
-        var back = Ui.FillPanel(canvas, "LoadingBackground", new Color(0.03f, 0.035f, 0.05f, 0.96f));
-        back.RaycastTarget = true; // nothing underneath takes a tap while the scene changes
-        Ui.Label(canvas, "LoadingText", "Loading...", Ui.Center, Vector2.Zero, new Vector2(900, 120), 64f, bold: true);
-        Style.AccentBar(canvas, "LoadingBar", Ui.Center, new Vector2(0, 90), 320f);
-        canvas.SetActive(false);
-        return canvas;
     }
 }

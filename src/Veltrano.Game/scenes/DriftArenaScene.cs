@@ -25,7 +25,7 @@ namespace Veltrano.Game.scenes;
 /// </summary>
 public static partial class DriftArenaScene
 {
-    public const string MenuObjectName = "PauseMenu";
+    public const string MenuObjectName = DrivingSceneKit.MenuObjectName;
     public const string DistanceLabelName = "KM_Text";
     public const string ResultsCanvasName = "GameOverCanvas";
     public const string RestartButtonName = "GameOverRestartButton";
@@ -68,8 +68,8 @@ public static partial class DriftArenaScene
         var settings = rt.CreateObject("CheckSettings");
         settings.AddComponent<CheckSettings>().gear = hud.GearLever;
 
-        var loading = BuildLoadingScreen(rt);
-        var pause = BuildPauseMenu(rt, hud, loading);
+        var loading = DrivingSceneKit.BuildLoadingScreen(rt);
+        var pause = DrivingSceneKit.BuildPauseMenu(rt, hud, loading);
         BuildResults(rt, hud, pause);
 
         hud.PauseButton.OnClick.AddListener(pause.Menu.PauseButton);

@@ -10,16 +10,20 @@ using Style = Veltrano.Game.scenes.GarageScene.Style;
 
 namespace Veltrano.Game.scenes;
 
-public static partial class CityScene
+/// <summary>The pieces every driving scene shares: the pause menu object, the pause screen and the loading overlay.</summary>
+internal static class DrivingSceneKit
 {
+    /// <summary>Name of the driving scenes' menu object, which carries the pause menu.</summary>
+    public const string MenuObjectName = "PauseMenu";
+
     /// <summary>The menu object's components.</summary>
-    private sealed record PauseParts(PauseMenu Menu, RepairScript Repair, ManualResetCar Reset, Fren Lights, languageSystemForPause Language);
+    internal sealed record PauseParts(PauseMenu Menu, RepairScript Repair, ManualResetCar Reset, Fren Lights, languageSystemForPause Language);
 
     /// <summary>
     /// The menu object with the pause menu and the car utilities, and the pause screen: resume, restart and
     /// return, the language buttons, the steering choice, the music and sound mutes and the three links.
     /// </summary>
-    private static PauseParts BuildPauseMenu(Runtime rt, VehicleHud hud, GameObject loading)
+    internal static PauseParts BuildPauseMenu(Runtime rt, VehicleHud hud, GameObject loading)
     {
         var holder = rt.CreateObject(MenuObjectName);
         var menu = holder.AddComponent<PauseMenu>();
@@ -113,5 +117,17 @@ public static partial class CityScene
         mark.GetComponent<RectTransform>()!.Stretch();
         Style.Localised(mark, name + "OffText", "KAPALI", "AUS", "OFF", Ui.Center, Vector2.Zero, new Vector2(130, 52), 26f, bold: true);
         return toggle;
+    }
+
+    /// <summary>The overlay shown while the next scene loads (restart or back to the garage).</summary>
+    internal static GameObject BuildLoadingScreen(Runtime rt)
+    {
+        var canvas = Ui.Canvas(rt, "LoadingScreen", sortOrder: 100);
+        var back = Ui.FillPanel(canvas, "LoadingBackground", new Color(0.03f, 0.035f, 0.05f, 0.96f));
+        back.RaycastTarget = true; // nothing underneath takes a tap while the scene changes
+        Ui.Label(canvas, "LoadingText", "Loading...", Ui.Center, Vector2.Zero, new Vector2(900, 120), 64f, bold: true);
+        Style.AccentBar(canvas, "LoadingBar", Ui.Center, new Vector2(0, 90), 320f);
+        canvas.SetActive(false);
+        return canvas;
     }
 }
