@@ -29,7 +29,7 @@ public sealed class RenderSuite : IBenchSuite
 
     public string Name => "render";
 
-    public string Description => "1,000 static boxes + 40 moving cars at 1280x720: our renderer vs a bare raylib loop";
+    public string Description => "1,000 static boxes + 40 moving cars at 1280x720: our renderer vs a bare raylib loop [--screenshot DIR]";
 
     public int Run(string[] args)
     {
@@ -50,10 +50,21 @@ public sealed class RenderSuite : IBenchSuite
         for (int round = 0; round < Rounds; round++)
         {
             double o = Measure(() => window.Step(1f / 60f));
-            double b = Measure(bare.Frame);
+            double b = Measure(() => bare.Frame());
             ours.Add(o);
             theirs.Add(b);
             Console.WriteLine(Inv($"round {round + 1}: ours {o:F2} ms ({1000 / o:F0} fps, {window.Scene.DrawCalls} draw calls, {window.Scene.Batcher.Chunks.Count} static chunks), bare {b:F2} ms ({1000 / b:F0} fps, {bare.DrawCalls} draw calls)"));
+        }
+        int shot = Array.IndexOf(args, "--screenshot");
+        if (shot >= 0 && shot + 1 < args.Length)
+        {
+            // one picture of each loop, to see that both draw the same city
+            Directory.CreateDirectory(args[shot + 1]);
+            window.Step(1f / 60f, () => true);
+            window.LastCapture!.SavePng(Path.GetFullPath(Path.Combine(args[shot + 1], "render-ours.png")));
+            bare.Frame(capture: true);
+            bare.LastCapture!.SavePng(Path.GetFullPath(Path.Combine(args[shot + 1], "render-bare.png")));
+            Console.WriteLine($"pictures: {Path.Combine(args[shot + 1], "render-ours.png")}, render-bare.png");
         }
         double ourMs = Median(ours), bareMs = Median(theirs);
         double ratio = ourMs / bareMs, fps = 1000.0 / ourMs;
@@ -119,19 +130,19 @@ public sealed class RenderSuite : IBenchSuite
     /// <summary>The wheels lie on their side: their cylinder's axis turned onto X.</summary>
     public static readonly Quaternion WheelTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
 
-    /// <summary>Where car <paramref name="i"/> is at time <paramref name="t"/>: round its own circle on the city's roads.</summary>
+    /// <summary>Where car <paramref name="i"/> is at time <paramref name="t"/>: round its own circle on the open ground before the city.</summary>
     public static (Vector3 Position, Quaternion Rotation) CarPose(int i, double t)
     {
-        float radius = 8f + (i % 8) * 9f;
-        float speed = 0.25f + (i % 5) * 0.05f;
+        float radius = 4f + (i % 5) * 1.5f;
+        float speed = 0.5f + (i % 5) * 0.1f;
         float a = (float)(t * speed) + i * 0.7f;
-        var centre = new Vector3(-20 + (i % 3) * 20, 0, 70);
+        var centre = new Vector3(-70 + (i % 8) * 20, 0, -12 - (i / 8) * 3);
         var pos = centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius;
         float yaw = MathF.Atan2(-MathF.Sin(a), MathF.Cos(a)) + MathF.PI / 2;
         return (pos, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
     }
 
-    public static (Vector3 Eye, Vector3 Target) CameraPose => (new Vector3(0, 70, -60), new Vector3(0, 0, 75));
+    public static (Vector3 Eye, Vector3 Target) CameraPose => (new Vector3(0, 70, -60), new Vector3(0, 0, 50));
 
     private static void BuildCity(Runtime rt)
     {
@@ -228,6 +239,7 @@ public sealed class RenderSuite : IBenchSuite
         }
 
         public int DrawCalls { get; private set; }
+        public FrameCapture? LastCapture { get; private set; }
 
         private static Raylib_cs.Mesh Upload(MeshData d)
         {
@@ -241,7 +253,7 @@ public sealed class RenderSuite : IBenchSuite
             return mesh;
         }
 
-        public void Frame()
+        public void Frame(bool capture = false)
         {
             _time += 1.0 / 60.0;
             DrawCalls = 0;
@@ -275,6 +287,7 @@ public sealed class RenderSuite : IBenchSuite
             }
             Raylib.EndMode3D();
             Rlgl.SetCullFace(1);
+            if (capture) LastCapture = FrameCapture.FromScreen();
             Raylib.EndDrawing();
         }
 
