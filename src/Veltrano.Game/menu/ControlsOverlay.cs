@@ -151,7 +151,7 @@ public sealed class ControlsOverlay : Component
         SetLine(screenLines, i++, ControlTexts.SteerLine(l), steering);
         SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Handbrake), "HAND");
         SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Boost), "NOS");
-        SetLine(screenLines, i++, ControlTexts.GearLeverLine(l), "+ / −");
+        SetLine(screenLines, i++, ControlTexts.GearLeverLine(l), "+ / -");
         SetLine(screenLines, i++, ControlTexts.PauseLine(l), "II");
         SetLine(screenLines, i++, ControlTexts.RepairLine(l), "REPAIR");
         SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Reset), "RESET");

@@ -104,17 +104,16 @@ public static partial class GarageScene
         var panel = Style.Card(ctx.Canvas, "InfoMenu", Ui.Center, new Vector2(0, 50), new Vector2(1040, 700), Style.PanelSolid);
         var go = panel.GameObject;
         panel.RaycastTarget = true;
-        Style.Label(go, "CreditsTitle", VeltranoGame.Title, Ui.Top, new Vector2(0, 48), new Vector2(900, 80), 52f, bold: true, color: Style.Accent);
+        // the title has a Turkish and an English form only
+        Style.Localised(go, "CreditsTitle", "Veltrano Sürüş Simulator", VeltranoGame.Title, VeltranoGame.Title, Ui.Top, new Vector2(0, 48),
+            new Vector2(900, 80), 52f, bold: true, color: Style.Accent);
         Style.AccentBar(go, "CreditsBar", Ui.Top, new Vector2(0, 136), 120f);
-        var credits = Style.Label(go, "CreditsText", string.Join("\n", new[]
-        {
-            "Veltrano Studio",
-            "",
-            "Game design, code and cars · Veltrano Studio",
-            "Physics · Jitter2",
-            "Window, input and sound · raylib",
-            "Fonts · DejaVu",
-        }), Ui.Top, new Vector2(0, 180), new Vector2(900, 380), 34f);
+        static string Lines(params string[] lines) => string.Join("\n", lines);
+        var credits = Style.Localised(go, "CreditsText",
+            Lines("Veltrano Studio", "", "Oyun tasarımı, kod ve arabalar · Veltrano Studio", "Fizik · Jitter2", "Pencere, giriş ve ses · raylib", "Yazı tipleri · DejaVu"),
+            Lines("Veltrano Studio", "", "Spieldesign, Code und Autos · Veltrano Studio", "Physik · Jitter2", "Fenster, Eingabe und Ton · raylib", "Schriften · DejaVu"),
+            Lines("Veltrano Studio", "", "Game design, code and cars · Veltrano Studio", "Physics · Jitter2", "Window, input and sound · raylib", "Fonts · DejaVu"),
+            Ui.Top, new Vector2(0, 180), new Vector2(900, 380), 34f);
         credits.Wrap = true;
         var creditsHeading = Style.Label(go, "CreditsHeading", "CREDITS", Ui.Bottom, new Vector2(0, -48), new Vector2(700, 60), 30f, color: Style.Muted, bold: true);
         ctx.Language.creditsText = creditsHeading;

@@ -32,8 +32,9 @@ public static class LaunchScene
         var style = GarageScene.Style.Accent;
         GarageScene.Style.Label(canvas, "Brand", "VELTRANO", Ui.Center, new Vector2(0, -90), new Vector2(1200, 170), 150f, bold: true);
         GarageScene.Style.AccentBar(canvas, "BrandBar", Ui.Center, new Vector2(0, 10), 260f);
-        GarageScene.Style.Label(canvas, "Subtitle", "DRIVING SIMULATOR", Ui.Center, new Vector2(0, 64), new Vector2(900, 60), 40f,
-            color: GarageScene.Style.Muted, bold: true);
+        // the title's second word has a Turkish and an English form only
+        GarageScene.Style.Localised(canvas, "Subtitle", "SÜRÜŞ SİMULATOR", "DRIVING SIMULATOR", "DRIVING SIMULATOR", Ui.Center, new Vector2(0, 64),
+            new Vector2(900, 60), 40f, color: GarageScene.Style.Muted, bold: true);
         var loading = GarageScene.Style.Label(canvas, "LoadingText", "", Ui.Bottom, new Vector2(0, -120), new Vector2(800, 60), 36f, color: style);
 
         var scripts = rt.CreateObject("LaunchScripts");
