@@ -16,6 +16,8 @@ public sealed class CommandLine
     public bool ShowHelp { get; set; }
     public int? Width { get; set; }
     public int? Height { get; set; }
+    /// <summary>Quit after the first frame drawn in this scene, printing how long the start took.</summary>
+    public string? ExitAfterFirstFrameOf { get; set; }
 
     public const string Usage =
         "usage: veltrano [options]\n" +
@@ -28,6 +30,9 @@ public sealed class CommandLine
         "  --screenshot FILE   write a PNG of the last frame before quitting (window mode)\n" +
         "  --autopilot         the car drives itself along the roads\n" +
         "  --size WxH          window size (default 1280x720)\n" +
+        "  --exit-after-first-frame SCENE\n" +
+        "                      quit after the first frame drawn in SCENE, printing\n" +
+        "                      'first frame: \"SCENE\" drawn N ms after the process started'\n" +
         "  --help              this text";
 
     public static string DefaultDataDir()
@@ -88,6 +93,11 @@ public sealed class CommandLine
                         w < 320 || h < 240 || w > 16384 || h > 16384)
                     { error = $"--size needs WIDTHxHEIGHT (at least 320x240), not '{size}'"; return null; }
                     o.Width = w; o.Height = h;
+                    break;
+                case "--exit-after-first-frame":
+                    var until = Value();
+                    if (string.IsNullOrWhiteSpace(until)) { error = "--exit-after-first-frame needs a scene name"; return null; }
+                    o.ExitAfterFirstFrameOf = until;
                     break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default:

@@ -56,12 +56,19 @@ public static class Program
             return 2;
         }
 
+        if (options.ExitAfterFirstFrameOf != null && !runtime.Scenes.Has(options.ExitAfterFirstFrameOf))
+        {
+            Console.Error.WriteLine($"veltrano: unknown scene '{options.ExitAfterFirstFrameOf}' for --exit-after-first-frame");
+            return 2;
+        }
+
         return options.Headless ? RunHeadless(runtime, options, first) : WindowHost.Run(runtime, options, first);
     }
 
     private static int RunHeadless(Runtime runtime, CommandLine options, string first)
     {
         var stats = options.PrintFps ? new FrameStats() : null;
+        var firstFrame = options.ExitAfterFirstFrameOf != null ? new StartupClock(options.ExitAfterFirstFrameOf) : null;
         runtime.Scenes.LoadNow(first);
         long frames = 0;
         var sw = new Stopwatch();
@@ -71,6 +78,7 @@ public static class Program
             runtime.Frame(1f / 60f);
             frames++;
             stats?.Add(sw.Elapsed.TotalMilliseconds);
+            if (firstFrame != null && firstFrame.AfterFrame(runtime, drawn: false)) break;
         }
         runtime.RunQuit();
         if (stats != null) Console.WriteLine(stats.Summary());

@@ -26,6 +26,7 @@ public static class WindowHost
         runtime.Scenes.LoadNow(firstScene);
 
         var stats = options.PrintFps ? new FrameStats() : null;
+        var firstFrame = options.ExitAfterFirstFrameOf != null ? new StartupClock(options.ExitAfterFirstFrameOf) : null;
         var clock = Stopwatch.StartNew();
         var frameTimer = new Stopwatch();
         double lastSeconds = 0;
@@ -48,6 +49,7 @@ public static class WindowHost
             window.Step(dt, capture);
             frames++;
             stats?.Add(frameTimer.Elapsed.TotalMilliseconds);
+            if (firstFrame != null && firstFrame.AfterFrame(runtime, drawn: true)) break;
             if (runtime.QuitRequested || (options.Frames != null && frames >= options.Frames)) break;
         }
 

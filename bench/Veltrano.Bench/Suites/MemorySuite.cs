@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Globalization;
+using Veltrano.Engine.Hosting;
+using Veltrano.Game.core;
+using Veltrano.Vehicles.Traffic;
+
+namespace Veltrano.Bench.Suites;
+
+/// <summary>
+/// Ten minutes of the autopilot driving "City With Traffic" (36,000 headless frames of 1/60 s, run as fast
+/// as the machine allows), sampling the process's working set and the managed heap every ten seconds of
+/// game time. Reports the peak working set and how much the working set grew over the last five minutes:
+/// (last sample - sample at 5 min) / sample at 5 min. A steady game holds both flat once it is loaded.
+/// </summary>
+public sealed class MemorySuite : IBenchSuite
+{
+    private const double PeakGoalMb = 400;
+    private const double GrowthGoalPercent = 2;
+    private const int Fps = 60;
+    private const int SampleEveryFrames = 10 * Fps;
+
+    public string Name => "memory";
+
+    public string Description => "10 minutes of autopilot in City With Traffic: peak working set MB, growth over the last 5 min [--minutes N]";
+
+    public int Run(string[] args)
+    {
+        int minutes = 10;
+        int at = Array.IndexOf(args, "--minutes");
+        if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out minutes) || minutes < 2 || minutes % 2 != 0))
+        {
+            Console.Error.WriteLine("memory: --minutes needs an even whole number, at least 2");
+            return 2;
+        }
+        int frames = minutes * 60 * Fps;
+        int half = frames / 2;
+
+        using var self = Process.GetCurrentProcess();
+        var before = Sample.Take(self, 0, 0);
+        using var host = new HeadlessHost(frameSeconds: 1f / Fps);
+        Autopilot.Request(host.Runtime);
+        VeltranoGame.Install(host.Runtime);
+        host.Runtime.Scenes.LoadNow(SceneNames.CityWithTraffic);
+        var autopilot = host.Runtime.FindWithTag(Tags.Player)?.GetComponent<Autopilot>();
+        if (autopilot == null)
+        {
+            Console.Error.WriteLine($"memory: \"{SceneNames.CityWithTraffic}\" has no player's car with the autopilot");
+            return 1;
+        }
+
+        var samples = new List<Sample> { Sample.Take(self, 0, 0) };
+        long allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
+        var clock = Stopwatch.StartNew();
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            host.Runtime.Frame(host.FrameSeconds);
+            if (frame % SampleEveryFrames == 0) samples.Add(Sample.Take(self, frame, GC.GetTotalAllocatedBytes(precise: false) - allocatedAtStart));
+        }
+        double wallSeconds = clock.Elapsed.TotalSeconds;
+
+        Console.WriteLine(Inv($"memory: \"{SceneNames.CityWithTraffic}\", {frames} frames ({minutes} min of game time) in {wallSeconds:F1} s; autopilot drove {autopilot.DistanceDriven / 1000f:F2} km"));
+        Console.WriteLine(Inv($"before loading: working set {before.WorkingSetMb:F1} MB, managed heap {before.HeapMb:F1} MB"));
+        Console.WriteLine("   min  working set MB  managed heap MB  committed MB  allocated MB  gen0/gen1/gen2");
+        foreach (var s in samples.Where(s => s.Frame % (60 * Fps) == 0))
+            Console.WriteLine(Inv($"  {s.Frame / (60 * Fps),4}  {s.WorkingSetMb,14:F1}  {s.HeapMb,15:F1}  {s.CommittedMb,12:F1}  {s.AllocatedMb,12:F2}  {s.Gen0}/{s.Gen1}/{s.Gen2}"));
+
+        var mid = samples.First(s => s.Frame == half);
+        var last = samples[^1];
+        self.Refresh();
+        double peak = Math.Max(samples.Max(s => s.WorkingSetMb), self.PeakWorkingSet64 / 1048576.0);
+        double growth = (last.WorkingSetMb - mid.WorkingSetMb) / mid.WorkingSetMb * 100.0;
+        double heapGrowth = (last.HeapMb - mid.HeapMb) / mid.HeapMb * 100.0;
+        double allocatedLastHalf = (last.AllocatedMb - mid.AllocatedMb) * 1048576.0 / (frames - half);
+        Console.WriteLine(Inv($"peak working set {peak:F1} MB (the process's own peak included); last {minutes / 2} min: working set {mid.WorkingSetMb:F1} -> {last.WorkingSetMb:F1} MB ({growth:+0.00;-0.00} %), managed heap {mid.HeapMb:F1} -> {last.HeapMb:F1} MB ({heapGrowth:+0.00;-0.00} %), {allocatedLastHalf:F1} bytes allocated per frame"));
+
+        bool ok = true;
+        ok &= Check(peak <= PeakGoalMb, Inv($"peak working set at most {PeakGoalMb:F0} MB"));
+        ok &= Check(growth <= GrowthGoalPercent, Inv($"working set grows at most {GrowthGoalPercent:F0} % over the last {minutes / 2} minutes"));
+        Console.WriteLine(Inv($"memory: peak MB {peak:F1}, growth last {minutes / 2} min % {growth:F2}"));
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>One reading of the process and of the garbage collector after <see cref="Frame"/> frames.</summary>
+    private sealed record Sample(int Frame, double WorkingSetMb, double HeapMb, double CommittedMb, double AllocatedMb, int Gen0, int Gen1, int Gen2)
+    {
+        public static Sample Take(Process self, int frame, long allocated)
+        {
+            self.Refresh();
+            var info = GC.GetGCMemoryInfo();
+            return new Sample(frame, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(forceFullCollection: false) / 1048576.0,
+                info.TotalCommittedBytes / 1048576.0, allocated / 1048576.0,
+                GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        }
+    }
+
+    private static bool Check(bool passed, string goal)
+    {
+        Console.WriteLine((passed ? "  ok    " : "  MISSED ") + goal);
+        return passed;
+    }
+
+    private static string Inv(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}

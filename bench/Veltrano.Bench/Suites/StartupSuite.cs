@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using Veltrano.Desktop;
+using Veltrano.Desktop.Window;
+using Veltrano.Game.core;
+
+namespace Veltrano.Bench.Suites;
+
+/// <summary>
+/// How long a player waits for the garage: the real executable (the <c>veltrano</c> built beside this
+/// bench) started as a child process with a fresh data folder, as on a first run, until its first drawn
+/// "Garage" frame. The game prints that moment itself (<c>--exit-after-first-frame Garage</c>: "first frame:
+/// "Garage" drawn N ms after the process started") and quits; the bench also times the same span from
+/// outside, from just before it starts the process until the line arrives. One warm-up run fills the
+/// disk cache; the headline is the median of the runs after it. Needs a display (run under xvfb-run).
+/// </summary>
+public sealed class StartupSuite : IBenchSuite
+{
+    private const double GoalMs = 1500;
+    private const int DefaultRuns = 7;
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
+
+    public string Name => "startup";
+
+    public string Description => "process start to the first drawn \"Garage\" frame of a fresh game, ms (under xvfb-run) [--runs N]";
+
+    public int Run(string[] args)
+    {
+        int runs = DefaultRuns;
+        int at = Array.IndexOf(args, "--runs");
+        if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out runs) || runs < 1))
+        {
+            Console.Error.WriteLine("startup: --runs needs a positive whole number");
+            return 2;
+        }
+
+        // the game's window needs a display; holding a connection of our own keeps a virtual X server
+        // from resetting between one child's exit and the next child's start
+        using var display = DisplayCheck.Open(out string reason);
+        if (display == null)
+        {
+            Console.WriteLine($"startup: no display ({reason}); run under xvfb-run");
+            return 2;
+        }
+        string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "veltrano.exe" : "veltrano");
+        if (!File.Exists(exe))
+        {
+            Console.Error.WriteLine($"startup: the game's executable is not at {exe} (build bench/Veltrano.Bench first)");
+            return 2;
+        }
+        Console.WriteLine($"startup: {exe} --exit-after-first-frame {SceneNames.Garage}, fresh data folder each run");
+
+        var warm = StartOnce(exe, printTimeline: false);
+        if (warm == null) return 1;
+        Console.WriteLine(Inv($"warm-up run (disk cache filling): game {warm.GameMs:F0} ms, outside {warm.OutsideMs:F0} ms"));
+
+        var results = new List<StartRun>();
+        for (int i = 0; i < runs; i++)
+        {
+            var r = StartOnce(exe, printTimeline: i == runs - 1);
+            if (r == null) return 1;
+            results.Add(r);
+            Console.WriteLine(Inv($"run {i + 1}: game {r.GameMs:F0} ms, outside {r.OutsideMs:F0} ms, exit after {r.ExitMs:F0} ms"));
+        }
+
+        double game = Median(results.Select(r => r.GameMs));
+        double outside = Median(results.Select(r => r.OutsideMs));
+        Console.WriteLine(Inv($"median of {runs}: game {game:F0} ms (min {results.Min(r => r.GameMs):F0}, max {results.Max(r => r.GameMs):F0}), outside {outside:F0} ms"));
+        bool ok = game <= GoalMs;
+        Console.WriteLine((ok ? "  ok    " : "  MISSED ") + Inv($"first drawn garage frame within {GoalMs:F0} ms of the process start"));
+        Console.WriteLine(Inv($"startup: ms {game:F0}"));
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>One start: the game's own figure, the same span timed from here, and when the process had quit.</summary>
+    private sealed record StartRun(double GameMs, double OutsideMs, double ExitMs);
+
+    private static StartRun? StartOnce(string exe, bool printTimeline)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "veltrano-bench-startup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        var info = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { "--data-dir", dataDir, "--exit-after-first-frame", SceneNames.Garage }) info.ArgumentList.Add(a);
+
+        var timeline = new List<(double Ms, string Line)>();
+        double gameMs = -1, outsideMs = -1;
+        var lineSeen = new ManualResetEventSlim();
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            using var process = new Process { StartInfo = info };
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                double now = clock.Elapsed.TotalMilliseconds;
+                lock (timeline) timeline.Add((now, e.Data));
+                if (StartupClock.TryParse(e.Data, out string scene, out double ms) && scene == SceneNames.Garage)
+                {
+                    gameMs = ms;
+                    outsideMs = now;
+                    lineSeen.Set();
+                }
+            };
+            var errors = new List<string>();
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            if (!process.WaitForExit(RunTimeout))
+            {
+                process.Kill(entireProcessTree: true);
+                Console.Error.WriteLine($"startup: the game did not quit within {RunTimeout.TotalSeconds:F0} s");
+                return null;
+            }
+            process.WaitForExit(); // drains the output
+            double exitMs = clock.Elapsed.TotalMilliseconds;
+            if (!lineSeen.IsSet)
+            {
+                Console.Error.WriteLine($"startup: the game quit (code {process.ExitCode}) without drawing a \"{SceneNames.Garage}\" frame");
+                lock (errors) foreach (var line in errors.TakeLast(10)) Console.Error.WriteLine("  " + line);
+                return null;
+            }
+            if (printTimeline)
+            {
+                Console.WriteLine("  what the game printed, by time since the start (last run):");
+                lock (timeline) foreach (var (ms, line) in timeline) Console.WriteLine(Inv($"  {ms,7:F0} ms  {line}"));
+            }
+            return new StartRun(gameMs, outsideMs, exitMs);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) * 0.5;
+    }
+
+    private static string Inv(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}
