@@ -16,6 +16,10 @@ public sealed class CommandLine
     public bool ShowHelp { get; set; }
     public int? Width { get; set; }
     public int? Height { get; set; }
+    /// <summary>"TR", "ALM" or "ENG": saved as the game's language before the first scene.</summary>
+    public string? Language { get; set; }
+    /// <summary>Player steps the game performs by itself (see <see cref="Desktop.ShotScript"/>).</summary>
+    public string? ShotScript { get; set; }
     /// <summary>Quit after the first frame drawn in this scene, printing how long the start took.</summary>
     public string? ExitAfterFirstFrameOf { get; set; }
 
@@ -30,6 +34,9 @@ public sealed class CommandLine
         "  --screenshot FILE   write a PNG of the last frame before quitting (window mode)\n" +
         "  --autopilot         the car drives itself along the roads\n" +
         "  --size WxH          window size (default 1280x720)\n" +
+        "  --lang TR|ALM|ENG   set the game's language before the first scene (Turkish, German, English)\n" +
+        "  --shot-script STEPS steps the game performs itself, e.g. \"wait:30;tap:OptionsButton;key:F1\"\n" +
+        "                      (wait:N frames, until:OBJECT shown, tap:CONTROL, key:KEY, hold:KEY, release:KEY)\n" +
         "  --exit-after-first-frame SCENE\n" +
         "                      quit after the first frame drawn in SCENE, printing\n" +
         "                      'first frame: \"SCENE\" drawn N ms after the process started'\n" +
@@ -98,6 +105,17 @@ public sealed class CommandLine
                     var until = Value();
                     if (string.IsNullOrWhiteSpace(until)) { error = "--exit-after-first-frame needs a scene name"; return null; }
                     o.ExitAfterFirstFrameOf = until;
+                    break;
+                case "--lang":
+                    var lang = Value();
+                    if (lang is not ("TR" or "ALM" or "ENG")) { error = $"--lang needs TR, ALM or ENG, not '{lang}'"; return null; }
+                    o.Language = lang;
+                    break;
+                case "--shot-script":
+                    var steps = Value();
+                    if (string.IsNullOrWhiteSpace(steps)) { error = "--shot-script needs steps"; return null; }
+                    if (Desktop.ShotScript.Parse(steps, out var why) == null) { error = "--shot-script: " + why; return null; }
+                    o.ShotScript = steps;
                     break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default:

@@ -48,6 +48,8 @@ public static class Program
         if (options.Autopilot) Vehicles.Traffic.Autopilot.Request(runtime);
         // the F1 help lives through every scene, whichever one the game starts in
         Game.menu.ControlsOverlay.Ensure(runtime);
+        if (options.Language != null) store.SetString(SaveKeys.Language, options.Language);
+        var script = options.ShotScript != null ? ShotScript.Attach(runtime, ShotScript.Parse(options.ShotScript, out _)!) : null;
 
         string first = options.Scene ?? SceneNames.Launch;
         if (!runtime.Scenes.Has(first))
@@ -62,7 +64,14 @@ public static class Program
             return 2;
         }
 
-        return options.Headless ? RunHeadless(runtime, options, first) : WindowHost.Run(runtime, options, first);
+        int code = options.Headless ? RunHeadless(runtime, options, first) : WindowHost.Run(runtime, options, first);
+        if (script?.Error != null) return 1;
+        if (script is { Finished: false })
+        {
+            Console.Error.WriteLine("veltrano: shot script: the frames ran out before its last step");
+            return 1;
+        }
+        return code;
     }
 
     private static int RunHeadless(Runtime runtime, CommandLine options, string first)

@@ -188,7 +188,7 @@ public sealed class ControlsOverlay : Component
         var dim = Ui.FillPanel(root, PanelName, new Color(0.01f, 0.012f, 0.02f, 0.78f));
         dim.RaycastTarget = true;
         overlay.panel = dim.GameObject;
-        var card = Style.Card(dim.GameObject, "ControlsOverlayCard", Ui.Center, Vector2.Zero, new Vector2(CardWidth, CardHeight), Style.PanelSolid);
+        var card = Style.Card(dim.GameObject, "ControlsOverlayCard", Ui.Center, Vector2.Zero, new Vector2(CardWidth, CardHeight), Style.PanelSolid.WithAlpha(1f));
         card.RaycastTarget = true;
         var c = card.GameObject;
 

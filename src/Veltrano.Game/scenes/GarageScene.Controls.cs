@@ -39,7 +39,7 @@ public static partial class GarageScene
         var e = ControlTexts.OpenButton(localisation.GameLanguage.English);
         Style.Localised(open.GameObject, ControlsScreenButtonName + "Text", t, g, e, Ui.Center, Vector2.Zero, new Vector2(410, 52), 26f, bold: true);
 
-        var card = Style.Card(options, ControlsScreenName, Ui.Center, Vector2.Zero, new Vector2(OptionsWidth, OptionsHeight), Style.PanelSolid);
+        var card = Style.Card(options, ControlsScreenName, Ui.Center, Vector2.Zero, new Vector2(OptionsWidth, OptionsHeight), Style.PanelSolid.WithAlpha(1f));
         card.RaycastTarget = true;
         var go = card.GameObject;
         var screen = go.AddComponent<ControlsScreen>();

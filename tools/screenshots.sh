@@ -1,0 +1,128 @@
+#!/usr/bin/env bash
+# Screenshots of the game taken by the game itself, in a real window under a virtual X server.
+#
+#   tools/screenshots.sh              the README set: a few screens in the three languages, 1280x720,
+#                                     into assets/screenshots/
+#   tools/screenshots.sh --all DIR    every screen in Turkish, German and English at 1280x720,
+#                                     1920x1080 and 1024x600 into DIR (for looking the layout over);
+#                                     SCREENS="garage pause", LANGS="TR", SIZES="1024x600" pick fewer,
+#                                     JOBS=4 runs that many games at once
+#
+# Each picture is one run of the game: a fresh data folder with adverts switched off, the language
+# preset with --lang, a saved game prepared by the game itself (a headless run that collects the
+# calendar's reward through the UI, so the menu opens without it), and the steps to the screen in
+# --shot-script. Needs the .NET SDK and xvfb-run (Debian: apt-get install xvfb xauth libgl1-mesa-dri).
+set -euo pipefail
+
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+root=$PWD
+
+mode=readme
+out="$root/assets/screenshots"
+if [[ "${1:-}" == "--all" ]]; then
+  mode=all
+  out="$(realpath -m "${2:?--all needs a folder}")"
+fi
+mkdir -p "$out"
+
+export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
+dotnet build -c Release src/Veltrano.Desktop -v quiet -nologo >/dev/null
+game="$root/src/Veltrano.Desktop/bin/Release/net10.0/veltrano.dll"
+
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+
+# a data folder with adverts off; "prepared" also holds a saved game whose calendar reward is taken
+# today, and "buttons" one whose steering is the on-screen buttons
+make_data() { # name language kind
+  local dir="$work/data-$1"
+  mkdir -p "$dir"
+  echo '{ "adverts": { "adsEnabled": false } }' > "$dir/settings.json"
+  local steps=""
+  case "$3" in
+    fresh) ;;
+    prepared) steps="until:WinRewardButton1;tap:WinRewardButton1;tap:DailyRewardCloseButton;wait:2" ;;
+    buttons) steps="until:WinRewardButton1;tap:WinRewardButton1;tap:DailyRewardCloseButton;tap:OptionsButton;tap:ButtonControl;wait:2" ;;
+  esac
+  if [[ -n "$steps" ]]; then
+    dotnet "$game" --headless --scene Launch --lang "$2" --data-dir "$dir" --frames 120 --shot-script "$steps" >/dev/null
+  fi
+  echo "$dir"
+}
+
+# one picture: file language size kind scene [steps [extra options...]]
+shot() {
+  local file=$1 lang=$2 size=$3 kind=$4 scene=$5 steps=${6:-wait:30}
+  shift 6 || shift $#
+  local base; base="$(make_data "$(basename "$file" .png)-$lang-$size" "$lang" "$kind")"
+  local w=${size%x*} h=${size#*x}
+  # a display number of its own: parallel runs of xvfb-run -a can pick the same one
+  local display=$(( 100 + ${SLOT:-0} ))
+  xvfb-run -n "$display" -s "-screen 0 $((w + 64))x$((h + 64))x24" \
+    dotnet "$game" --scene "$scene" --lang "$lang" --size "$size" --data-dir "$base" \
+      --shot-script "$steps;wait:3" --frames 20000 --screenshot "$file" "$@" >/dev/null
+  echo "  $(basename "$file")"
+}
+
+# every screen: name kind scene steps [extra options]
+screens=(
+  "launch|fresh|Launch|wait:1"
+  "calendar|fresh|Launch|until:WinRewardButton1;wait:20"
+  "main-menu|prepared|Garage|wait:40"
+  "settings|prepared|Garage|wait:5;tap:OptionsButton;wait:20"
+  "controls|prepared|Garage|wait:5;tap:OptionsButton;tap:ControlsScreenButton;wait:20"
+  "developers|prepared|Garage|wait:5;tap:CreditsButton;wait:20"
+  "mode-choice|prepared|Garage|wait:5;tap:DriveButton;wait:20"
+  "map-choice|prepared|Garage|wait:5;tap:DriveButton;tap:FreeModeButton;wait:20"
+  "garage|prepared|Garage|wait:5;tap:GarageButton;wait:90"
+  "customise|prepared|Garage|wait:5;tap:GarageButton;wait:30;tap:CustomizeButton;wait:90"
+  "picker|prepared|Garage|wait:5;tap:GarageButton;wait:30;tap:ColorPalette;wait:30"
+  "smoke-choice|prepared|Garage|wait:5;tap:GarageButton;wait:30;tap:CustomizeButton;wait:30;tap:WheelSmokeButton;wait:90"
+  "city-hud|prepared|City|wait:300|--autopilot"
+  "city-hud-buttons|buttons|City With Traffic|wait:300|--autopilot"
+  "pause|prepared|City|wait:200;key:Escape;wait:10|--autopilot"
+  "drift-hud|prepared|DriftArena|hold:Up;hold:Right;wait:150;hold:Space;wait:20;release:Space;wait:40"
+  "drift-results|prepared|DriftArena|hold:Up;hold:Right;until:GameOverPanel;release:Up;release:Right;wait:10"
+  "help-overlay|prepared|City|wait:120;key:F1;wait:10|--autopilot"
+)
+
+run_screen() { # entry lang size folder
+  IFS='|' read -r name kind scene steps extra <<< "$1"
+  # shellcheck disable=SC2086
+  shot "$4/$name-$2-$3.png" "$2" "$3" "$kind" "$scene" "$steps" $extra
+}
+
+if [[ $mode == all ]]; then
+  echo "every screen into $out"
+  jobs_max=${JOBS:-4}
+  slot=0
+  for size in ${SIZES:-1280x720 1920x1080 1024x600}; do
+    for lang in ${LANGS:-ENG TR ALM}; do
+      for entry in "${screens[@]}"; do
+        if [[ -n "${SCREENS:-}" && " $SCREENS " != *" ${entry%%|*} "* ]]; then continue; fi
+        while (( $(jobs -rp | wc -l) >= jobs_max )); do wait -n || true; done
+        this_slot=$(( slot % 50 )); slot=$(( slot + 1 ))
+        SLOT=$this_slot run_screen "$entry" "$lang" "$size" "$out" &
+      done
+    done
+  done
+  wait
+  exit 0
+fi
+
+# the README set: eight pictures, the three languages between them
+echo "README screenshots into $out"
+rm -f "$out"/*.png
+readme=(
+  "main-menu|ENG" "calendar|TR" "garage|ALM" "controls|ENG"
+  "city-hud|ENG" "pause|TR" "drift-hud|ALM" "help-overlay|ENG"
+)
+for pick in "${readme[@]}"; do
+  IFS='|' read -r name lang <<< "$pick"
+  for entry in "${screens[@]}"; do
+    [[ "${entry%%|*}" == "$name" ]] || continue
+    run_screen "$entry" "$lang" 1280x720 "$work"
+    mv "$work/$name-$lang-1280x720.png" "$out/$name.png"
+  done
+done
+du -ch "$out"/*.png | tail -1
