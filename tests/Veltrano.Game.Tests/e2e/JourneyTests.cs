@@ -28,19 +28,13 @@ public class JourneyTests(Xunit.Abstractions.ITestOutputHelper output)
         public void Shot(string name) { }
     }
 
-    /// <summary>
-    /// The cheapest car on sale needs 5 KM driven, and a minute in the city drives well under one, so
-    /// the new player's store starts with those 5 KM; everything else is a first launch.
-    /// </summary>
-    public const int SeededKm = 5;
-
     [Theory]
     [InlineData(SystemLanguage.English, GameLanguage.English, "ENG")]
     [InlineData(SystemLanguage.Turkish, GameLanguage.Turkish, "TR")]
     [InlineData(SystemLanguage.German, GameLanguage.German, "ALM")]
     public void A_first_session_adds_up_to_exactly_what_the_player_earned(SystemLanguage device, GameLanguage language, string code)
     {
-        using var s = new GameSession(device, seed: store => store.SetInt(SaveKeys.KM, SeededKm));
+        using var s = new GameSession(device, seed: store => store.SetInt(SaveKeys.KM, PlayerJourney.SeededKm));
         s.Start(SceneNames.Launch);
         Assert.Equal(Lang.Pick(language, "Yükleniyor...", "Laden...", "Loading..."), s.Label("LoadingText"));
 
