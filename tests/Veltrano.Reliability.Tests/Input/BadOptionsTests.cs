@@ -1,0 +1,99 @@
+using Veltrano.Engine.Saving;
+using Veltrano.Reliability.Tests.Support;
+
+namespace Veltrano.Reliability.Tests.Input;
+
+/// <summary>
+/// The executable with bad command-line options: one clear message naming the problem, the usage, exit
+/// code 2, and nothing started, so the data folder is not touched.
+/// </summary>
+public class BadOptionsTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("-x", "unknown option '-x'")]
+    [InlineData("--frames=5", "unknown option '--frames=5'")]
+    [InlineData("--frames", "--frames needs a positive whole number, not ''")]
+    [InlineData("--frames 0", "--frames needs a positive whole number, not '0'")]
+    [InlineData("--frames -5", "--frames needs a positive whole number, not '-5'")]
+    [InlineData("--frames 1e3", "--frames needs a positive whole number, not '1e3'")]
+    [InlineData("--frames 99999999999999999999", "--frames needs a positive whole number, not '99999999999999999999'")]
+    [InlineData("--frames ٣", "--frames needs a positive whole number, not '٣'")]
+    [InlineData("--size 10x10", "--size needs WIDTHxHEIGHT (at least 320x240), not '10x10'")]
+    [InlineData("--size 1920x", "--size needs WIDTHxHEIGHT (at least 320x240), not '1920x'")]
+    [InlineData("--size 99999x99999", "--size needs WIDTHxHEIGHT (at least 320x240), not '99999x99999'")]
+    [InlineData("--scene", "--scene needs a scene name")]
+    [InlineData("--scene --headless", "--scene needs a scene name")]
+    [InlineData("--lang fr", "--lang needs TR, ALM or ENG, not 'fr'")]
+    [InlineData("--lang", "--lang needs TR, ALM or ENG, not ''")]
+    [InlineData("--screenshot", "--screenshot needs a file name")]
+    public void A_bad_option_gets_one_message_the_usage_and_exit_code_2_and_touches_nothing(string options, string message)
+    {
+        string data = _folder.File("data");
+        var args = new List<string> { "--headless", "--data-dir", data, "--frames", "5" };
+        args.AddRange(options.Split(' '));
+
+        var (exit, game) = GameProcess.Run(args.ToArray());
+        using (game)
+        {
+            Assert.Equal(2, exit);
+            var said = game.Stderr.Where(l => l.StartsWith("veltrano: ", StringComparison.Ordinal)).ToList();
+            Assert.Equal(new[] { "veltrano: " + message }, said);
+            Assert.Contains(game.Stderr, l => l.StartsWith("usage: veltrano [options]", StringComparison.Ordinal));
+            Assert.Empty(game.Stdout);
+        }
+        Assert.False(Directory.Exists(data), "the data folder was created");
+    }
+
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a file's child")]
+    public void A_data_folder_that_cannot_be_used_is_named_in_one_message_with_exit_code_2(string what)
+    {
+        string file = _folder.File("not-a-folder");
+        File.WriteAllText(file, "the player's own file");
+        string data = what == "a file" ? file : Path.Combine(file, "veltrano");
+
+        var (exit, game) = GameProcess.Run("--headless", "--frames", "5", "--data-dir", data);
+        using (game)
+        {
+            Assert.Equal(2, exit);
+            var said = Assert.Single(game.Stderr, l => l.StartsWith("veltrano: ", StringComparison.Ordinal));
+            Assert.StartsWith($"veltrano: cannot use the data folder '{data}'", said);
+        }
+        Assert.Equal("the player's own file", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_named_with_the_scenes_there_are_and_the_saved_game_is_left_as_it_was()
+    {
+        string main = _folder.File(SavedState.FileName);
+        SaveFiles.Write(main, SaveFiles.PlayedGame());
+        byte[] before = File.ReadAllBytes(main);
+
+        var (exit, game) = GameProcess.Run("--headless", "--frames", "5", "--data-dir", _folder.Path, "--scene", "Moon");
+        using (game)
+        {
+            Assert.Equal(2, exit);
+            var said = Assert.Single(game.Stderr, l => l.StartsWith("veltrano: ", StringComparison.Ordinal));
+            Assert.StartsWith("veltrano: unknown scene 'Moon'; scenes: \"Launch\", \"Garage\", \"City\"", said);
+        }
+        Assert.Equal(before, File.ReadAllBytes(main));
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var (exit, game) = GameProcess.Run("--help");
+        using (game)
+        {
+            Assert.Equal(0, exit);
+            Assert.Equal("usage: veltrano [options]", game.Stdout.FirstOrDefault());
+            Assert.Empty(game.Stderr);
+        }
+    }
+}
