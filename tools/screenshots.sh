@@ -55,12 +55,21 @@ shot() {
   local file=$1 lang=$2 size=$3 kind=$4 scene=$5 steps=${6:-wait:30}
   shift 6 || shift $#
   local base; base="$(make_data "$(basename "$file" .png)-$lang-$size" "$lang" "$kind")"
-  local w=${size%x*} h=${size#*x}
-  # a display number of its own: parallel runs of xvfb-run -a can pick the same one
-  local display=$(( 100 + ${SLOT:-0} ))
-  xvfb-run -n "$display" -s "-screen 0 $((w + 64))x$((h + 64))x24" \
-    dotnet "$game" --scene "$scene" --lang "$lang" --size "$size" --data-dir "$base" \
-      --shot-script "$steps;wait:3" --frames 20000 --screenshot "$file" "$@" >/dev/null
+  local w=${size%x*} h=${size#*x} err="$work/err-$RANDOM$RANDOM"
+  # parallel xvfb-run -a can race for one display number: try again on another
+  for attempt in 1 2 3 4 5 6; do
+    if xvfb-run -a -n $(( 100 + RANDOM % 400 )) -s "-screen 0 $((w + 64))x$((h + 64))x24" \
+      dotnet "$game" --scene "$scene" --lang "$lang" --size "$size" --data-dir "$base" \
+        --shot-script "$steps;wait:3" --frames 20000 --screenshot "$file" "$@" >/dev/null 2>"$err"; then
+      break
+    fi
+    if ! grep -q "Xvfb failed to start" "$err" || (( attempt == 6 )); then
+      echo "  $(basename "$file") FAILED:" >&2
+      cat "$err" >&2
+      return 1
+    fi
+    sleep 0.$(( RANDOM % 9 + 1 ))
+  done
   echo "  $(basename "$file")"
 }
 
@@ -95,14 +104,12 @@ run_screen() { # entry lang size folder
 if [[ $mode == all ]]; then
   echo "every screen into $out"
   jobs_max=${JOBS:-4}
-  slot=0
   for size in ${SIZES:-1280x720 1920x1080 1024x600}; do
     for lang in ${LANGS:-ENG TR ALM}; do
       for entry in "${screens[@]}"; do
         if [[ -n "${SCREENS:-}" && " $SCREENS " != *" ${entry%%|*} "* ]]; then continue; fi
         while (( $(jobs -rp | wc -l) >= jobs_max )); do wait -n || true; done
-        this_slot=$(( slot % 50 )); slot=$(( slot + 1 ))
-        SLOT=$this_slot run_screen "$entry" "$lang" "$size" "$out" &
+        run_screen "$entry" "$lang" "$size" "$out" &
       done
     done
   done

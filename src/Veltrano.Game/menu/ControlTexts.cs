@@ -79,14 +79,25 @@ public static class ControlTexts
         _ => "—",
     };
 
-    /// <summary>An action's keys, "↑ / W".</summary>
-    public static string KeysOf(GameLanguage l, DrivingBindings b, DrivingAction a)
+    /// <summary>A key's short name for tight lists: both Shift keys are "SHIFT" (so are Ctrl and Alt).</summary>
+    public static string ShortKeyName(GameLanguage l, Key k) => k switch
+    {
+        Key.LeftShift or Key.RightShift => "SHIFT",
+        Key.LeftControl or Key.RightControl => Lang.Pick(l, "CTRL", "STRG", "CTRL"),
+        Key.LeftAlt or Key.RightAlt => "ALT",
+        _ => KeyName(l, k),
+    };
+
+    /// <summary>An action's keys, "↑ / W"; with short names a name given twice is listed once.</summary>
+    public static string KeysOf(GameLanguage l, DrivingBindings b, DrivingAction a, bool shortNames = false)
     {
         var names = new List<string>(DrivingBindings.KeySlots);
         for (int s = 0; s < DrivingBindings.KeySlots; s++)
         {
             var k = b.GetKey(a, s);
-            if (k != Key.None) names.Add(KeyName(l, k));
+            if (k == Key.None) continue;
+            string name = shortNames ? ShortKeyName(l, k) : KeyName(l, k);
+            if (!names.Contains(name)) names.Add(name);
         }
         return names.Count == 0 ? "—" : string.Join(" / ", names);
     }

@@ -136,7 +136,7 @@ public sealed class ControlsOverlay : Component
 
         var actions = DrivingBindings.Actions;
         int i = 0;
-        foreach (var a in actions) SetLine(keyboardLines, i++, ControlTexts.Action(l, a), ControlTexts.KeysOf(l, b, a));
+        foreach (var a in actions) SetLine(keyboardLines, i++, ControlTexts.Action(l, a), ControlTexts.KeysOf(l, b, a, shortNames: true));
         SetLine(keyboardLines, i++, ControlTexts.PauseBack(l), "ESC");
         SetLine(keyboardLines, i++, ControlTexts.Lift(l), "J");
         SetLine(keyboardLines, i++, ControlTexts.Help(l), "F1");
@@ -178,7 +178,7 @@ public sealed class ControlsOverlay : Component
     // ---- building ------------------------------------------------------------------------------------------------
 
     public const int KeyboardLineCount = 14, PadLineCount = 10, ScreenLineCount = 11;
-    private const float CardWidth = 1680f, CardHeight = 900f, ColumnWidth = 520f, LineHeight = 46f;
+    private const float CardWidth = 1800f, CardHeight = 960f, ColumnWidth = 570f, LineHeight = 50f, NameWidth = 290f;
 
     private static GameObject Build(Runtime rt)
     {
@@ -204,9 +204,9 @@ public sealed class ControlsOverlay : Component
             for (int k = 0; k < count; k++)
             {
                 float y = 172 + k * LineHeight;
-                var n = Style.Label(c, name + "Name" + k, "", Ui.TopLeft, new Vector2(x, y), new Vector2(300, LineHeight - 6), 24f,
+                var n = Style.Label(c, name + "Name" + k, "", Ui.TopLeft, new Vector2(x, y), new Vector2(NameWidth, LineHeight - 8), 26f,
                     TextAlign.Left, Style.Muted, bold: true);
-                var v = Style.Label(c, name + "Value" + k, "", Ui.TopLeft, new Vector2(x + 310, y), new Vector2(ColumnWidth - 310, LineHeight - 6), 26f,
+                var v = Style.Label(c, name + "Value" + k, "", Ui.TopLeft, new Vector2(x + NameWidth + 10, y), new Vector2(ColumnWidth - NameWidth - 10, LineHeight - 8), 28f,
                     TextAlign.Right, bold: true);
                 lines.Add(new Line(n, v));
             }

@@ -203,14 +203,18 @@ public static partial class GarageScene
         float[] heights = map == 0 ? new[] { 120f, 190f, 150f, 230f, 110f, 170f, 140f, 200f } : new[] { 160f, 110f, 220f, 140f, 180f, 120f, 240f, 150f };
         float x = 20f;
         var shade = new Color(0.26f, 0.3f, 0.4f);
+        // the row is squeezed to the picture's width, so the last building stays inside it
+        float natural = 0f;
+        for (int k = 0; k < heights.Length; k++) natural += 52f + (k * 37 % 3) * 10f + 8f;
+        float fit = MathF.Min(1f, (picture.GetComponent<RectTransform>()!.SizeDelta.X - 2 * x + 8f) / natural);
         for (int k = 0; k < heights.Length; k++)
         {
-            float w = 52f + (k * 37 % 3) * 10f;
+            float w = (52f + (k * 37 % 3) * 10f) * fit;
             var block = Ui.Panel(picture, "Building" + k, Ui.BottomLeft, new Vector2(x, 0), new Vector2(w, heights[k]), shade, 4f);
             block.RaycastTarget = false;
             for (int f = 1; f * 34 < heights[k] - 10; f++)
                 Ui.Panel(block.GameObject, "Window" + f, Ui.Bottom, new Vector2(0, -f * 34), new Vector2(w * 0.5f, 10), Style.Gold.WithAlpha(0.55f), 2f).RaycastTarget = false;
-            x += w + 8f;
+            x += w + 8f * fit;
         }
         var road = Ui.Panel(picture, "Road", Ui.Bottom, Vector2.Zero, new Vector2(540, 18), Style.PanelSolid, 0f);
         road.RaycastTarget = false;

@@ -95,6 +95,16 @@ public static class LayoutInspector
                 findings.Add(new("outside", where, $"{quoted} drawn at {Fmt(d.Box)} leaves {containerName} {Fmt(container)}"));
         }
 
+        // pictures drawn from panels (icons, buildings, the gift car) stay inside the panel they belong to
+        foreach (var g in graphics)
+        {
+            if (g is not Image img || img.Color.A <= 0.02f) continue;
+            var (container, containerName) = Container(img);
+            if (containerName == "the screen") continue;   // a panel of its own on the canvas
+            if (!Inside(container, img.Rect))
+                findings.Add(new("outside", PathOf(img.GameObject), $"picture at {Fmt(img.Rect)} leaves {containerName} {Fmt(container)}"));
+        }
+
         // siblings: controls and labels of one parent must not lie on each other
         var byParent = new Dictionary<GameObject, List<(string Name, UiRect Box)>>();
         foreach (var g in graphics)
@@ -160,8 +170,8 @@ public static class LayoutInspector
         return false;
     }
 
-    /// <summary>The box a label sits in: the nearest parent with a visible panel or button, else its canvas.</summary>
-    private static (UiRect, string) Container(Text t)
+    /// <summary>The box a label or picture sits in: the nearest parent with a visible panel or button, else its canvas.</summary>
+    private static (UiRect, string) Container(Graphic t)
     {
         for (var p = t.GameObject.Parent; p != null; p = p.Parent)
         {

@@ -33,6 +33,7 @@ public class ScreenLayoutTests(Xunit.Abstractions.ITestOutputHelper output)
     public static readonly HashSet<string> SameInEveryLanguage = new(StringComparer.Ordinal)
     {
         "VELTRANO", "TÜRKÇE", "DEUTSCH", "ENGLISH", "Facebook", "Dravonique", "KMH", "MPH", "KM/H", "ESC", "F11", "ESC = ←",
+        "SHIFT", "CTRL", "ALT", "TAB", "ENTER", "START",
         "+15000  ·  +30 KM",
         // the new-game card's fixed label, in every language
         "Download the new game", "Play Dravonique",
