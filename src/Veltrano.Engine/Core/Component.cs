@@ -42,6 +42,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            _gameObject?.Runtime.HierarchyChanged();
             if (_gameObject != null && !IsDestroyed) Runtime.Lifecycle.OnEnabledChanged(this);
         }
     }

@@ -59,6 +59,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool wasShown = ActiveInHierarchy;
         _activeSelf = value;
+        Runtime.HierarchyChanged();
         bool isShown = ActiveInHierarchy;
         if (wasShown != isShown && IsLive) Runtime.Lifecycle.OnShownChanged(this, isShown);
     }
@@ -74,6 +75,7 @@ public sealed class GameObject
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        Runtime.HierarchyChanged();
         if (keepWorldPosition)
         {
             Transform.Position = worldPos;
@@ -102,6 +104,7 @@ public sealed class GameObject
         if (c.IsAttached) throw new InvalidOperationException("component already attached");
         c.Attach(this);
         ComponentList.Add(c);
+        Runtime.HierarchyChanged();
         Runtime.Lifecycle.OnComponentAdded(c);
     }
 
@@ -209,11 +212,17 @@ public sealed class GameObject
 
     public override string ToString() => $"GameObject({Name})";
 
-    internal void RemoveChildInternal(GameObject child) => _children.Remove(child);
+    internal void RemoveChildInternal(GameObject child)
+    {
+        _children.Remove(child);
+        Runtime.HierarchyChanged();
+    }
+
     internal void DetachFromParentInternal()
     {
         _parent?._children.Remove(this);
         _parent = null;
+        Runtime.HierarchyChanged();
     }
 
     /// <summary>Convenience for builders: sets the local position and returns the object.</summary>

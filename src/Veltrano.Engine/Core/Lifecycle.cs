@@ -255,6 +255,7 @@ public sealed class Lifecycle
         var comps = go.ComponentList;
         for (int j = 0; j < comps.Count; j++) DestroyComponent(comps[j]);
         go.IsDestroyed = true;
+        _runtime.HierarchyChanged();
     }
 
     internal void DestroyComponent(Component c)
@@ -267,6 +268,7 @@ public sealed class Lifecycle
         }
         if (c.Awoken) Call(c, Step.Destroy);
         c.IsDestroyed = true;
+        _runtime.HierarchyChanged();
         _runtime.Scheduler.CancelAll(c);
         _runtime.Routines.StopAll(c);
         _runtime.RaiseComponentDestroyed(c);

@@ -68,6 +68,15 @@ public sealed class Runtime : IDisposable
     internal void RaiseComponentAwoken(Component c) => ComponentAwoken?.Invoke(c);
     internal void RaiseComponentDestroyed(Component c) => ComponentDestroyed?.Invoke(c);
 
+    /// <summary>
+    /// Counts changes to what is shown and in which order: an object shown or hidden, moved to another
+    /// parent or destroyed, a component added, enabled, disabled or destroyed. Caches of the hierarchy
+    /// (the UI's draw list) rebuild only when it moved on.
+    /// </summary>
+    internal long HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 

@@ -9,8 +9,19 @@ public sealed class Canvas : Component
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
 
+    private int _sortOrder;
+
     /// <summary>Higher sort orders draw on top and take pointer hits first.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (IsAttached) Runtime.HierarchyChanged();
+        }
+    }
 
     /// <summary>Scale from reference units to window pixels.</summary>
     public float ScaleFactor

@@ -11,14 +11,24 @@ public sealed class UiSystem
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Graphic> _drawList = new();
-    private long _drawListFrame = -1;
+    /// <summary>The hierarchy version the draw list was built at; -1 forces a rebuild.</summary>
+    private long _drawListVersion = -1;
     private readonly Dictionary<int, Selectable> _pressed = new();
     private Selectable? _hovered;
 
     internal UiSystem(Runtime runtime) { _runtime = runtime; }
 
-    internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Register(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+        _drawListVersion = -1;
+    }
+
+    internal void Unregister(Canvas c)
+    {
+        _canvases.Remove(c);
+        _drawListVersion = -1;
+    }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -32,18 +42,23 @@ public sealed class UiSystem
     public float ScaleFactor =>
         MathF.Max(0.01f, MathF.Min(_runtime.Screen.Width / Canvas.ReferenceWidth, _runtime.Screen.Height / Canvas.ReferenceHeight));
 
-    /// <summary>Every shown graphic, back to front (canvases by sort order, then hierarchy order).</summary>
+    /// <summary>
+    /// Every shown graphic, back to front (canvases by sort order, then hierarchy order). Built again only
+    /// when something was shown, hidden, moved, added, enabled, disabled or destroyed since the last read,
+    /// so the pointer's hit test at the start of a frame and the drawing after it agree with the scene as
+    /// it is at that moment, and a frame where nothing changed reuses the list.
+    /// </summary>
     public IReadOnlyList<Graphic> DrawList
     {
         get
         {
-            if (_drawListFrame != _runtime.Time.FrameCount || _runtime.Time.FrameCount == 0) Rebuild();
+            if (_drawListVersion != _runtime.HierarchyVersion) Rebuild();
             return _drawList;
         }
     }
 
-    /// <summary>Forces the next read of <see cref="DrawList"/> to rebuild (after changes inside a frame).</summary>
-    public void Invalidate() => _drawListFrame = -1;
+    /// <summary>Forces the next read of <see cref="DrawList"/> to rebuild.</summary>
+    public void Invalidate() => _drawListVersion = -1;
 
     private static readonly Comparison<Canvas> BySortOrder = (a, b) =>
     {
@@ -61,7 +76,7 @@ public sealed class UiSystem
             if (!c.IsActiveAndEnabled) continue;
             Collect(c.GameObject);
         }
-        _drawListFrame = _runtime.Time.FrameCount;
+        _drawListVersion = _runtime.HierarchyVersion;
     }
 
     private void Collect(GameObject go)

@@ -21,6 +21,11 @@ public sealed class counterInGame : Component
     /// <summary>The countdown label (set in the scene).</summary>
     public Text? sayac;
 
+    // the countdown's text changes once a second; it is built again only then
+    private int _shownSeconds = int.MinValue;
+    private string? _shownLanguage;
+    private string _shownText = "";
+
     protected override void Start()
     {
         // starting at the end of a cycle makes the first frame ask for an interstitial
@@ -37,7 +42,15 @@ public sealed class counterInGame : Component
             if (sayac != null)
             {
                 sayac.GameObject.SetActive(true);
-                sayac.Value = CountdownText((int)MathF.Ceiling(Cycle - timer), SavedState.GetString(SaveKeys.Language));
+                int seconds = (int)MathF.Ceiling(Cycle - timer);
+                string language = SavedState.GetString(SaveKeys.Language);
+                if (seconds != _shownSeconds || !string.Equals(language, _shownLanguage, StringComparison.Ordinal))
+                {
+                    _shownSeconds = seconds;
+                    _shownLanguage = language;
+                    _shownText = CountdownText(seconds, language);
+                }
+                sayac.Value = _shownText;
             }
         }
         else

@@ -47,6 +47,11 @@ public sealed class PlayerPrefsController : Component
     /// <summary>The car the calendar gives.</summary>
     public const int GiftCarIndex = 10;
 
+    // the panel's labels are set every frame; their strings are built only when a figure changes
+    private readonly NumberText _kmShown = new(), _moneyShown = new(), _neededKmShown = new(" KM"), _neededMoneyShown = new();
+    private (int Quantity, string Colour, int Have) _packagesShown;
+    private string? _packagesText;
+
     protected override void Awake()
     {
         // the first-run initialisation or the one-time migration comes before anything else here
@@ -109,18 +114,24 @@ public sealed class PlayerPrefsController : Component
 
         money = SavedState.GetInt(SaveKeys.Money);
         km = SavedState.GetInt(SaveKeys.KM);
-        kmText.Value = Number(km);
-        moneyText.Value = Number(money);
+        kmText.Value = _kmShown.For(km);
+        moneyText.Value = _moneyShown.For(money);
 
-        neededKmText.Value = Number(Entry(neededKm, currentCar)) + " KM";
-        neededMoneyText.Value = Number(Entry(neededMoney, currentCar));
+        neededKmText.Value = _neededKmShown.For(Entry(neededKm, currentCar));
+        neededMoneyText.Value = _neededMoneyShown.For(Entry(neededMoney, currentCar));
 
         carInfoScript = CarInfoAt(currentCar);
         if (carInfoScript != null)
         {
             string colour = CarInfo.ColourName(carInfoScript.neededPackageType);
-            neededPackageText.Value = "Collect " + Number(carInfoScript.packageQuantity) + " " + colour + " packages.("
-                + Number(SavedState.GetInt(SaveKeys.PackageKey(colour))) + "/" + Number(carInfoScript.packageQuantity) + ")";
+            (int Quantity, string Colour, int Have) shown = (carInfoScript.packageQuantity, colour, SavedState.GetInt(SaveKeys.PackageKey(colour)));
+            if (_packagesText == null || shown != _packagesShown)
+            {
+                _packagesShown = shown;
+                _packagesText = "Collect " + Number(shown.Quantity) + " " + colour + " packages.("
+                    + Number(shown.Have) + "/" + Number(shown.Quantity) + ")";
+            }
+            neededPackageText.Value = _packagesText;
         }
 
         giftCarText.SetActive(currentCar == GiftCarIndex);
