@@ -84,6 +84,7 @@ screens=(
   "mode-choice|prepared|Garage|wait:5;tap:DriveButton;wait:20"
   "map-choice|prepared|Garage|wait:5;tap:DriveButton;tap:FreeModeButton;wait:20"
   "garage|prepared|Garage|wait:5;tap:GarageButton;wait:90"
+  "garage-locked|prepared|Garage|wait:5;tap:GarageButton;wait:20;tap:RightArrowButton;tap:RightArrowButton;wait:90"
   "customise|prepared|Garage|wait:5;tap:GarageButton;wait:30;tap:CustomizeButton;wait:90"
   "picker|prepared|Garage|wait:5;tap:GarageButton;wait:30;tap:ColorPalette;wait:30"
   "smoke-choice|prepared|Garage|wait:5;tap:GarageButton;wait:30;tap:CustomizeButton;wait:30;tap:WheelSmokeButton;wait:90"
@@ -121,7 +122,7 @@ fi
 echo "README screenshots into $out"
 rm -f "$out"/*.png
 readme=(
-  "main-menu|ENG" "calendar|TR" "garage|ALM" "controls|ENG"
+  "main-menu|ENG" "calendar|TR" "garage-locked|ALM" "controls|ENG"
   "city-hud|ENG" "pause|TR" "drift-hud|ALM" "help-overlay|ENG"
 )
 for pick in "${readme[@]}"; do
