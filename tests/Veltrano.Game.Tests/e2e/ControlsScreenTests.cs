@@ -59,6 +59,8 @@ public class ControlsScreenTests
         s.Press(Key.H);
         Assert.Equal("H", s.Caption(Cell(DrivingAction.Handbrake, 0)));
         Assert.Equal("Saved.", s.Label("ControlsHint"));
+        s.Tap(Cell(DrivingAction.Camera, 0));
+        s.Press(Key.V);
 
         // written to settings.json at once; the saved game holds no binding
         var controls = ControlsInFile(s);
@@ -84,6 +86,14 @@ public class ControlsScreenTests
         Assert.Equal(1f, car.LastInput.Handbrake);
         s.Release(Key.H);
 
+        // the camera follows its new key, and C no longer switches it
+        var camera = s.Runtime.FindObjectOfType<FollowCamera>()!;
+        Assert.False(camera.IsHoodView);
+        s.Press(Key.C);
+        Assert.False(camera.IsHoodView);
+        s.Press(Key.V);
+        Assert.True(camera.IsHoodView);
+
         // the next start reads the file
         var again = GameSettings.Load(s.SettingsPath, new DebugLog());
         var bindings = new DrivingBindings();
@@ -91,6 +101,7 @@ public class ControlsScreenTests
         Assert.Equal(Key.H, bindings.GetKey(DrivingAction.Handbrake, 0));
         Assert.Equal(Key.None, bindings.GetKey(DrivingAction.Handbrake, 1));
         Assert.Equal(Key.Up, bindings.GetKey(DrivingAction.Throttle, 0));
+        Assert.Equal(Key.V, bindings.GetKey(DrivingAction.Camera, 0));
     }
 
     [Fact]
