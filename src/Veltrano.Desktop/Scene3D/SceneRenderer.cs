@@ -156,7 +156,11 @@ public sealed class SceneRenderer : IDisposable
         DrawSky(env, cam, forward, w, h);
 
         var view = new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), cam.FieldOfView, CameraProjection.Perspective);
+        float fogK = Quality.FogDistanceFactor;
         float near = Math.Max(0.01f, cam.NearClip), far = Math.Max(near + 0.1f, cam.FarClip);
+        // past the end of the fog everything is fog colour, which the sky's horizon nearly is: the
+        // view ends there, and so does the drawing
+        if (env.FogEnabled && env.FogEnd > 0f) far = Math.Clamp(env.FogEnd * fogK, near + 0.1f, far);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
         Rlgl.MultMatrixf(MirrorZ);
@@ -164,7 +168,6 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // mirrored view: the outside of a surface winds clockwise on screen
 
         var (lightDir, lightColor) = Sun();
-        float fogK = Quality.FogDistanceFactor;
         _shader.SetFrame(lightDir, lightColor, RlConvert.ToVector(env.Ambient), eye,
             new Vector4(env.FogColor.R, env.FogColor.G, env.FogColor.B, env.FogEnabled ? 1f : 0f),
             new Vector2(env.FogStart * fogK, env.FogEnd * fogK));

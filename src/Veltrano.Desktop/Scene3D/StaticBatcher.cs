@@ -5,17 +5,22 @@ namespace Veltrano.Desktop.Scene3D;
 
 /// <summary>
 /// Static renderers merged into a few big meshes: one per material and 128 m square of the map,
-/// split before 60,000 vertices. The merged vertices are in world space and carry no material colour,
-/// so a material's colour (paint) still changes them at once; only its shader values are per draw.
-/// A member that is hidden or shown again has its chunk rebuilt; one that moves or changes mesh or
-/// material leaves its chunk and is drawn on its own from then on.
+/// split before 60,000 vertices. A renderer wider than half a square (a whole layer of road markings
+/// or window panes built as one mesh) is cut along the squares by where its triangles lie, so the
+/// camera's view skips the parts behind it. The merged vertices are in world space and carry no
+/// material colour, so a material's colour (paint) still changes them at once; only its shader values
+/// are per draw. A member that is hidden or shown again has its chunks rebuilt; one that moves or
+/// changes mesh or material leaves its chunks and is drawn on its own from then on.
 /// </summary>
 public sealed class StaticBatcher : IDisposable
 {
     public const float CellSize = 128f;
     public const int ChunkVertexLimit = 60000;
+    /// <summary>A wide mesh with fewer triangles than this stays whole: a part costs a draw call, a few triangles cost nothing.</summary>
+    public const int SplitTriangles = 256;
 
-    private readonly Dictionary<MeshRenderer, StaticChunk> _chunkOf = new();
+    private readonly Dictionary<MeshRenderer, List<StaticChunk>> _chunkOf = new();
+    private readonly List<MeshRenderer> _leaving = new();
     private readonly List<StaticChunk> _chunks = new();
     private readonly bool _upload;
 
@@ -33,29 +38,42 @@ public sealed class StaticBatcher : IDisposable
     public void Build(IEnumerable<MeshRenderer> statics)
     {
         Clear();
-        var groups = new Dictionary<(Material, int, int), List<MeshRenderer>>();
+        var groups = new Dictionary<(Material, int, int), List<StaticMember>>();
+        void Put(Material m, int cx, int cz, StaticMember member)
+        {
+            var key = (m, cx, cz);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<StaticMember>();
+            list.Add(member);
+        }
         foreach (var r in statics)
         {
             if (!r.IsStatic || !r.IsActiveAndEnabled) continue;
-            var t = r.DrawMatrix.Translation;
-            var key = (r.Material, (int)MathF.Floor(t.X / CellSize), (int)MathF.Floor(t.Z / CellSize));
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
-            list.Add(r);
+            var world = r.DrawMatrix;
+            var data = MeshData.From(r.Mesh);
+            var (centre, radius) = data.Bounds();
+            if (radius * MaxScale(world) > CellSize * 0.5f && data.TriangleCount >= SplitTriangles)
+            {
+                foreach (var (cell, triangles) in TrianglesByCell(data, world))
+                    Put(r.Material, cell.X, cell.Z, new StaticMember(r, triangles));
+                continue;
+            }
+            var t = Vector3.Transform(centre, world);
+            Put(r.Material, Cell(t.X), Cell(t.Z), new StaticMember(r, null));
         }
         foreach (var (key, list) in groups)
         {
             var chunk = new StaticChunk(key.Item1);
             int verts = 0;
-            foreach (var r in list)
+            foreach (var m in list)
             {
-                int n = MeshData.From(r.Mesh).VertexCount;
+                int n = m.VertexCount;
                 if (verts > 0 && verts + n > ChunkVertexLimit)
                 {
                     Add(chunk);
                     chunk = new StaticChunk(key.Item1);
                     verts = 0;
                 }
-                chunk.Members.Add(new StaticMember(r));
+                chunk.Members.Add(m);
                 verts += n;
             }
             Add(chunk);
@@ -63,20 +81,53 @@ public sealed class StaticBatcher : IDisposable
         Rebuilds = 0;
     }
 
+    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+
+    /// <summary>The mesh's triangles grouped by the square their centre lies in (world space).</summary>
+    private static Dictionary<(int X, int Z), List<int>> TrianglesByCell(MeshData data, Matrix4x4 world)
+    {
+        var cells = new Dictionary<(int, int), List<int>>();
+        var ix = data.Indices;
+        var pos = data.Positions;
+        for (int t = 0; t + 2 < ix.Count; t += 3)
+        {
+            var c = Vector3.Transform((pos[ix[t]] + pos[ix[t + 1]] + pos[ix[t + 2]]) / 3f, world);
+            var key = (Cell(c.X), Cell(c.Z));
+            if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>();
+            list.Add(t);
+        }
+        return cells;
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
     private void Add(StaticChunk chunk)
     {
         if (chunk.Members.Count == 0) return;
-        foreach (var m in chunk.Members) _chunkOf[m.Renderer] = chunk;
+        foreach (var m in chunk.Members)
+        {
+            if (!_chunkOf.TryGetValue(m.Renderer, out var list)) _chunkOf[m.Renderer] = list = new List<StaticChunk>(1);
+            list.Add(chunk);
+        }
         chunk.Rebuild(_upload);
         _chunks.Add(chunk);
     }
 
-    /// <summary>A destroyed renderer leaves its chunk.</summary>
+    /// <summary>A destroyed renderer leaves its chunks.</summary>
     public void Remove(MeshRenderer r)
     {
-        if (!_chunkOf.Remove(r, out var chunk)) return;
-        chunk.Members.RemoveAll(m => m.Renderer == r);
-        chunk.Dirty = true;
+        if (!_chunkOf.Remove(r, out var chunks)) return;
+        foreach (var chunk in chunks)
+        {
+            chunk.Members.RemoveAll(m => m.Renderer == r);
+            chunk.Dirty = true;
+        }
     }
 
     /// <summary>Looks at every member once per frame and rebuilds the chunks that changed.</summary>
@@ -93,20 +144,21 @@ public sealed class StaticBatcher : IDisposable
                 if (r.Transform.Version != m.TransformVersion || !ReferenceEquals(r.Mesh, m.Mesh) ||
                     !ReferenceEquals(r.Material, chunk.Material) || r.Mesh.Version != m.MeshVersion)
                 {
-                    // not so static after all: draw it on its own
-                    members.RemoveAt(i);
-                    _chunkOf.Remove(r);
-                    chunk.Dirty = true;
+                    // not so static after all: draw it on its own (it leaves every chunk it has a part in)
+                    _leaving.Add(r);
                     continue;
                 }
                 bool shown = r.IsActiveAndEnabled;
                 if (shown != m.Shown) chunk.Dirty = true;
             }
-            if (chunk.Dirty)
-            {
-                chunk.Rebuild(_upload);
-                Rebuilds++;
-            }
+        }
+        foreach (var r in _leaving) Remove(r);
+        _leaving.Clear();
+        foreach (var chunk in _chunks)
+        {
+            if (!chunk.Dirty) continue;
+            chunk.Rebuild(_upload);
+            Rebuilds++;
         }
     }
 
@@ -120,16 +172,22 @@ public sealed class StaticBatcher : IDisposable
     public void Dispose() => Clear();
 }
 
-/// <summary>One renderer inside a chunk, with what it was when the chunk was built.</summary>
+/// <summary>One renderer (or the part of it in one square) inside a chunk, with what it was when the chunk was built.</summary>
 public sealed class StaticMember
 {
-    public StaticMember(MeshRenderer r)
+    public StaticMember(MeshRenderer r, List<int>? triangles = null)
     {
         Renderer = r;
         Mesh = r.Mesh;
         MeshVersion = r.Mesh.Version;
         TransformVersion = r.Transform.Version;
+        Triangles = triangles;
     }
+
+    /// <summary>Start indices of the mesh's triangles this member holds, or null for all of them.</summary>
+    public List<int>? Triangles { get; }
+    /// <summary>Vertices the member adds to its chunk (at most).</summary>
+    public int VertexCount => Triangles == null ? MeshData.From(Mesh).VertexCount : Triangles.Count * 3;
 
     public MeshRenderer Renderer { get; }
     public Mesh Mesh { get; }
@@ -167,7 +225,7 @@ public sealed class StaticChunk : IDisposable
         foreach (var m in Members)
         {
             if (!m.Shown) continue;
-            Append(merged, MeshData.From(m.Mesh), m.Renderer.DrawMatrix);
+            Append(merged, MeshData.From(m.Mesh), m.Renderer.DrawMatrix, m.Triangles);
         }
         Data = merged;
         (BoundsCenter, BoundsRadius) = merged.Bounds();
@@ -176,20 +234,42 @@ public sealed class StaticChunk : IDisposable
     }
 
     /// <summary>Adds a shape at a world matrix; normals go through the inverse transpose, windings are re-checked.</summary>
-    public static void Append(MeshData into, MeshData shape, Matrix4x4 world)
+    /// <param name="triangles">Start indices of the triangles to add, or null for the whole shape.</param>
+    public static void Append(MeshData into, MeshData shape, Matrix4x4 world, List<int>? triangles = null)
     {
         Matrix4x4.Invert(world, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
         int start = into.VertexCount;
-        for (int i = 0; i < shape.VertexCount; i++)
-        {
-            var n = Vector3.TransformNormal(shape.Normals[i], normalMatrix);
-            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-            into.AddVertex(Vector3.Transform(shape.Positions[i], world), n, shape.Uvs[i]);
-            if (into.Colors != null && shape.Colors != null) into.Colors[^1] = shape.Colors[i];
-        }
         var ix = shape.Indices;
-        for (int t = 0; t + 2 < ix.Count; t += 3) into.AddTriangle(start + ix[t], start + ix[t + 1], start + ix[t + 2]);
+        if (triangles == null)
+        {
+            for (int i = 0; i < shape.VertexCount; i++) AddVertex(into, shape, i, world, normalMatrix);
+            for (int t = 0; t + 2 < ix.Count; t += 3) into.AddTriangle(start + ix[t], start + ix[t + 1], start + ix[t + 2]);
+            return;
+        }
+        // a part of the shape: only the vertices its triangles use, each once
+        var map = new Dictionary<int, int>();
+        int Vertex(int old)
+        {
+            if (map.TryGetValue(old, out int nw)) return nw;
+            nw = AddVertex(into, shape, old, world, normalMatrix);
+            map[old] = nw;
+            return nw;
+        }
+        foreach (int t in triangles)
+        {
+            int a = Vertex(ix[t]), b = Vertex(ix[t + 1]), c = Vertex(ix[t + 2]);
+            into.AddTriangle(a, b, c);
+        }
+    }
+
+    private static int AddVertex(MeshData into, MeshData shape, int i, in Matrix4x4 world, in Matrix4x4 normalMatrix)
+    {
+        var n = Vector3.TransformNormal(shape.Normals[i], normalMatrix);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        int v = into.AddVertex(Vector3.Transform(shape.Positions[i], world), n, shape.Uvs[i]);
+        if (into.Colors != null && shape.Colors != null) into.Colors[^1] = shape.Colors[i];
+        return v;
     }
 
     public void Dispose()

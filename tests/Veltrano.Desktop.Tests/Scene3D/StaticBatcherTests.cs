@@ -112,4 +112,51 @@ public sealed class StaticBatcherTests
             Assert.True(Vector3.Dot(Vector3.Cross(p - a, q - a), (a + p + q) / 3 - centre) > 0);
         }
     }
+
+    [Fact]
+    public void A_wide_layer_is_cut_along_the_squares_and_leaves_all_of_them_when_it_moves()
+    {
+        // one mesh of 400 floor tiles along x from 0 to 400 m: four squares of 128 m
+        var verts = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var ix = new List<int>();
+        for (int i = 0; i < 400; i++)
+        {
+            int v = verts.Count;
+            verts.AddRange(new[] { new Vector3(i, 0, 0), new Vector3(i, 0, 1), new Vector3(i + 1, 0, 1), new Vector3(i + 1, 0, 0) });
+            normals.AddRange(Enumerable.Repeat(Vector3.UnitY, 4));
+            ix.AddRange(new[] { v, v + 1, v + 2, v, v + 2, v + 3 });
+        }
+        var mesh = Mesh.Custom("Tiles", verts.ToArray(), normals.ToArray(), ix.ToArray());
+        MeshRenderer? layer = null;
+        MeshRenderer? box = null;
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("City", rt =>
+        {
+            layer = rt.CreateObject("Tiles").AddComponent<MeshRenderer>();
+            layer.Mesh = mesh;
+            layer.Material = Stone;
+            layer.IsStatic = true;
+            box = rt.CreateObject("Box").AddComponent<MeshRenderer>();
+            box.Material = Stone;
+            box.IsStatic = true;
+            box.Transform.Position = new Vector3(10, 1, 0);
+        });
+        host.Start("City");
+        using var _ = host;
+        using var b = new StaticBatcher(upload: false);
+        b.Build(new[] { layer!, box! });
+
+        Assert.Equal(4, b.Chunks.Count);
+        Assert.Equal(800 + 12, b.Chunks.Sum(c => c.Data!.TriangleCount));
+        // each part holds only the tiles of its own square, so the view can skip it
+        Assert.All(b.Chunks, c => Assert.True(c.BoundsRadius < StaticBatcher.CellSize, $"radius {c.BoundsRadius}"));
+        Assert.Equal(2, b.MemberCount);
+
+        layer!.Transform.Position += new Vector3(0, 0.5f, 0);
+        b.Refresh();
+        Assert.False(b.Contains(layer));
+        Assert.True(b.Contains(box!));
+        Assert.Equal(12, b.Chunks.Sum(c => c.Data!.TriangleCount));
+    }
 }
