@@ -39,6 +39,23 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         _onDestroyed = OnComponentDestroyed;
         _rayPre = RayPre;
         _rayPost = RayPost;
+        WarmNarrowPhase();
+    }
+
+    /// <summary>
+    /// Jitter's narrow phase makes its per-thread work buffers (about 37 KB) the first time a thread
+    /// tests a pair in detail, which in a drive is the first box trigger the car meets minutes in. One
+    /// test of two overlapping boxes here, on the thread that steps this world, makes them at load.
+    /// </summary>
+    private static void WarmNarrowPhase()
+    {
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        var identity = JQuaternion.Identity;
+        var origin = JVector.Zero;
+        var offset = new JVector(0.5f, 0f, 0f);
+        NarrowPhase.Overlap(a, b, identity, identity, origin, offset);
+        NarrowPhase.Collision(a, b, identity, identity, origin, offset, out _, out _, out _, out _);
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Veltrano.Engine;
 using Veltrano.Engine.Physics;
 using Veltrano.Engine.UI;
@@ -26,6 +25,7 @@ public sealed class BonusEarner : Component
 
     private bool _hasLabel;
     private Action? _closeText;
+    private readonly NumberText _amountShown = new(prefix: "+");
 
     protected override void Start()
     {
@@ -76,7 +76,7 @@ public sealed class BonusEarner : Component
 
     private void SetLabel(int amount)
     {
-        if (moneyAddText != null) moneyAddText.Value = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        if (moneyAddText != null) moneyAddText.Value = _amountShown.For(amount);
     }
 
     /// <summary>The garage and the drift arena have no earnings labels.</summary>
