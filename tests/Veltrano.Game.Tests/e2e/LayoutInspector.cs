@@ -16,12 +16,14 @@ public sealed record LayoutFinding(string Kind, string Where, string Detail)
 /// Looks at every shown label and control of the UI as the window would draw it: each label laid out
 /// with the fonts' real advance widths (shrunk to fit where it auto-fits, wrapped where it wraps),
 /// and reports text that does not fit its box, text drawn outside the panel or button it sits in,
-/// letters the window's fonts do not carry, controls and labels of one panel drawn over each other,
+/// letters the window's fonts do not carry, labels shrunk below 60 % to fit, controls and labels of one panel drawn over each other,
 /// and controls a tap cannot reach because something else lies on top.
 /// </summary>
 public static class LayoutInspector
 {
     public const float LineHeight = 1.15f;
+    /// <summary>Labels auto-fitted below this share of their font size count as too small to read.</summary>
+    public const float ShrinkLimit = 0.6f;
 
     /// <summary>The letters the window loads into its font atlases (anything else draws as '?').</summary>
     public static bool WindowFontHas(int c) =>
@@ -84,6 +86,9 @@ public static class LayoutInspector
             drawn[t] = d;
             string where = PathOf(t.GameObject);
             string quoted = "\"" + t.Value.Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
+            // auto-fit may shrink a label down to half its size; below 60 % it is hard to read
+            if (d.Fits && d.Size < t.FontSize * ShrinkLimit)
+                findings.Add(new("shrunk", where, $"{quoted} drawn at {Fmt(d.Size)} of {Fmt(t.FontSize)} to fit {Fmt(t.Rect.Width)}×{Fmt(t.Rect.Height)}"));
             if (!d.Fits)
                 findings.Add(new("overflow", where, $"{quoted} needs {Fmt(d.Box.Width)}×{Fmt(d.Box.Height)} at {Fmt(d.Size)} in {Fmt(t.Rect.Width)}×{Fmt(t.Rect.Height)}"));
             foreach (var rune in t.Value.EnumerateRunes())

@@ -35,6 +35,9 @@ public class LayoutInspectorTests
             tooLong.AutoFit = true;   // even at half size it does not fit
             Ui.Label(p, "Sticking", "OUTSIDE", Ui.TopLeft, new Vector2(520, 10), new Vector2(160, 40), 30f, TextAlign.Left);
             Ui.Label(p, "Star", "★", Ui.TopLeft, new Vector2(10, 100), new Vector2(60, 60), 30f);
+            // fits only at about half its size
+            float squeezed = FontMetrics.Regular.Width("SQUEEZED") * 40f * 0.55f;
+            Ui.Label(p, "Squeezed", "SQUEEZED", Ui.TopLeft, new Vector2(300, 100), new Vector2(squeezed, 60), 40f);
             Ui.Button(p, "Left", null, Ui.TopLeft, new Vector2(100, 200), new Vector2(200, 80), Color.White);
             Ui.Button(p, "Right", null, Ui.TopLeft, new Vector2(250, 200), new Vector2(200, 80), Color.White);
             // a card that half covers a button of another panel
@@ -48,11 +51,12 @@ public class LayoutInspectorTests
         Assert.Contains(findings, f => f.Kind == "overflow" && f.Where.EndsWith("TooLong", StringComparison.Ordinal));
         Assert.Contains(findings, f => f.Kind == "outside" && f.Where.EndsWith("Sticking", StringComparison.Ordinal));
         Assert.Contains(findings, f => f.Kind == "glyph" && f.Where.EndsWith("Star", StringComparison.Ordinal));
+        Assert.Contains(findings, f => f.Kind == "shrunk" && f.Where.EndsWith("Squeezed", StringComparison.Ordinal));
         Assert.Contains(findings, f => f.Kind == "overlap" && f.Detail.Contains("Left", StringComparison.Ordinal) && f.Detail.Contains("Right", StringComparison.Ordinal));
         Assert.Contains(findings, f => f.Kind == "covered" && f.Where.EndsWith("FineButton", StringComparison.Ordinal));
         Assert.DoesNotContain(findings, f => f.Where.EndsWith("/Fine", StringComparison.Ordinal));
         // the too long label's letters, centred on its box, also stick out of its panel
         Assert.Contains(findings, f => f.Kind == "outside" && f.Where.EndsWith("TooLong", StringComparison.Ordinal));
-        Assert.True(findings.Count == 6, all);
+        Assert.True(findings.Count == 7, all);
     }
 }
