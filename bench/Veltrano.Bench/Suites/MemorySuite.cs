@@ -11,6 +11,8 @@ namespace Veltrano.Bench.Suites;
 /// as the machine allows), sampling the process's working set and the managed heap every ten seconds of
 /// game time. Reports the peak working set and how much the working set grew over the last five minutes:
 /// (last sample - sample at 5 min) / sample at 5 min. A steady game holds both flat once it is loaded.
+/// The samples themselves allocate nothing (the resident size is read from /proc/self/statm into a buffer
+/// made once), so the managed heap's growth is the frames' own; their allocations are counted apart.
 /// </summary>
 public sealed class MemorySuite : IBenchSuite
 {
@@ -36,7 +38,8 @@ public sealed class MemorySuite : IBenchSuite
         int half = frames / 2;
 
         using var self = Process.GetCurrentProcess();
-        var before = Sample.Take(self, 0, 0);
+        using var resident = new ResidentSize(self);
+        var before = Sample.Take(resident, 0, 0);
         using var host = new HeadlessHost(frameSeconds: 1f / Fps);
         Autopilot.Request(host.Runtime);
         VeltranoGame.Install(host.Runtime);
@@ -48,21 +51,24 @@ public sealed class MemorySuite : IBenchSuite
             return 1;
         }
 
-        var samples = new List<Sample> { Sample.Take(self, 0, 0) };
-        long allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
+        var samples = new List<Sample>(frames / SampleEveryFrames + 1) { Sample.Take(resident, 0, 0) };
+        long frameBytes = 0;
         var clock = Stopwatch.StartNew();
         for (int frame = 1; frame <= frames; frame++)
         {
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             host.Runtime.Frame(host.FrameSeconds);
-            if (frame % SampleEveryFrames == 0) samples.Add(Sample.Take(self, frame, GC.GetTotalAllocatedBytes(precise: false) - allocatedAtStart));
+            frameBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            if (frame % SampleEveryFrames == 0) samples.Add(Sample.Take(resident, frame, frameBytes));
         }
         double wallSeconds = clock.Elapsed.TotalSeconds;
 
         Console.WriteLine(Inv($"memory: \"{SceneNames.CityWithTraffic}\", {frames} frames ({minutes} min of game time) in {wallSeconds:F1} s; autopilot drove {autopilot.DistanceDriven / 1000f:F2} km"));
         Console.WriteLine(Inv($"before loading: working set {before.WorkingSetMb:F1} MB, managed heap {before.HeapMb:F1} MB"));
-        Console.WriteLine("   min  working set MB  managed heap MB  committed MB  allocated MB  gen0/gen1/gen2");
+        Console.WriteLine("   min  working set MB  managed heap MB  allocated by frames MB  gen0/gen1/gen2");
         foreach (var s in samples.Where(s => s.Frame % (60 * Fps) == 0))
-            Console.WriteLine(Inv($"  {s.Frame / (60 * Fps),4}  {s.WorkingSetMb,14:F1}  {s.HeapMb,15:F1}  {s.CommittedMb,12:F1}  {s.AllocatedMb,12:F2}  {s.Gen0}/{s.Gen1}/{s.Gen2}"));
+            Console.WriteLine(Inv($"  {s.Frame / (60 * Fps),4}  {s.WorkingSetMb,14:F1}  {s.HeapMb,15:F2}  {s.AllocatedMb,22:F3}  {s.Gen0}/{s.Gen1}/{s.Gen2}"));
+        Console.WriteLine(Inv($"GC at the end: {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MB committed, {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms paused in all"));
 
         var mid = samples.First(s => s.Frame == half);
         var last = samples[^1];
@@ -71,7 +77,7 @@ public sealed class MemorySuite : IBenchSuite
         double growth = (last.WorkingSetMb - mid.WorkingSetMb) / mid.WorkingSetMb * 100.0;
         double heapGrowth = (last.HeapMb - mid.HeapMb) / mid.HeapMb * 100.0;
         double allocatedLastHalf = (last.AllocatedMb - mid.AllocatedMb) * 1048576.0 / (frames - half);
-        Console.WriteLine(Inv($"peak working set {peak:F1} MB (the process's own peak included); last {minutes / 2} min: working set {mid.WorkingSetMb:F1} -> {last.WorkingSetMb:F1} MB ({growth:+0.00;-0.00} %), managed heap {mid.HeapMb:F1} -> {last.HeapMb:F1} MB ({heapGrowth:+0.00;-0.00} %), {allocatedLastHalf:F1} bytes allocated per frame"));
+        Console.WriteLine(Inv($"peak working set {peak:F1} MB (the process's own peak included); last {minutes / 2} min: working set {mid.WorkingSetMb:F1} -> {last.WorkingSetMb:F1} MB ({growth:+0.00;-0.00} %), managed heap {mid.HeapMb:F2} -> {last.HeapMb:F2} MB ({heapGrowth:+0.00;-0.00} %), frames allocated {allocatedLastHalf:F2} bytes each"));
 
         bool ok = true;
         ok &= Check(peak <= PeakGoalMb, Inv($"peak working set at most {PeakGoalMb:F0} MB"));
@@ -81,16 +87,46 @@ public sealed class MemorySuite : IBenchSuite
     }
 
     /// <summary>One reading of the process and of the garbage collector after <see cref="Frame"/> frames.</summary>
-    private sealed record Sample(int Frame, double WorkingSetMb, double HeapMb, double CommittedMb, double AllocatedMb, int Gen0, int Gen1, int Gen2)
+    private readonly record struct Sample(int Frame, double WorkingSetMb, double HeapMb, double AllocatedMb, int Gen0, int Gen1, int Gen2)
     {
-        public static Sample Take(Process self, int frame, long allocated)
+        public static Sample Take(ResidentSize resident, int frame, long allocatedByFrames) =>
+            new(frame, resident.Read() / 1048576.0, GC.GetTotalMemory(forceFullCollection: false) / 1048576.0,
+                allocatedByFrames / 1048576.0, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+    }
+
+    /// <summary>
+    /// The process's resident size. On Linux it reads /proc/self/statm (resident pages, the second figure)
+    /// through a handle and a buffer opened once, so a reading allocates nothing; elsewhere it asks
+    /// <see cref="Process"/>.
+    /// </summary>
+    private sealed class ResidentSize : IDisposable
+    {
+        private readonly Process _self;
+        private readonly Microsoft.Win32.SafeHandles.SafeFileHandle? _statm;
+        private readonly byte[] _buffer = new byte[256];
+
+        public ResidentSize(Process self)
         {
-            self.Refresh();
-            var info = GC.GetGCMemoryInfo();
-            return new Sample(frame, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(forceFullCollection: false) / 1048576.0,
-                info.TotalCommittedBytes / 1048576.0, allocated / 1048576.0,
-                GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            _self = self;
+            if (OperatingSystem.IsLinux() && File.Exists("/proc/self/statm")) _statm = File.OpenHandle("/proc/self/statm");
         }
+
+        public long Read()
+        {
+            if (_statm == null)
+            {
+                _self.Refresh();
+                return _self.WorkingSet64;
+            }
+            int n = RandomAccess.Read(_statm, _buffer, 0);
+            int i = 0;
+            while (i < n && _buffer[i] != (byte)' ') i++; // the first figure is the whole size
+            long pages = 0;
+            for (i++; i < n && _buffer[i] >= (byte)'0' && _buffer[i] <= (byte)'9'; i++) pages = pages * 10 + (_buffer[i] - (byte)'0');
+            return pages * Environment.SystemPageSize;
+        }
+
+        public void Dispose() => _statm?.Dispose();
     }
 
     private static bool Check(bool passed, string goal)

@@ -16,7 +16,8 @@ namespace Veltrano.Bench.Suites;
 /// </summary>
 public sealed class SimSuite : IBenchSuite
 {
-    private const double MeanGoalUs = 2000;
+    private const double MeanGoalUs = 1000;
+    private const double P99GoalUs = 3000;
     private const int MinimumTraffic = 30;
     /// <summary>Frames before measuring: the first seconds run code the JIT has not optimised yet (reported on their own).</summary>
     private const int WarmupFrames = 1800;
@@ -111,7 +112,8 @@ public sealed class SimSuite : IBenchSuite
         Console.WriteLine(Inv($"the same drive in \"{plainScene}\" (no traffic): mean {plain:F0} us; traffic adds {mean - plain:F0} us a frame"));
 
         bool ok = true;
-        ok &= Check(mean < MeanGoalUs, Inv($"mean frame under {MeanGoalUs:F0} us"));
+        ok &= Check(mean <= MeanGoalUs, Inv($"mean frame at most {MeanGoalUs:F0} us"));
+        ok &= Check(p99 <= P99GoalUs, Inv($"p99 frame at most {P99GoalUs:F0} us"));
         ok &= Check(traffic >= MinimumTraffic, $"at least {MinimumTraffic} traffic cars around the player");
         // the physics world grows its contact pools when the drive reaches a new high of contacts; that
         // is rare and then done, so the goal is that almost no frame allocates at all
