@@ -55,7 +55,7 @@ public static class CarCatalog
             NeededMoney = 0, NeededKm = 0 },
         new CarEntry { Index = 1, TemplateName = "Veltrano Rondine", DisplayName = "Rondine", Style = BodyStyle.Coupe,
             Paint = Color.FromBytes(210, 30, 38), Setup = Setup(1280, 360, 215, 1.0f, 1.0f),
-            NeededMoney = 800, NeededKm = 5 },
+            NeededMoney = 800, NeededKm = 0 },
         new CarEntry { Index = 2, TemplateName = "Veltrano Toro", DisplayName = "Toro", Style = BodyStyle.Muscle,
             Paint = Color.FromBytes(240, 170, 20), Setup = Setup(1650, 620, 235, 0.95f, 0.92f, wheelbase: 2.8f, body: new(2.0f, 1.3f, 4.8f)),
             NeededMoney = 4000, NeededKm = 20 },

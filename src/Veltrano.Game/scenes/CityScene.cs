@@ -34,6 +34,7 @@ public static partial class CityScene
         TrafficRoads.Install(rt, city.Roads);
 
         var hud = VehicleHud.Build(rt);
+        hud.GameObject.AddComponent<HudCaptions>();
         var gameHud = BuildGameHud(rt);
 
         var spawnerObject = rt.CreateObject("CarSpawner");

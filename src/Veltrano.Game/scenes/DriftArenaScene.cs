@@ -47,6 +47,7 @@ public static partial class DriftArenaScene
         BuildArena(rt);
 
         var hud = VehicleHud.Build(rt);
+        hud.GameObject.AddComponent<HudCaptions>();
         var drift = BuildDriftLabels(hud);
 
         var spawnPoint = rt.CreateObject("SpawnPoint");

@@ -134,8 +134,6 @@ public sealed class WindowJourneyTests(Xunit.Abstractions.ITestOutputHelper outp
 
             using var log = new DebugLog(Path.Combine(dataDir, "veltrano.log"));
             var store = new SavedState(Path.Combine(dataDir, SavedState.FileName), log);
-            // the cheapest car needs 5 KM driven (see the headless journey)
-            store.SetInt(SaveKeys.KM, PlayerJourney.SeededKm);
             using var runtime = new Runtime(store, log);
             runtime.Lifecycle.RethrowExceptions = true;
             var settings = GameSettings.Parse("""{ "adverts": { "adsEnabled": false } }""", "settings.json", log);

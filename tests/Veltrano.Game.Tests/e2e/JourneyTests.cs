@@ -34,7 +34,7 @@ public class JourneyTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(SystemLanguage.German, GameLanguage.German, "ALM")]
     public void A_first_session_adds_up_to_exactly_what_the_player_earned(SystemLanguage device, GameLanguage language, string code)
     {
-        using var s = new GameSession(device, seed: store => store.SetInt(SaveKeys.KM, PlayerJourney.SeededKm));
+        using var s = new GameSession(device);
         s.Start(SceneNames.Launch);
         Assert.Equal(Lang.Pick(language, "Yükleniyor...", "Laden...", "Loading..."), s.Label("LoadingText"));
 

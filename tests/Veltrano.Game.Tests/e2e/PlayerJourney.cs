@@ -68,12 +68,6 @@ public sealed class Ledger
 /// </summary>
 public sealed class PlayerJourney
 {
-    /// <summary>
-    /// The cheapest car on sale needs 5 KM driven, and a minute in the city drives well under one, so
-    /// the new player's store starts with those 5 KM; everything else is a first launch.
-    /// </summary>
-    public const int SeededKm = 5;
-
     private readonly IPlayerHands _hands;
     private readonly float _driveSeconds;
     private readonly float? _driftSeconds;

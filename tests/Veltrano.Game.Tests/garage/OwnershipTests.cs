@@ -34,19 +34,19 @@ public class OwnershipTests
     }
 
     [Theory]
-    [InlineData(800, 5, 0, 5)]
-    [InlineData(1000, 500, 200, 500)]
+    [InlineData(4000, 20, 0, 20)]
+    [InlineData(5000, 500, 1000, 500)]
     public void Money_and_KM_exactly_at_the_price_and_threshold_buy_the_car_and_only_money_is_spent(int money, int km, int moneyAfter, int kmAfter)
     {
         using var game = OpenGarage(Save(money, km));
-        PageTo(game, 1); // Rondine: 800 money, 5 KM
+        PageTo(game, 2); // Toro: 4000 money, 20 KM
         Assert.True(game.Shown("LockImage"));
         Assert.True(game.Shown("BuyButton"));
-        Assert.Equal("800", game.Label("NeededMoneyText"));
-        Assert.Equal("5 KM", game.Label("NeededKmText"));
+        Assert.Equal("4000", game.Label("NeededMoneyText"));
+        Assert.Equal("20 KM", game.Label("NeededKmText"));
 
         game.Tap("BuyButton");
-        Assert.Equal(1, game.Saved.GetInt("Car1"));
+        Assert.Equal(1, game.Saved.GetInt("Car2"));
         Assert.Equal(moneyAfter, game.Saved.GetInt("Money"));
         Assert.Equal(kmAfter, game.Saved.GetInt("KM"));
         Assert.Equal(1, game.Ads.Interstitials);
@@ -58,7 +58,7 @@ public class OwnershipTests
         Assert.False(game.Shown("BuyButton"));
         Assert.Equal(moneyAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Label("MoneyText"));
         game.Tap("SelectButton");
-        Assert.Equal(1, game.Saved.GetInt("SelectedCar"));
+        Assert.Equal(2, game.Saved.GetInt("SelectedCar"));
         Assert.Equal(2, game.Ads.Interstitials);
         game.Host.RunFrames(1);
         Assert.True(game.Shown("SelectedIcon"));
@@ -67,15 +67,15 @@ public class OwnershipTests
     }
 
     [Theory]
-    [InlineData(799, 5)]
-    [InlineData(100000, 4)]
+    [InlineData(3999, 20)]
+    [InlineData(100000, 19)]
     public void A_refused_purchase_shows_the_note_changes_nothing_and_requests_no_interstitial(int money, int km)
     {
         using var game = OpenGarage(Save(money, km));
-        PageTo(game, 1);
+        PageTo(game, 2);
         game.Tap("BuyButton");
         Assert.True(game.Shown("InsufficientMoneyText"));
-        Assert.Equal(0, game.Saved.GetInt("Car1"));
+        Assert.Equal(0, game.Saved.GetInt("Car2"));
         Assert.Equal(money, game.Saved.GetInt("Money"));
         Assert.Equal(km, game.Saved.GetInt("KM"));
         Assert.Equal(0, game.Ads.Interstitials);
