@@ -180,7 +180,7 @@ public sealed class SceneRenderer : IDisposable
         _opaque.Clear();
         foreach (var chunk in Batcher.Chunks)
         {
-            if (chunk.Gpu == null || !frustum.Sees(chunk.BoundsCenter, chunk.BoundsRadius)) continue;
+            if (chunk.Gpu == null || chunk.FacesAwayFrom(eye) || !frustum.Sees(chunk.BoundsCenter, chunk.BoundsRadius)) continue;
             float d = Vector3.Distance(eye, chunk.BoundsCenter);
             if (chunk.Material.Transparent) _seeThrough.Add(new SeeThrough(d, chunk, null, Matrix4x4.Identity));
             else _opaque.Add((d + chunk.BoundsRadius, chunk));

@@ -38,10 +38,10 @@ public sealed class StaticBatcher : IDisposable
     public void Build(IEnumerable<MeshRenderer> statics)
     {
         Clear();
-        var groups = new Dictionary<(Material, int, int), List<StaticMember>>();
-        void Put(Material m, int cx, int cz, StaticMember member)
+        var groups = new Dictionary<(Material, int, int, int), List<StaticMember>>();
+        void Put(Material m, int cx, int cz, int facing, StaticMember member)
         {
-            var key = (m, cx, cz);
+            var key = (m, cx, cz, facing);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<StaticMember>();
             list.Add(member);
         }
@@ -54,15 +54,16 @@ public sealed class StaticBatcher : IDisposable
             if (radius * MaxScale(world) > CellSize * 0.5f && data.TriangleCount >= SplitTriangles)
             {
                 foreach (var (cell, triangles) in TrianglesByCell(data, world))
-                    Put(r.Material, cell.X, cell.Z, new StaticMember(r, triangles));
+                    Put(r.Material, cell.X, cell.Z, cell.Facing, new StaticMember(r, triangles));
                 continue;
             }
             var t = Vector3.Transform(centre, world);
-            Put(r.Material, Cell(t.X), Cell(t.Z), new StaticMember(r, null));
+            Put(r.Material, Cell(t.X), Cell(t.Z), -1, new StaticMember(r, null));
         }
         foreach (var (key, list) in groups)
         {
-            var chunk = new StaticChunk(key.Item1);
+            var facing = key.Item4 >= 0 ? Axes[key.Item4] : Vector3.Zero;
+            var chunk = new StaticChunk(key.Item1, facing);
             int verts = 0;
             foreach (var m in list)
             {
@@ -70,7 +71,7 @@ public sealed class StaticBatcher : IDisposable
                 if (verts > 0 && verts + n > ChunkVertexLimit)
                 {
                     Add(chunk);
-                    chunk = new StaticChunk(key.Item1);
+                    chunk = new StaticChunk(key.Item1, facing);
                     verts = 0;
                 }
                 chunk.Members.Add(m);
@@ -83,20 +84,40 @@ public sealed class StaticBatcher : IDisposable
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
 
-    /// <summary>The mesh's triangles grouped by the square their centre lies in (world space).</summary>
-    private static Dictionary<(int X, int Z), List<int>> TrianglesByCell(MeshData data, Matrix4x4 world)
+    private static readonly Vector3[] Axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+
+    /// <summary>
+    /// The mesh's triangles grouped by the square their centre lies in (world space) and by the axis
+    /// they face, when they face one (-1 otherwise): a group of window panes all facing east is hidden
+    /// as a whole from a camera west of it.
+    /// </summary>
+    private static Dictionary<(int X, int Z, int Facing), List<int>> TrianglesByCell(MeshData data, Matrix4x4 world)
     {
-        var cells = new Dictionary<(int, int), List<int>>();
+        var cells = new Dictionary<(int, int, int), List<int>>();
         var ix = data.Indices;
         var pos = data.Positions;
+        // a mirroring matrix turns the windings over; the merge turns them back to agree with the normals
+        float turn = world.GetDeterminant() < 0f ? -1f : 1f;
         for (int t = 0; t + 2 < ix.Count; t += 3)
         {
-            var c = Vector3.Transform((pos[ix[t]] + pos[ix[t + 1]] + pos[ix[t + 2]]) / 3f, world);
-            var key = (Cell(c.X), Cell(c.Z));
+            var a = Vector3.Transform(pos[ix[t]], world);
+            var b = Vector3.Transform(pos[ix[t + 1]], world);
+            var c = Vector3.Transform(pos[ix[t + 2]], world);
+            var centre = (a + b + c) / 3f;
+            var key = (Cell(centre.X), Cell(centre.Z), FacingOf(Vector3.Cross(b - a, c - a) * turn));
             if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>();
             list.Add(t);
         }
         return cells;
+    }
+
+    private static int FacingOf(Vector3 face)
+    {
+        float len = face.Length();
+        if (len < 1e-9f) return -1;
+        face /= len;
+        for (int i = 0; i < Axes.Length; i++) if (Vector3.Dot(face, Axes[i]) > 0.999f) return i;
+        return -1;
     }
 
     private static float MaxScale(in Matrix4x4 m)
@@ -199,9 +220,16 @@ public sealed class StaticMember
 /// <summary>The merged mesh of some static renderers that share a material.</summary>
 public sealed class StaticChunk : IDisposable
 {
-    public StaticChunk(Material material) { Material = material; }
+    public StaticChunk(Material material, Vector3 facing = default) { Material = material; Facing = facing; }
 
     public Material Material { get; }
+    /// <summary>The axis every triangle faces, or zero when they face different ways.</summary>
+    public Vector3 Facing { get; }
+    /// <summary>The least of dot(vertex, Facing): from an eye with a smaller dot every triangle shows its back.</summary>
+    public float FacingPlane { get; private set; }
+
+    /// <summary>True when every triangle turns its back on the eye (the view would cull them all).</summary>
+    public bool FacesAwayFrom(Vector3 eye) => Facing != Vector3.Zero && Vector3.Dot(eye, Facing) < FacingPlane;
     public List<StaticMember> Members { get; } = new();
     public bool Dirty { get; set; } = true;
     /// <summary>The merged triangles (world space).</summary>
@@ -229,6 +257,12 @@ public sealed class StaticChunk : IDisposable
         }
         Data = merged;
         (BoundsCenter, BoundsRadius) = merged.Bounds();
+        if (Facing != Vector3.Zero)
+        {
+            float plane = float.MaxValue;
+            foreach (var p in merged.Positions) plane = MathF.Min(plane, Vector3.Dot(p, Facing));
+            FacingPlane = plane;
+        }
         if (upload && merged.VertexCount > 0) Gpu = new GpuMesh(merged);
         Dirty = false;
     }

@@ -147,11 +147,17 @@ public sealed class StaticBatcherTests
         using var b = new StaticBatcher(upload: false);
         b.Build(new[] { layer!, box! });
 
-        Assert.Equal(4, b.Chunks.Count);
+        Assert.Equal(5, b.Chunks.Count);
         Assert.Equal(800 + 12, b.Chunks.Sum(c => c.Data!.TriangleCount));
         // each part holds only the tiles of its own square, so the view can skip it
         Assert.All(b.Chunks, c => Assert.True(c.BoundsRadius < StaticBatcher.CellSize, $"radius {c.BoundsRadius}"));
+        Assert.Equal(Vector3.Zero, b.Chunks.Single(c => c.Members.Any(m => m.Renderer == box)).Facing);
         Assert.Equal(2, b.MemberCount);
+        // the tiles all face up: a camera below them sees only their backs, one above sees them
+        var tiles = b.Chunks.Where(c => c.Facing == Vector3.UnitY).ToList();
+        Assert.Equal(4, tiles.Count);
+        Assert.All(tiles, c => Assert.True(c.FacesAwayFrom(new Vector3(50, -1, 0))));
+        Assert.All(tiles, c => Assert.False(c.FacesAwayFrom(new Vector3(50, 1, 0))));
 
         layer!.Transform.Position += new Vector3(0, 0.5f, 0);
         b.Refresh();
