@@ -71,9 +71,11 @@ public static class SaveSanitizer
         // the first-run flag before the car keys: whether car 0 is owned tells whether the first run happened
         pass.FirstPlay();
         pass.OnceFlag(SaveKeys.ChangedCars, "only 1 is ever written: the car-key migration has run and must not move a car again");
-        for (int i = 0; i < CarCatalog.Cars.Count; i++)
+        // once the first run has happened car 0 is owned whatever its key says; the other cars are owned only at 1
+        bool firstRunDone = s.GetInt(SaveKeys.FirstPlay) == 1;
+        for (int i = firstRunDone ? 1 : 0; i < CarCatalog.Cars.Count; i++)
             pass.Flag(SaveKeys.CarKey(i), whenOther: 0, "the garage shows a car as owned only at 1");
-        pass.CarZeroOwned();
+        if (firstRunDone) pass.CarZeroOwned();
 
         pass.Range(SaveKeys.SelectedCar, 0, CarCatalog.Cars.Count - 1, OutOfRange.Delete, "not a car of the list; car 0 is driven");
         pass.Range(SaveKeys.IdSpoiler, 0, CarCatalog.SpoilerCount - 1, OutOfRange.Delete, "not a spoiler of the list; no spoiler");
@@ -145,7 +147,6 @@ public static class SaveSanitizer
         public void CarZeroOwned()
         {
             string key = SaveKeys.CarKey(0);
-            if (s.GetInt(SaveKeys.FirstPlay) != 1) return;
             bool has = s.TryGetValue(key, out var value);
             if (has && value == SavedValue.OfInt(1)) return;
             Set(key, 1, has ? Printable(value) : "absent", "car 0 is owned from the first run on");

@@ -133,6 +133,8 @@ public class SaveSanitizerTests : IDisposable
     // car 0 is owned from the first run on
     [InlineData("Car0=absent", "Car0=int:1")]
     [InlineData("Car0=int:0", "Car0=int:1")]
+    [InlineData("Car0=int:7", "Car0=int:1")]
+    [InlineData("FirstPlay=absent Car0=int:7", "FirstPlay=absent Car0=int:0")]
     [InlineData("FirstPlay=absent Car0=absent", "FirstPlay=absent Car0=absent")]
     [InlineData("FirstPlay=int:5 Car0=int:0", "FirstPlay=int:1 Car0=int:1")]
     // the screen size is a pair: one side that is no screen's drops both
@@ -152,6 +154,8 @@ public class SaveSanitizerTests : IDisposable
         foreach (var (key, text) in Raw(expected))
             Assert.Equal(text, SaveFiles.Describe(store, key));
         Assert.Equal(fixes.Count, log.Lines.Count);
+        // one fix, one line, per key
+        Assert.Equal(fixes.Count, fixes.Select(f => f.Key).Distinct().Count());
         Assert.Equal(23_456, store.GetInt("Money"));
         Assert.Empty(SaveSanitizer.Run(store, new DebugLog()));
     }
