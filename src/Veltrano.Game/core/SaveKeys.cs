@@ -74,14 +74,15 @@ public static class SaveKeys
 
     private static readonly HashSet<string> FixedKeySet = new(FixedKeys, StringComparer.Ordinal);
 
-    // the garage reads these keys every frame: the common ones are made once
-    private static readonly string[] CarKeys = Enumerable.Range(0, 64).Select(MakeCarKey).ToArray();
-    private static readonly string[] PackageKeys = PackageColours.Select(c => c + PackagesSuffix).ToArray();
+    // the garage reads these keys every frame: each common one is made once, when first asked for
+    private static readonly string?[] CarKeys = new string?[64];
+    private static readonly string[] PackageKeys = { "Red" + PackagesSuffix, "Green" + PackagesSuffix, "Blue" + PackagesSuffix };
 
     private static string MakeCarKey(int index) => CarPrefix + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The ownership key of a car: "Car" followed by its index in decimal.</summary>
-    public static string CarKey(int index) => index >= 0 && index < CarKeys.Length ? CarKeys[index] : MakeCarKey(index);
+    public static string CarKey(int index) =>
+        index >= 0 && index < CarKeys.Length ? CarKeys[index] ??= MakeCarKey(index) : MakeCarKey(index);
 
     /// <summary>The package key of a colour: "Red" gives "RedPackages".</summary>
     public static string PackageKey(string colourName)
