@@ -31,9 +31,12 @@ public class CrashSafetyTests(ITestOutputHelper output) : IDisposable
 
         for (int life = 1; life <= Lives; life++)
         {
-            // most lives are short; every few a long one gets past the pickups already collected and a whole km
-            bool longLife = random.Next(6) == 0;
-            int driveMs = longLife ? random.Next(2000, 3500) : random.Next(300, 1000);
+            // most lives are short; every few a long one gets past the pickups already collected, and two
+            // drive on until a whole kilometre has reached the file (a kilometre counts once it is whole)
+            bool untilKm = life is 30 or 70;
+            bool longLife = untilKm || random.Next(6) == 0;
+            int driveMs = untilKm ? 25_000 : longLife ? random.Next(2000, 3500) : random.Next(300, 1000);
+            int kmAtStart = maxKm;
             if (longLife) longLives++;
 
             using (var game = new GameProcess("--headless", "--scene", Scene, "--autopilot", "--data-dir", _folder.Path))
@@ -49,7 +52,9 @@ public class CrashSafetyTests(ITestOutputHelper output) : IDisposable
                     Assert.True(money >= maxMoney && km >= maxKm,
                         $"life {life}, while running: money {money} KM {km} after {maxMoney} / {maxKm} had reached the file");
                     (maxMoney, maxKm) = (money, km);
+                    if (untilKm && km > kmAtStart) break;
                 }
+                if (untilKm) Assert.True(maxKm > kmAtStart, $"life {life}: no kilometre reached the file in {driveMs} ms of driving");
                 game.KillHard();
             }
 
@@ -76,8 +81,8 @@ public class CrashSafetyTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain(File.ReadLines(_folder.File("veltrano.log")), l => l.Contains(" error: ", StringComparison.Ordinal));
         Assert.True(fileReads > Lives, "the file was read while the game ran");
         Assert.True(longLives > 5, "some lives drove far enough to earn");
-        // the drives earned something across the kills: pickups beyond the seed's one, or whole kilometres
-        Assert.True(maxMoney > 23_456 || maxKm > 321, $"no progress was saved in {Lives} lives: money {maxMoney}, KM {maxKm}");
+        // the drives earned across the kills, and kept it
+        Assert.True(maxKm >= 323, $"KM {maxKm}: the two long drives' kilometres were not kept");
     }
 
     /// <summary>Reads a saved file without touching it; fails unless it is whole, and returns its money and KM.</summary>
