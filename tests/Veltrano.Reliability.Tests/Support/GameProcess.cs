@@ -34,8 +34,6 @@ public sealed class GameProcess : IDisposable
         };
         info.ArgumentList.Add(GameDll);
         foreach (string a in args) info.ArgumentList.Add(a);
-        // the child's log must not depend on the test machine's language
-        info.Environment["DOTNET_CLI_UI_LANGUAGE"] = "en";
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) => { if (e.Data == null) EndStdout(); else AddStdout(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_gate) _stderr.Add(e.Data); };
