@@ -76,6 +76,7 @@ public sealed class GameObject
         _parent = parent;
         parent?._children.Add(this);
         Runtime.HierarchyChanged();
+        Runtime.TransformsMoved();
         if (keepWorldPosition)
         {
             Transform.Position = worldPos;
@@ -223,6 +224,7 @@ public sealed class GameObject
         _parent?._children.Remove(this);
         _parent = null;
         Runtime.HierarchyChanged();
+        Runtime.TransformsMoved();
     }
 
     /// <summary>Convenience for builders: sets the local position and returns the object.</summary>

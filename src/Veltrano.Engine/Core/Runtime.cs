@@ -77,6 +77,14 @@ public sealed class Runtime : IDisposable
 
     internal void HierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>
+    /// Counts moves of any transform and changes of any parent; a transform's kept world values are good
+    /// while it stands still.
+    /// </summary>
+    internal long TransformEpoch { get; private set; }
+
+    internal void TransformsMoved() => TransformEpoch++;
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 

@@ -6,11 +6,25 @@ namespace Veltrano.Engine;
 /// Position, rotation and scale of a scene object, kept relative to its parent.
 /// World values are derived through the parent chain; y is up, forward is +Z.
 /// </summary>
+/// <remarks>
+/// The world values are kept once worked out, until any transform of the runtime moves or any object
+/// changes parent: the drawing reads every moving part's world matrix each frame, and a wheel's spoke
+/// would otherwise walk its whole parent chain several times for one matrix. The kept values are the
+/// very numbers the chain gives.
+/// </remarks>
 public sealed class Transform
 {
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+
+    // world values as of the runtime's transform epoch _worldEpoch (-1: not worked out)
+    private long _worldEpoch = -1;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Vector3 _worldScale;
+    private long _matrixEpoch = -1;
+    private Matrix4x4 _worldMatrix;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -20,16 +34,51 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform (not of its parents).</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Moved(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
+
+    private void Moved()
+    {
+        Version++;
+        GameObject.Runtime.TransformsMoved();
+    }
+
+    /// <summary>Works out (or keeps) the world position, rotation and scale of a transform with a parent.</summary>
+    private void UpdateWorld(Transform parent)
+    {
+        long epoch = GameObject.Runtime.TransformEpoch;
+        if (_worldEpoch == epoch) return;
+        Vector3 parentPosition, parentScale;
+        Quaternion parentRotation;
+        var grandParent = parent.Parent;
+        if (grandParent == null)
+        {
+            parentPosition = parent._localPosition;
+            parentRotation = parent._localRotation;
+            parentScale = parent._localScale;
+        }
+        else
+        {
+            parent.UpdateWorld(grandParent);
+            parentPosition = parent._worldPosition;
+            parentRotation = parent._worldRotation;
+            parentScale = parent._worldScale;
+        }
+        _worldPosition = parentPosition + Vector3.Transform(_localPosition * parentScale, parentRotation);
+        _worldRotation = Quaternion.Normalize(parentRotation * _localRotation);
+        _worldScale = parentScale * _localScale;
+        _worldEpoch = epoch;
+    }
 
     public Vector3 Position
     {
         get
         {
             var p = Parent;
-            return p == null ? _localPosition : p.TransformPoint(_localPosition);
+            if (p == null) return _localPosition;
+            UpdateWorld(p);
+            return _worldPosition;
         }
         set
         {
@@ -43,7 +92,9 @@ public sealed class Transform
         get
         {
             var p = Parent;
-            return p == null ? _localRotation : Quaternion.Normalize(p.Rotation * _localRotation);
+            if (p == null) return _localRotation;
+            UpdateWorld(p);
+            return _worldRotation;
         }
         set
         {
@@ -58,7 +109,9 @@ public sealed class Transform
         get
         {
             var p = Parent;
-            return p == null ? _localScale : p.LossyScale * _localScale;
+            if (p == null) return _localScale;
+            UpdateWorld(p);
+            return _worldScale;
         }
     }
 
@@ -86,8 +139,19 @@ public sealed class Transform
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>World matrix (scale, rotation, translation).</summary>
-    public Matrix4x4 WorldMatrix =>
-        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            long epoch = GameObject.Runtime.TransformEpoch;
+            if (_matrixEpoch != epoch)
+            {
+                _worldMatrix = Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+                _matrixEpoch = epoch;
+            }
+            return _worldMatrix;
+        }
+    }
 
     /// <summary>Turns the object so that its forward axis points at the target.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
