@@ -23,30 +23,8 @@ public sealed partial class PauseMenu
     public List<ControlPicture> controlSprites = new();
 
     /// <summary>The steering buttons: "Tilt", "Steering Wheel" or "Buttons". Any other text is saved and changes nothing.</summary>
-    public void Control(string controlType)
-    {
-        var settings = VehicleSettings.For(Runtime);
-        switch (controlType)
-        {
-            case "Steering Wheel":
-                settings.UseAccelerometerForSteering = false;
-                settings.UseSteeringWheelForSteering = true;
-                ShowControlPictures(0, 3, 4);
-                Runtime.Ads()?.ShowInterstitial();
-                break;
-            case "Buttons":
-                settings.UseAccelerometerForSteering = false;
-                settings.UseSteeringWheelForSteering = false;
-                ShowControlPictures(0, 2, 5);
-                break;
-            case "Tilt":
-                settings.UseAccelerometerForSteering = true;
-                settings.UseSteeringWheelForSteering = false;
-                ShowControlPictures(1, 2, 4);
-                break;
-        }
-        SavedState.SetString(SaveKeys.ControlType, controlType);
-    }
+    public void Control(string controlType) =>
+        SteeringChoice.Choose(Runtime, controlType, tiltControl, steeringWheelControl, buttonControl, controlSprites);
 
     /// <summary>The music toggle: on pauses the music, off plays it. Nothing is saved from the pause screen.</summary>
     public void Music()
@@ -71,18 +49,4 @@ public sealed partial class PauseMenu
 
     /// <summary>Opens the makers' social page.</summary>
     public void Facebook() => OutboundLinks.Open(Runtime, Runtime.Settings().Links.SocialPage);
-
-    private void ShowControlPictures(int tilt, int wheel, int buttons)
-    {
-        SetPicture(tiltControl, tilt);
-        SetPicture(steeringWheelControl, wheel);
-        SetPicture(buttonControl, buttons);
-    }
-
-    private void SetPicture(Button? button, int picture)
-    {
-        if (button == null || picture >= controlSprites.Count) return;
-        var image = button.TargetGraphic ?? button.GetComponent<Image>();
-        if (image != null) controlSprites[picture].ApplyTo(image);
-    }
 }

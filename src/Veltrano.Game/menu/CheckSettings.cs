@@ -45,21 +45,7 @@ public sealed class CheckSettings : Component
         settings.Units = SavedState.GetString(SaveKeys.Units) == "MPH" ? SpeedUnits.MPH : SpeedUnits.KMH;
 
         controlType = SavedState.GetString(SaveKeys.ControlType);
-        switch (controlType)
-        {
-            case "Steering Wheel":
-                settings.UseAccelerometerForSteering = false;
-                settings.UseSteeringWheelForSteering = true;
-                break;
-            case "Buttons":
-                settings.UseAccelerometerForSteering = false;
-                settings.UseSteeringWheelForSteering = false;
-                break;
-            case "Tilt":
-                settings.UseAccelerometerForSteering = true;
-                settings.UseSteeringWheelForSteering = false;
-                break;
-        }
+        SteeringChoice.SetFlags(settings, controlType, out _);
     }
 
     protected override void Start()

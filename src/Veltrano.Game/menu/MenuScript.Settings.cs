@@ -9,44 +9,8 @@ namespace Veltrano.Game.menu;
 public partial class MenuScript
 {
     /// <summary>The steering buttons: "Tilt", "Steering Wheel" or "Buttons". Any other text is saved and changes nothing.</summary>
-    public void Control(string controlType)
-    {
-        var settings = VehicleSettings.For(Runtime);
-        switch (controlType)
-        {
-            case "Steering Wheel":
-                settings.UseAccelerometerForSteering = false;
-                settings.UseSteeringWheelForSteering = true;
-                ShowControlPictures(0, 3, 4);
-                Runtime.Ads()?.ShowInterstitial();
-                break;
-            case "Buttons":
-                settings.UseAccelerometerForSteering = false;
-                settings.UseSteeringWheelForSteering = false;
-                ShowControlPictures(0, 2, 5);
-                break;
-            case "Tilt":
-                settings.UseAccelerometerForSteering = true;
-                settings.UseSteeringWheelForSteering = false;
-                ShowControlPictures(1, 2, 4);
-                break;
-        }
-        SavedState.SetString(SaveKeys.ControlType, controlType);
-    }
-
-    private void ShowControlPictures(int tilt, int wheel, int buttonsPicture)
-    {
-        SetPicture(tiltControl, tilt);
-        SetPicture(steeringWheelControl, wheel);
-        SetPicture(buttonControl, buttonsPicture);
-    }
-
-    private void SetPicture(Button button, int picture)
-    {
-        if (picture >= controlSprites.Count) return;
-        var image = button.TargetGraphic ?? button.GetComponent<Image>();
-        if (image != null) controlSprites[picture].ApplyTo(image);
-    }
+    public void Control(string controlType) =>
+        SteeringChoice.Choose(Runtime, controlType, tiltControl, steeringWheelControl, buttonControl, controlSprites);
 
     /// <summary>The music toggle: on pauses the music and saves "Music" = 1.</summary>
     public void Music()
