@@ -8,6 +8,7 @@ using Veltrano.Engine.Settings;
 using Veltrano.Engine.UI;
 using Veltrano.Game.ads;
 using Veltrano.Game.core;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Desktop.Tests.Ads;
 

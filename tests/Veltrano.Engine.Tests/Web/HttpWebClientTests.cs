@@ -1,6 +1,7 @@
 using System.Text;
 using Veltrano.Engine.Hosting;
 using Veltrano.Engine.Services;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Engine.Tests.Web;
 

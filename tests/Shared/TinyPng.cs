@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Veltrano.Desktop.Tests.Ads;
+namespace Veltrano.Tests.Shared;
 
 /// <summary>Writes small RGBA PNG files for the tests (no filter, one IDAT chunk).</summary>
 internal static class TinyPng
