@@ -97,7 +97,10 @@ public sealed class stratoAdsTimer : Component
 
     private void FindButton()
     {
+        // the lookup sees shown objects only; when the calendar has just hidden the main buttons,
+        // keep the button found when the scene loaded instead of losing it for the whole visit
         var go = Runtime.Find(ButtonName);
+        if (go == null && showVideoButton != null && !showVideoButton.GameObject.IsDestroyed) return;
         showVideoButton = go?.GetComponent<Button>();
         buttonAnim = go?.GetComponent<UiAnimation>();
     }

@@ -322,4 +322,18 @@ public class CalendarTests
         Assert.Equal(title, game.Header);
         Assert.Equal(new[] { 1 }, ReceivedDays(game, received));
     }
+
+    [Fact]
+    public void The_video_button_works_after_the_calendar_that_opened_by_itself_is_closed()
+    {
+        using var game = Game();
+        OpenMenu(game, Monday);
+        Assert.True(game.Menu.dailyRewardPanel.ActiveInHierarchy, "the calendar should open on a fresh save");
+        game.Escape(); // closes the calendar and shows the main buttons
+        game.Host.RunFrames(2);
+        var video = game.Host.Get<Button>(Veltrano.Game.ads.stratoAdsTimer.ButtonName);
+        Assert.True(video.GameObject.ActiveInHierarchy);
+        Assert.True(video.Interactable, "online with the cooldown over, the video button must be offered");
+        Assert.True(game.Host.Tap(video));
+    }
 }
