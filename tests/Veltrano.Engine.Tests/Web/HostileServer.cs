@@ -144,21 +144,10 @@ public sealed class HostileServer : IDisposable
     /// <summary>Header lines written by hand, then the body.</summary>
     public static Behaviour RawHead(string head, byte[] body) => (_, s, t) => Write(s, head, body, t);
 
-    public static string Head(int status, long? length, string contentType)
-    {
-        var sb = new StringBuilder();
-        sb.Append("HTTP/1.1 ").Append(status).Append(status == 200 ? " OK" : " Status").Append("\r\n");
-        sb.Append("Content-Type: ").Append(contentType).Append("\r\n");
-        if (length is { } n) sb.Append("Content-Length: ").Append(n).Append("\r\n");
-        sb.Append("Connection: close\r\n\r\n");
-        return sb.ToString();
-    }
+    // the response head and the write are the well-behaved server's own
+    private static string Head(int status, long? length, string contentType) => LoopbackServer.Head(status, length, contentType);
 
-    private static async Task Write(NetworkStream s, string head, byte[] body, CancellationToken t)
-    {
-        await s.WriteAsync(Encoding.ASCII.GetBytes(head), t);
-        await s.WriteAsync(body, t);
-    }
+    private static Task Write(NetworkStream s, string head, byte[] body, CancellationToken t) => LoopbackServer.WriteAsync(s, head, body, t);
 
     // ---- serving -----------------------------------------------------------------------------------------
 
