@@ -1,312 +1,196 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Raylib_cs;
-using Veltrano.Desktop.Scene3D;
+using Veltrano.Desktop;
 using Veltrano.Desktop.Window;
 using Veltrano.Engine;
 using Veltrano.Engine.Diagnostics;
 using Veltrano.Engine.Saving;
-using EngineColor = Veltrano.Engine.Rendering.Color;
-using EngineMaterial = Veltrano.Engine.Rendering.Material;
-using EngineMesh = Veltrano.Engine.Rendering.Mesh;
-using MeshRenderer = Veltrano.Engine.Rendering.MeshRenderer;
+using Veltrano.Engine.Settings;
+using Veltrano.Game.core;
+using Veltrano.Game.menu;
+using Veltrano.Vehicles.Traffic;
 
 namespace Veltrano.Bench.Suites;
 
 /// <summary>
-/// The window's drawing cost: 1,000 static boxes and 40 moving cars at 1280×720. The game's renderer
-/// (runtime frame, static batching, moving renderers, UI pass) runs against a bare raylib loop that
-/// draws the same triangles with the same shader and moves the same cars, in the same window,
-/// alternating rounds. Goal: our frame time at most 1.25 × the bare one, and at least 60 fps.
+/// The window's frame of "City With Traffic" as the player gets it, against a bare Raylib-cs loop
+/// drawing the same meshes, in one window at 1280×720 with vsync off and no sound.
+/// <para>
+/// The game is set up the way <c>veltrano --scene "City With Traffic" --offline --autopilot</c> sets it
+/// up (desktop services offline, so no advert covers the drive; the game installed; the autopilot
+/// asked for; the controls help), with a fresh in-memory save. After a warm-up (the scene loaded, its
+/// static chunks built, the JIT's optimised code in place, the traffic spread out) it measures rounds.
+/// </para>
+/// <para>
+/// "Ours" is <see cref="GameWindow.Step"/>: input, the runtime's frame (physics, traffic, autopilot),
+/// our renderer, the UI, the buffer swap. "Bare" is <see cref="BareSceneLoop"/>: one DrawMesh per shown
+/// renderer with the same lit shader and the game's camera, no simulation, no UI. The two alternate
+/// frame by frame: each bare frame draws the poses the ours frame before it left, read off the scene's
+/// renderers, so both loops draw the very same views of the same drive. (Alternating whole rounds
+/// instead would leave the bare loop drawing one frozen view while ours drives through many.)
+/// </para>
+/// Goals: ours at most 1.25 × the bare frame time, at least 60 fps.
 /// </summary>
 public sealed class RenderSuite : IBenchSuite
 {
     private const int Width = 1280, Height = 720;
-    private const int Boxes = 1000, Cars = 40;
-    private const int Warmup = 40, FramesPerRound = 300, Rounds = 3;
+    private const float FrameSeconds = 1f / 60f;
+    /// <summary>10 s of the drive through the window before measuring.</summary>
+    private const int WarmupFrames = 600;
+    private const int BareWarmupFrames = 20;
+    private const int DefaultRounds = 5, DefaultPairs = 120;
     private const double RatioGoal = 1.25, FpsGoal = 60;
+    private const int MinimumTraffic = 30;
 
     public string Name => "render";
 
-    public string Description => "1,000 static boxes + 40 moving cars at 1280x720: our renderer vs a bare raylib loop [--screenshot DIR]";
+    public string Description => "City With Traffic in the window at 1280x720, autopilot: our frame vs a bare raylib loop drawing the same meshes [--rounds N] [--frames N] [--screenshot DIR]";
 
     public int Run(string[] args)
     {
-        if (!DisplayCheck.CanOpenDisplay(out var reason))
+        int rounds = DefaultRounds, pairs = DefaultPairs;
+        string? shotDir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--rounds" when i + 1 < args.Length && PositiveInt(args[i + 1], out rounds): i++; break;
+                case "--frames" when i + 1 < args.Length && PositiveInt(args[i + 1], out pairs): i++; break;
+                case "--screenshot" when i + 1 < args.Length: shotDir = Path.GetFullPath(args[++i]); break;
+                default:
+                    Console.Error.WriteLine($"render: bad option '{args[i]}' (--rounds N, --frames N, --screenshot DIR)");
+                    return 2;
+            }
+        }
+
+        // held until the window is up: a virtual X server whose only client leaves resets and refuses
+        // the next connection for a moment
+        using var display = DisplayCheck.Open(out var reason);
+        if (display == null)
         {
             Console.WriteLine($"render: no display ({reason}); run under xvfb-run");
             return 2;
         }
+
         using var log = new DebugLog();
         using var runtime = new Runtime(new SavedState(null, log), log);
-        runtime.Scenes.Register("Bench City", BuildCity);
+        var settings = new GameSettings();
+        var options = new Veltrano.Desktop.CommandLine { Offline = true, Autopilot = true, Scene = SceneNames.CityWithTraffic, Width = Width, Height = Height };
+        DesktopServices.Install(runtime, options, settings);
+        VeltranoGame.Install(runtime, settings);
+        if (options.Autopilot) Autopilot.Request(runtime);
+        ControlsOverlay.Ensure(runtime);
         using var window = new GameWindow(runtime, new WindowSettings(Width, Height) { VSync = false, Audio = false });
-        runtime.Scenes.LoadNow("Bench City");
-        using var bare = new BareLoop(runtime);
+        runtime.Scenes.LoadNow(options.Scene);
 
-        var ours = new List<double>();
-        var theirs = new List<double>();
-        for (int round = 0; round < Rounds; round++)
+        var player = runtime.FindWithTag("Player");
+        var spawner = player?.GetComponentInChildren<TrafficSpawner>();
+        var autopilot = player?.GetComponent<Autopilot>();
+        if (spawner == null || autopilot == null)
         {
-            double o = Measure(() => window.Step(1f / 60f));
-            double b = Measure(() => bare.Frame());
-            ours.Add(o);
-            theirs.Add(b);
-            Console.WriteLine(Inv($"round {round + 1}: ours {o:F2} ms ({1000 / o:F0} fps, {window.Scene.DrawCalls} draw calls, {window.Scene.Batcher.Chunks.Count} static chunks), bare {b:F2} ms ({1000 / b:F0} fps, {bare.DrawCalls} draw calls)"));
+            Console.Error.WriteLine($"render: \"{options.Scene}\" has no player's car with traffic and the autopilot");
+            return 1;
         }
-        int shot = Array.IndexOf(args, "--screenshot");
-        if (shot >= 0 && shot + 1 < args.Length)
+        using var bare = new BareSceneLoop(runtime, window.Tracker, () => window.Scene.Quality);
+
+        Console.WriteLine(Inv($"render: \"{options.Scene}\" at {Width}x{Height}, vsync off, no sound, offline, autopilot; machine load {LoadAverage()}"));
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < WarmupFrames; i++) window.Step(FrameSeconds);
+        double warmOurs = warm.Elapsed.TotalMilliseconds / WarmupFrames;
+        warm.Restart();
+        for (int i = 0; i < BareWarmupFrames; i++) bare.Frame();
+        double warmBare = warm.Elapsed.TotalMilliseconds / BareWarmupFrames;
+        int shown = window.Tracker.Renderers.Count(r => r.IsActiveAndEnabled);
+        Console.WriteLine(Inv($"warm-up: {WarmupFrames} frames of ours ({warmOurs:F1} ms each, loading included), {BareWarmupFrames} of bare ({warmBare:F1} ms each, {bare.Uploads} meshes uploaded)"));
+        Console.WriteLine(Inv($"scene: {window.Tracker.Renderers.Count} renderers ({shown} shown), {window.Scene.Batcher.MemberCount} of them in {window.Scene.Batcher.Chunks.Count} static chunks; {spawner.OnRoadCount} of {spawner.PoolSize} traffic cars on the road"));
+        Console.WriteLine("bare loop: one DrawMesh per shown renderer, raylib's default material with our lit shader (sun, fog, colour, gloss), the game's camera and clip planes");
+
+        var oursAll = new List<double>(rounds * pairs);
+        var bareAll = new List<double>(rounds * pairs);
+        var roundRatio = new double[rounds];
+        var roundFps = new double[rounds];
+        int coveredFrames = 0, minTraffic = int.MaxValue;
+        bool fullSize = true;
+        float distanceBefore = autopilot.DistanceDriven;
+        for (int round = 0; round < rounds; round++)
         {
-            // one picture of each loop, to see that both draw the same city
-            Directory.CreateDirectory(args[shot + 1]);
-            window.Step(1f / 60f, () => true);
-            window.LastCapture!.SavePng(Path.GetFullPath(Path.Combine(args[shot + 1], "render-ours.png")));
+            double oursSum = 0, bareSum = 0;
+            long oursCalls = 0, oursTris = 0, bareCalls = 0, bareTris = 0;
+            for (int i = 0; i < pairs; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                window.Step(FrameSeconds);
+                double o = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                start = Stopwatch.GetTimestamp();
+                bare.Frame();
+                double b = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+
+                oursAll.Add(o);
+                bareAll.Add(b);
+                oursSum += o;
+                bareSum += b;
+                oursCalls += window.Scene.DrawCalls;
+                oursTris += window.Scene.Triangles;
+                bareCalls += bare.DrawCalls;
+                bareTris += bare.Triangles;
+                if (!window.SceneDrawn) coveredFrames++;
+                if (window.Scene.SceneSize != (Width, Height)) fullSize = false;
+                if (i % 30 == 0) minTraffic = Math.Min(minTraffic, spawner.OnRoadCount);
+            }
+            double oMean = oursSum / pairs, bMean = bareSum / pairs;
+            roundRatio[round] = oMean / bMean;
+            roundFps[round] = 1000.0 / oMean;
+            Console.WriteLine(Inv($"round {round + 1}: ours {oMean:F2} ms ({1000 / oMean:F0} fps, {oursCalls / pairs} draw calls, {oursTris / pairs / 1000.0:F0}k triangles), bare {bMean:F2} ms ({1000 / bMean:F0} fps, {bareCalls / pairs} draw calls, {bareTris / pairs / 1000.0:F0}k triangles), ratio {roundRatio[round]:F2}"));
+        }
+        float driven = autopilot.DistanceDriven - distanceBefore;
+
+        var ours = Stats.Of(oursAll);
+        var theirs = Stats.Of(bareAll);
+        Console.WriteLine(Inv($"ours: mean {ours.Mean:F2} ms, p50 {ours.P50:F2} ms, p99 {ours.P99:F2} ms, max {ours.Max:F2} ms over {oursAll.Count} frames"));
+        Console.WriteLine(Inv($"bare: mean {theirs.Mean:F2} ms, p50 {theirs.P50:F2} ms, p99 {theirs.P99:F2} ms over {bareAll.Count} frames"));
+        Console.WriteLine(Inv($"drive: the autopilot covered {driven:F0} m in the measured frames, at least {minTraffic} traffic cars on the road; machine load {LoadAverage()}"));
+
+        if (shotDir != null)
+        {
+            // one frame of each loop at the same moment, to see that both draw the same city
+            Directory.CreateDirectory(shotDir);
+            string oursPng = Path.Combine(shotDir, "render-ours.png"), barePng = Path.Combine(shotDir, "render-bare.png");
+            window.Step(FrameSeconds, () => true);
             bare.Frame(capture: true);
-            bare.LastCapture!.SavePng(Path.GetFullPath(Path.Combine(args[shot + 1], "render-bare.png")));
-            Console.WriteLine($"pictures: {Path.Combine(args[shot + 1], "render-ours.png")}, render-bare.png");
+            bool saved = window.LastCapture!.SavePng(oursPng) & bare.LastCapture!.SavePng(barePng);
+            Console.WriteLine(saved ? $"pictures: {oursPng}, {barePng}" : $"render: could not write the pictures in {shotDir}");
         }
-        double ourMs = Median(ours), bareMs = Median(theirs);
-        double ratio = ourMs / bareMs, fps = 1000.0 / ourMs;
-        Console.WriteLine(Inv($"median frame: ours {ourMs:F2} ms, bare {bareMs:F2} ms; goals: ratio <= {RatioGoal}, fps >= {FpsGoal}"));
+
+        double ratio = Stats.Median(roundRatio), fps = Stats.Median(roundFps);
+        bool ok = true;
+        ok &= Check(ratio <= RatioGoal, Inv($"our frame at most {RatioGoal:F2} x the bare loop's (median over rounds {ratio:F2})"));
+        ok &= Check(fps >= FpsGoal, Inv($"at least {FpsGoal:F0} fps (median over rounds {fps:F0})"));
+        ok &= Check(coveredFrames == 0, Inv($"the city was drawn in every measured frame ({coveredFrames} covered by a panel)"));
+        ok &= Check(fullSize, Inv($"our 3D scene was drawn at the full {Width}x{Height}"));
+        ok &= Check(minTraffic >= MinimumTraffic, Inv($"at least {MinimumTraffic} traffic cars on the road throughout ({minTraffic})"));
         Console.WriteLine(Inv($"render: ratio {ratio:F2}, fps {fps:F0}"));
-        return ratio <= RatioGoal && fps >= FpsGoal ? 0 : 1;
+        return ok ? 0 : 1;
     }
 
-    private static double Measure(Action frame)
+    private static bool PositiveInt(string s, out int value) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    private static string LoadAverage()
     {
-        for (int i = 0; i < Warmup; i++) frame();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < FramesPerRound; i++) frame();
-        return sw.Elapsed.TotalMilliseconds / FramesPerRound;
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return parts.Length >= 3 ? $"{parts[0]} {parts[1]} {parts[2]}" : "unknown";
+        }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
-    private static double Median(List<double> xs)
+    private static bool Check(bool passed, string goal)
     {
-        var s = xs.OrderBy(x => x).ToArray();
-        return s[s.Length / 2];
+        Console.WriteLine((passed ? "  ok    " : "  MISSED ") + goal);
+        return passed;
     }
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
-    // ---- the scene, shared by both loops --------------------------------------------------------------
-
-    public static readonly EngineMaterial[] Walls =
-    {
-        new("Wall A", new EngineColor(0.85f, 0.8f, 0.7f)), new("Wall B", new EngineColor(0.6f, 0.65f, 0.75f)),
-        new("Wall C", new EngineColor(0.75f, 0.55f, 0.45f)), new("Wall D", new EngineColor(0.5f, 0.55f, 0.5f)),
-    };
-    public static readonly EngineMaterial Ground = new("Ground", new EngineColor(0.3f, 0.45f, 0.3f));
-    public static readonly EngineMaterial Tyre = new("Tyre", new EngineColor(0.08f, 0.08f, 0.08f));
-    public static readonly EngineMaterial[] Paints =
-    {
-        new("Paint 0", new EngineColor(0.85f, 0.1f, 0.1f)) { Gloss = 0.8f }, new("Paint 1", new EngineColor(0.1f, 0.3f, 0.85f)) { Gloss = 0.8f },
-        new("Paint 2", new EngineColor(0.9f, 0.8f, 0.1f)) { Gloss = 0.8f }, new("Paint 3", new EngineColor(0.9f, 0.9f, 0.9f)) { Gloss = 0.8f },
-    };
-
-    /// <summary>The city: a 40 × 25 grid of boxes of varied height, seen from above one end.</summary>
-    public static IEnumerable<(Vector3 Position, Vector3 Size, int Material)> CityBoxes()
-    {
-        var rng = new Random(1);
-        for (int i = 0; i < Boxes; i++)
-        {
-            int gx = i % 40, gz = i / 40;
-            float h = 3f + (float)rng.NextDouble() * 12f;
-            yield return (new Vector3(-120 + gx * 6f, h * 0.5f, gz * 6f), new Vector3(4f, h, 4f), (gx + gz) % Walls.Length);
-        }
-    }
-
-    /// <summary>Body, cabin and four wheels of one car, as (mesh, material, local offset, size).</summary>
-    public static (EngineMesh Mesh, int Part, Vector3 Offset, Vector3 Size)[] CarParts { get; } =
-    {
-        (EngineMesh.Box, 0, new Vector3(0, 0.55f, 0), new Vector3(1.8f, 0.6f, 4.2f)),
-        (EngineMesh.Box, 0, new Vector3(0, 1.1f, -0.3f), new Vector3(1.5f, 0.55f, 2f)),
-        (EngineMesh.Cylinder, 1, new Vector3(-0.95f, 0.35f, 1.35f), new Vector3(0.3f, 0.7f, 0.7f)),
-        (EngineMesh.Cylinder, 1, new Vector3(0.95f, 0.35f, 1.35f), new Vector3(0.3f, 0.7f, 0.7f)),
-        (EngineMesh.Cylinder, 1, new Vector3(-0.95f, 0.35f, -1.35f), new Vector3(0.3f, 0.7f, 0.7f)),
-        (EngineMesh.Cylinder, 1, new Vector3(0.95f, 0.35f, -1.35f), new Vector3(0.3f, 0.7f, 0.7f)),
-    };
-
-    /// <summary>The wheels lie on their side: their cylinder's axis turned onto X.</summary>
-    public static readonly Quaternion WheelTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-
-    /// <summary>Where car <paramref name="i"/> is at time <paramref name="t"/>: round its own circle on the open ground before the city.</summary>
-    public static (Vector3 Position, Quaternion Rotation) CarPose(int i, double t)
-    {
-        float radius = 4f + (i % 5) * 1.5f;
-        float speed = 0.5f + (i % 5) * 0.1f;
-        float a = (float)(t * speed) + i * 0.7f;
-        var centre = new Vector3(-70 + (i % 8) * 20, 0, -12 - (i / 8) * 3);
-        var pos = centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius;
-        float yaw = MathF.Atan2(-MathF.Sin(a), MathF.Cos(a)) + MathF.PI / 2;
-        return (pos, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
-    }
-
-    public static (Vector3 Eye, Vector3 Target) CameraPose => (new Vector3(0, 70, -60), new Vector3(0, 0, 50));
-
-    private static void BuildCity(Runtime rt)
-    {
-        var cam = rt.CreateObject("Camera");
-        var c = cam.AddComponent<Veltrano.Engine.Rendering.Camera>();
-        c.FarClip = 600f;
-        cam.Transform.Position = CameraPose.Eye;
-        cam.Transform.LookAt(CameraPose.Target);
-        var sun = rt.CreateObject("Sun");
-        sun.AddComponent<Veltrano.Engine.Rendering.Light>();
-        sun.Transform.LookAt(new Vector3(0.4f, -1f, 0.6f));
-
-        var ground = rt.CreateObject("Ground");
-        var gr = ground.AddComponent<MeshRenderer>();
-        gr.Mesh = EngineMesh.Plane;
-        gr.Material = Ground;
-        gr.IsStatic = true;
-        ground.Transform.LocalScale = new Vector3(400, 1, 400);
-        ground.Transform.LocalPosition = new Vector3(0, 0, 70);
-
-        foreach (var (pos, size, m) in CityBoxes())
-        {
-            var go = rt.CreateObject("Building");
-            var r = go.AddComponent<MeshRenderer>();
-            r.Material = Walls[m];
-            r.IsStatic = true;
-            go.Transform.LocalPosition = pos;
-            go.Transform.LocalScale = size;
-        }
-        for (int i = 0; i < Cars; i++)
-        {
-            var car = rt.CreateObject("Car");
-            car.AddComponent<BenchCarDriver>().Index = i;
-            foreach (var (mesh, part, offset, size) in CarParts)
-            {
-                var p = rt.CreateObject("Part", car);
-                var r = p.AddComponent<MeshRenderer>();
-                r.Mesh = mesh;
-                r.Material = part == 0 ? Paints[i % Paints.Length] : Tyre;
-                p.Transform.LocalPosition = offset;
-                if (mesh.Shape == Veltrano.Engine.Rendering.MeshShape.Cylinder)
-                {
-                    p.Transform.LocalRotation = WheelTurn;
-                    p.Transform.LocalScale = new Vector3(size.Y, size.X, size.Z);
-                }
-                else p.Transform.LocalScale = size;
-            }
-        }
-    }
-
-    /// <summary>Moves a car along its circle by the runtime's clock.</summary>
-    public sealed class BenchCarDriver : Component
-    {
-        public int Index { get; set; }
-
-        protected override void Update()
-        {
-            var (pos, rot) = CarPose(Index, Time.Time);
-            Transform.Position = pos;
-            Transform.Rotation = rot;
-        }
-    }
-
-    // ---- the bare loop ------------------------------------------------------------------------------------
-
-    /// <summary>
-    /// What a hand-written raylib program would do with the same content: boxes merged by colour into
-    /// a few meshes once, one DrawMesh per car part with a matrix made on the spot, the same shader.
-    /// </summary>
-    private sealed class BareLoop : IDisposable
-    {
-        private readonly Runtime _runtime;
-        private readonly LitShader _shader = new();
-        private Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
-        private readonly List<(Raylib_cs.Mesh Mesh, EngineColor Color)> _city = new();
-        private readonly Raylib_cs.Mesh _box, _cylinder;
-        private double _time;
-
-        public BareLoop(Runtime runtime)
-        {
-            _runtime = runtime;
-            _material.Shader = _shader.Shader;
-            var groups = new MeshData[Walls.Length];
-            for (int i = 0; i < groups.Length; i++) groups[i] = new MeshData();
-            foreach (var (pos, size, m) in CityBoxes())
-                StaticChunk.Append(groups[m], Primitives.Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos));
-            for (int i = 0; i < groups.Length; i++)
-                foreach (var part in GpuMesh.Split(groups[i], 48000)) _city.Add((Upload(part), Walls[i].Color));
-            var ground = new MeshData();
-            StaticChunk.Append(ground, Primitives.Plane, Matrix4x4.CreateScale(400, 1, 400) * Matrix4x4.CreateTranslation(0, 0, 70));
-            _city.Add((Upload(ground), Ground.Color));
-            _box = Upload(Primitives.Box);
-            _cylinder = Upload(Primitives.Cylinder);
-        }
-
-        public int DrawCalls { get; private set; }
-        public FrameCapture? LastCapture { get; private set; }
-
-        private static Raylib_cs.Mesh Upload(MeshData d)
-        {
-            var mesh = new Raylib_cs.Mesh(d.VertexCount, d.TriangleCount);
-            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
-            var v = mesh.VerticesAs<Vector3>(); var n = mesh.NormalsAs<Vector3>(); var uv = mesh.TexCoordsAs<Vector2>();
-            for (int i = 0; i < d.VertexCount; i++) { v[i] = d.Positions[i]; n[i] = d.Normals[i]; uv[i] = d.Uvs[i]; }
-            var ix = mesh.IndicesAs<ushort>();
-            for (int i = 0; i < d.Indices.Count; i++) ix[i] = (ushort)d.Indices[i];
-            Raylib.UploadMesh(ref mesh, false);
-            return mesh;
-        }
-
-        public void Frame(bool capture = false)
-        {
-            _time += 1.0 / 60.0;
-            DrawCalls = 0;
-            var env = _runtime.Environment;
-            var (eye, target) = CameraPose;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(RlConvert.ToBytes(env.SkyHorizon));
-            var view = new Camera3D(Mirror(eye), Mirror(target), Vector3.UnitY, 60f, CameraProjection.Perspective);
-            Rlgl.SetClipPlanes(0.1, 600);
-            Raylib.BeginMode3D(view);
-            Rlgl.MultMatrixf(Matrix4x4.CreateScale(1, 1, -1));
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(0);
-            var fog = env.FogColor;
-            _shader.SetFrame(Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)), Vector3.One, RlConvert.ToVector(env.Ambient), eye,
-                new Vector4(fog.R, fog.G, fog.B, 1f), new Vector2(env.FogStart, env.FogEnd));
-            _shader.SetSurface(0f, 0f);
-            foreach (var (mesh, color) in _city) Draw(mesh, color, Matrix4x4.Identity);
-            for (int i = 0; i < Cars; i++)
-            {
-                var (pos, rot) = CarPose(i, _time);
-                var carWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
-                foreach (var (mesh, part, offset, size) in CarParts)
-                {
-                    bool wheel = mesh.Shape == Veltrano.Engine.Rendering.MeshShape.Cylinder;
-                    var local = wheel
-                        ? Matrix4x4.CreateScale(size.Y, size.X, size.Z) * Matrix4x4.CreateFromQuaternion(WheelTurn) * Matrix4x4.CreateTranslation(offset)
-                        : Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset);
-                    Draw(wheel ? _cylinder : _box, part == 0 ? Paints[i % Paints.Length].Color : Tyre.Color, local * carWorld);
-                }
-            }
-            Raylib.EndMode3D();
-            Rlgl.SetCullFace(1);
-            if (capture) LastCapture = FrameCapture.FromScreen();
-            Raylib.EndDrawing();
-        }
-
-        private void Draw(Raylib_cs.Mesh mesh, EngineColor color, Matrix4x4 world)
-        {
-            RlConvert.SetAlbedoColor(_material, RlConvert.ToBytes(color));
-            Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
-            DrawCalls++;
-        }
-
-        private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
-
-        public void Dispose()
-        {
-            foreach (var (m, _) in _city) Raylib.UnloadMesh(m);
-            Raylib.UnloadMesh(_box);
-            Raylib.UnloadMesh(_cylinder);
-            RlConvert.FreeMaps(_material);
-            _shader.Dispose();
-        }
-    }
 }

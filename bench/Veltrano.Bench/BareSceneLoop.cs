@@ -1,0 +1,191 @@
+using System.Numerics;
+using Raylib_cs;
+using Veltrano.Desktop.Scene3D;
+using Veltrano.Desktop.Window;
+using Veltrano.Engine;
+using EngineCamera = Veltrano.Engine.Rendering.Camera;
+using EngineLight = Veltrano.Engine.Rendering.Light;
+using EngineMesh = Veltrano.Engine.Rendering.Mesh;
+using MeshRenderer = Veltrano.Engine.Rendering.MeshRenderer;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Veltrano.Bench;
+
+/// <summary>
+/// What a plain Raylib-cs program would do to draw the scene the runtime holds: every shown
+/// <see cref="MeshRenderer"/>, static or moving, one <c>DrawMesh</c> per renderer (per 65,535-vertex
+/// part) with its world matrix of this moment, read off the renderer each frame. Each engine mesh is
+/// uploaded once, keyed by reference (again only when the mesh itself changes). The material is
+/// raylib's default material carrying a copy of our <see cref="LitShader"/> (sun, ambient, fog,
+/// material colour, gloss and glow), so both loops shade the same pixels the same way; no textures
+/// (the city's materials have none). The camera is the game's camera: the shown one with the highest
+/// depth, its field of view and its own near and far planes. No sorting, no culling other than
+/// raylib's back-face culling and GL clipping, no sky gradient, particles or UI.
+/// </summary>
+public sealed class BareSceneLoop : IDisposable
+{
+    private sealed class Uploaded
+    {
+        public required RlMesh[] Parts;
+        public required int Version;
+        public required int Triangles;
+    }
+
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly Runtime _runtime;
+    private readonly SceneTracker _scene;
+    private readonly Func<RenderQuality> _quality;
+    private readonly LitShader _shader = new();
+    private readonly Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
+    private readonly Dictionary<EngineMesh, Uploaded> _meshes = new(ReferenceEqualityComparer.Instance);
+
+    /// <param name="scene">The window's lists of the scene's renderers, cameras and lights (read, never changed).</param>
+    /// <param name="quality">The game's current quality, for the same fog distance and gloss.</param>
+    public BareSceneLoop(Runtime runtime, SceneTracker scene, Func<RenderQuality> quality)
+    {
+        _runtime = runtime;
+        _scene = scene;
+        _quality = quality;
+        _material.Shader = _shader.Shader;
+    }
+
+    /// <summary>DrawMesh calls of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+    /// <summary>Engine meshes uploaded so far (re-uploads of changed meshes included).</summary>
+    public int Uploads { get; private set; }
+    public FrameCapture? LastCapture { get; private set; }
+
+    public void Frame(bool capture = false)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        var env = _runtime.Environment;
+        var cam = ActiveCamera();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlConvert.ToBytes(env.SkyHorizon));
+        if (cam != null) DrawScene(cam, env);
+        if (capture) LastCapture = FrameCapture.FromScreen();
+        Raylib.EndDrawing();
+    }
+
+    private void DrawScene(EngineCamera cam, Veltrano.Engine.Rendering.SceneEnvironment env)
+    {
+        var quality = _quality();
+        var t = cam.Transform;
+        var eye = t.Position;
+        var forward = t.Forward;
+        var up = t.Up;
+        // the engine is left-handed and GL right-handed: mirror z in the view, keep meshes as they are,
+        // and cull the other face
+        var view = new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), cam.FieldOfView, CameraProjection.Perspective);
+        float near = Math.Max(0.01f, cam.NearClip);
+        Rlgl.SetClipPlanes(near, Math.Max(near + 0.1f, cam.FarClip));
+        Raylib.BeginMode3D(view);
+        Rlgl.MultMatrixf(MirrorZ);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+
+        var (lightDir, lightColor) = Sun();
+        float fogK = quality.FogDistanceFactor;
+        _shader.SetFrame(lightDir, lightColor, RlConvert.ToVector(env.Ambient), eye,
+            new Vector4(env.FogColor.R, env.FogColor.G, env.FogColor.B, env.FogEnabled ? 1f : 0f),
+            new Vector2(env.FogStart * fogK, env.FogEnd * fogK));
+
+        var renderers = _scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || !_scene.IsLive(r)) continue;
+            var mesh = MeshFor(r.Mesh);
+            if (mesh.Parts.Length == 0) continue;
+            var world = r.DrawMatrix;
+            var m = r.Material;
+            RlConvert.SetAlbedoColor(_material, RlConvert.ToBytes(m.Color));
+            _shader.SetSurface(m.Emissive ? 1f : 0f, quality.Gloss ? Math.Clamp(m.Gloss, 0f, 1f) : 0f);
+            bool mirrored = world.GetDeterminant() < 0f;
+            if (mirrored) Rlgl.SetCullFace(1);
+            var transform = Matrix4x4.Transpose(world);
+            foreach (var part in mesh.Parts) Raylib.DrawMesh(part, _material, transform);
+            if (mirrored) Rlgl.SetCullFace(0);
+            DrawCalls += mesh.Parts.Length;
+            Triangles += mesh.Triangles;
+        }
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+    }
+
+    private EngineCamera? ActiveCamera()
+    {
+        EngineCamera? best = null;
+        foreach (var c in _scene.Cameras)
+            if (c.IsActiveAndEnabled && _scene.IsLive(c) && (best == null || c.Depth > best.Depth)) best = c;
+        return best;
+    }
+
+    private (Vector3 Dir, Vector3 Color) Sun()
+    {
+        EngineLight? best = null;
+        foreach (var l in _scene.Lights)
+            if (l.IsActiveAndEnabled && _scene.IsLive(l) && (best == null || l.Intensity > best.Intensity)) best = l;
+        if (best == null) return (Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f)), new Vector3(0.7f));
+        var c = best.Color;
+        return (best.Transform.Forward, new Vector3(c.R, c.G, c.B) * best.Intensity);
+    }
+
+    private Uploaded MeshFor(EngineMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var u))
+        {
+            if (u.Version == mesh.Version) return u;
+            foreach (var p in u.Parts) Raylib.UnloadMesh(p);
+        }
+        var data = MeshData.From(mesh);
+        var parts = data.VertexCount == 0 ? Array.Empty<RlMesh>() : GpuMesh.Split(data, GpuMesh.MaxVertices).Select(Upload).ToArray();
+        u = new Uploaded { Parts = parts, Version = mesh.Version, Triangles = data.TriangleCount };
+        _meshes[mesh] = u;
+        Uploads++;
+        return u;
+    }
+
+    /// <summary>Plain static buffers: positions, normals, texture coordinates, vertex colours when the mesh has them, 16-bit indices.</summary>
+    private static RlMesh Upload(MeshData d)
+    {
+        var mesh = new RlMesh(d.VertexCount, d.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        for (int i = 0; i < d.VertexCount; i++)
+        {
+            v[i] = d.Positions[i];
+            n[i] = d.Normals[i];
+            uv[i] = d.Uvs[i];
+        }
+        if (d.Colors != null)
+        {
+            mesh.AllocColors();
+            var c = mesh.ColorsAs<Raylib_cs.Color>();
+            for (int i = 0; i < d.VertexCount; i++) c[i] = RlConvert.ToBytes(d.Colors[i]);
+        }
+        var ix = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < d.Indices.Count; i++) ix[i] = (ushort)d.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    public void Dispose()
+    {
+        foreach (var u in _meshes.Values)
+            foreach (var p in u.Parts) Raylib.UnloadMesh(p);
+        _meshes.Clear();
+        RlConvert.FreeMaps(_material);
+        _shader.Dispose();
+    }
+}
