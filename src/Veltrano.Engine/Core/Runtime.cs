@@ -179,8 +179,10 @@ public sealed class Runtime : IDisposable
         Input.BeginFrame();
         Ui.ProcessInput();
 
-        // fixed steps; none while the time scale is 0
+        // fixed steps; none while the time scale is 0. Bodies drawn between two steps go back to their
+        // simulated pose first, so the fixed-step code and the simulation never see a blended one.
         Time.FixedAccumulator += Time.DeltaTime;
+        Physics?.RestoreSimulatedPoses();
         int steps = 0;
         Time.InFixedStep = true;
         while (Time.FixedAccumulator >= Time.FixedDeltaTime && steps < Time.MaxFixedStepsPerFrame)
@@ -193,6 +195,8 @@ public sealed class Runtime : IDisposable
         Time.InFixedStep = false;
         if (steps == Time.MaxFixedStepsPerFrame && Time.FixedAccumulator > Time.FixedDeltaTime)
             Time.FixedAccumulator = 0f;
+        Time.UpdateFixedInterpolation();
+        Physics?.ShowInterpolatedPoses(Time.FixedInterpolation);
 
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();

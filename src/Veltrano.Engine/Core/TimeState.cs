@@ -30,6 +30,19 @@ public sealed class TimeState
 
     /// <summary>Scaled time not yet consumed by fixed steps.</summary>
     internal float FixedAccumulator;
+
+    /// <summary>
+    /// How far this frame has gone into the next fixed step, 0..1: the time left over after the frame's
+    /// fixed steps, in steps. Interpolated bodies are drawn this far from their pose after the previous
+    /// step towards their pose after the latest one. Set once the frame's fixed steps have run.
+    /// </summary>
+    public float FixedInterpolation { get; private set; }
+
+    internal void UpdateFixedInterpolation()
+    {
+        float f = FixedDeltaTime > 0f ? FixedAccumulator / FixedDeltaTime : 0f;
+        FixedInterpolation = float.IsFinite(f) ? Math.Clamp(f, 0f, 1f) : 0f;
+    }
     /// <summary>True while the fixed steps of a frame run.</summary>
     public bool InFixedStep { get; internal set; }
 

@@ -8,6 +8,18 @@ public interface IPhysicsWorld
     /// <summary>Advances the simulation by one fixed step and delivers its contact callbacks.</summary>
     void Step(float dt);
 
+    /// <summary>
+    /// Before a frame's fixed steps: every body whose transform shows a pose blended between two steps
+    /// (<see cref="Rigidbody.Interpolate"/>) gets its simulated pose back, unless the game has moved it since.
+    /// </summary>
+    void RestoreSimulatedPoses() { }
+
+    /// <summary>
+    /// After a frame's fixed steps: every interpolated body's transform shows its pose blended between
+    /// the previous step and the latest one, <paramref name="fraction"/> (0..1) of the way.
+    /// </summary>
+    void ShowInterpolatedPoses(float fraction) { }
+
     /// <summary>Drops every body of objects that are gone (called after a scene load or destroys).</summary>
     void Sync();
 

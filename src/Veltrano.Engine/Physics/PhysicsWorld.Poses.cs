@@ -7,6 +7,8 @@ namespace Veltrano.Engine.Physics;
 // has moved since the world last wrote it jumps there (a kinematic one travels there during the step),
 // gathered forces become velocity changes, static colliders that were moved follow their objects.
 // After a step: every awake dynamic body's pose is written to its transform.
+// Between frames' fixed steps an interpolated body's transform shows a pose blended between its last two
+// steps; it gets its simulated pose back before the next fixed step (see Rigidbody.Interpolate).
 public sealed partial class PhysicsWorld
 {
     /// <summary>A kinematic body asked to move farther than this in one step jumps there instead of sweeping.</summary>
@@ -55,10 +57,90 @@ public sealed partial class PhysicsWorld
             var jb = b.Body!;
             if (b.IsKinematic || !jb.IsActive) continue;
             var rotation = Quaternion.Normalize(jb.Orientation.ToQ());
+            var position = jb.Position.ToV() - Vector3.Transform(b.ComLocal, rotation);
             var t = b.Transform;
-            t.Position = jb.Position.ToV() - Vector3.Transform(b.ComLocal, rotation);
+            if (b.Interpolate) RecordStepPose(b, t, position, rotation);
+            t.Position = position;
             t.Rotation = rotation;
             b.PoseStamp = JitterConvert.PoseStamp(t, null);
+        }
+    }
+
+    /// <summary>Keeps an interpolated body's pose after this step and the one before (called before the transform is written).</summary>
+    private static void RecordStepPose(Rigidbody b, Transform t, Vector3 position, Quaternion rotation)
+    {
+        if (b.HasPoseHistory)
+        {
+            b.PreviousStepPosition = b.LatestStepPosition;
+            b.PreviousStepRotation = b.LatestStepRotation;
+        }
+        else
+        {
+            // first step since the body joined or jumped: it started this step where its transform still
+            // stands (the spot the game put it at), never at a place it left
+            b.PreviousStepPosition = t.Position;
+            b.PreviousStepRotation = t.Rotation;
+            b.HasPoseHistory = true;
+        }
+        b.LatestStepPosition = position;
+        b.LatestStepRotation = rotation;
+    }
+
+    /// <summary>
+    /// Before a frame's fixed steps: each transform that shows a blended pose gets the body's simulated
+    /// pose back, stamped as the world's own write so the step does not take it for a move by the game.
+    /// One the game has moved since keeps the game's pose: the step places the body there, and the
+    /// blending starts afresh from it.
+    /// </summary>
+    public void RestoreSimulatedPoses()
+    {
+        if (_disposed) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.ShowsBlendedPose) RestoreSimulatedPose(b);
+        }
+    }
+
+    private static void RestoreSimulatedPose(Rigidbody b)
+    {
+        b.ShowsBlendedPose = false;
+        var t = b.Transform;
+        if (JitterConvert.PoseStamp(t, null) != b.PoseStamp)
+        {
+            b.HasPoseHistory = false;
+            return;
+        }
+        t.Position = b.LatestStepPosition;
+        t.Rotation = b.LatestStepRotation;
+        b.PoseStamp = JitterConvert.PoseStamp(t, null);
+    }
+
+    /// <summary>
+    /// After a frame's fixed steps: each interpolated, dynamic, awake body's transform shows its pose
+    /// <paramref name="fraction"/> of the way from the previous step to the latest one.
+    /// </summary>
+    public void ShowInterpolatedPoses(float fraction)
+    {
+        if (_disposed) return;
+        float f = float.IsFinite(fraction) ? Math.Clamp(fraction, 0f, 1f) : 1f;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.Interpolate || !b.HasPoseHistory || b.IsKinematic || b.CompoundDirty) continue;
+            var jb = b.Body!;
+            if (!jb.IsActive) continue;
+            var t = b.Transform;
+            if (JitterConvert.PoseStamp(t, null) != b.PoseStamp)
+            {
+                // moved by the game since the last step (a contact callback placed it): its pose stands
+                b.HasPoseHistory = false;
+                continue;
+            }
+            t.Position = Vector3.Lerp(b.PreviousStepPosition, b.LatestStepPosition, f);
+            t.Rotation = Quaternion.Slerp(b.PreviousStepRotation, b.LatestStepRotation, f);
+            b.PoseStamp = JitterConvert.PoseStamp(t, null);
+            b.ShowsBlendedPose = true;
         }
     }
 
@@ -70,6 +152,7 @@ public sealed partial class PhysicsWorld
         var rotation = t.Rotation;
         var target = t.Position + Vector3.Transform(b.ComLocal, rotation);
         b.PoseStamp = JitterConvert.PoseStamp(t, null);
+        b.HasPoseHistory = false;
         if (!b.IsKinematic)
         {
             jb.Orientation = rotation.ToJ();
@@ -142,6 +225,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Places a body at its transform at once (<see cref="Rigidbody.Teleport"/>).</summary>
     internal void MoveBodyNow(Rigidbody b)
     {
+        // the transform holds the game's pose now, not a blend to put back
+        b.ShowsBlendedPose = false;
+        b.HasPoseHistory = false;
         if (_disposed || b.Body == null || b.CompoundDirty) return;
         var jb = b.Body;
         var t = b.Transform;

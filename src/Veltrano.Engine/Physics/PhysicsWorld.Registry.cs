@@ -130,6 +130,7 @@ public sealed partial class PhysicsWorld
         _bodies.Add(b);
         b.CompoundDirty = true;
         b.AppliedDt = -1f;
+        b.HasPoseHistory = false;
         b.BeginCollideHandler ??= arbiter => OnBeginCollide(b, arbiter);
         jb.BeginCollide += b.BeginCollideHandler;
 
@@ -167,6 +168,8 @@ public sealed partial class PhysicsWorld
         last.BodyIndex = index;
         _bodies.RemoveAt(_bodies.Count - 1);
         b.BodyIndex = -1;
+        b.ShowsBlendedPose = false;
+        b.HasPoseHistory = false;
         b.StoredVelocity = Vector3.Zero;
         b.StoredAngularVelocity = Vector3.Zero;
         b.AccumulatedForce = Vector3.Zero;
@@ -183,6 +186,9 @@ public sealed partial class PhysicsWorld
         b.CompoundDirty = false;
         var jb = b.Body!;
         var t = b.Transform;
+        // lay the shapes out at the simulated pose, not at a blend shown between steps
+        if (b.ShowsBlendedPose) RestoreSimulatedPose(b);
+        if (JitterConvert.PoseStamp(t, null) != b.PoseStamp) b.HasPoseHistory = false;
         var position = t.Position;
         var rotation = t.Rotation;
         var inverse = Quaternion.Inverse(rotation);

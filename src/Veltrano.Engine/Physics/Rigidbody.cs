@@ -14,12 +14,26 @@ public enum ForceMode { Force, Impulse, Acceleration, VelocityChange }
 /// </summary>
 public class Rigidbody : Component
 {
+    /// <summary>
+    /// The <see cref="Runtime.Globals"/> key a windowed host sets to true to have the bodies the player
+    /// watches (the player's car) drawn with <see cref="Interpolate"/>. Headless runs leave it unset.
+    /// </summary>
+    public const string InterpolationGlobalKey = "Physics.InterpolateWatchedBodies";
+
+    /// <summary>True when the host asked for interpolated watched bodies (<see cref="InterpolationGlobalKey"/>).</summary>
+    public static bool IsInterpolationRequested(Runtime runtime) =>
+        runtime.Globals.TryGetValue(InterpolationGlobalKey, out var v) && v is true;
+
+    /// <summary>Asks for interpolated watched bodies in every scene of this runtime.</summary>
+    public static void RequestInterpolation(Runtime runtime, bool on = true) => runtime.Globals[InterpolationGlobalKey] = on;
+
     private float _mass = 1f;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
     private bool _isKinematic;
     private bool _useGravity = true;
     private Vector3? _centerOfMass;
+    private bool _interpolate;
 
     /// <summary>Mass in kilograms, shared out among the solid colliders by volume.</summary>
     public float Mass
@@ -76,6 +90,7 @@ public class Rigidbody : Component
                 Body.SetActivationState(true);
             }
             KinematicMoving = false;
+            HasPoseHistory = false;
         }
     }
 
@@ -86,6 +101,26 @@ public class Rigidbody : Component
         {
             _useGravity = value;
             if (Body != null) Body.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>
+    /// Smooth drawing between fixed steps. When set, a dynamic, awake body's transform shows, between the
+    /// frame's fixed steps and the next frame's, its pose blended from the previous step to the latest
+    /// one at <see cref="TimeState.FixedInterpolation"/>, so that a fast body drawn at a display rate
+    /// other than the physics rate moves evenly; it trails the simulation by up to one step. Fixed-step
+    /// code and contacts still see the simulated pose. Moving the transform from game code (or
+    /// <see cref="Teleport"/>) places the body there as usual and starts the blending afresh.
+    /// Off by default; kinematic and sleeping bodies are never blended.
+    /// </summary>
+    public bool Interpolate
+    {
+        get => _interpolate;
+        set
+        {
+            if (_interpolate == value) return;
+            _interpolate = value;
+            HasPoseHistory = false;
         }
     }
 
@@ -210,6 +245,13 @@ public class Rigidbody : Component
     internal Action<Jitter2.Dynamics.Arbiter>? BeginCollideHandler;
     internal float AppliedDrag = -1f, AppliedAngularDrag = -1f, AppliedDt = -1f;
     internal Vector3? CustomCenterOfMass => _centerOfMass;
+
+    // interpolation: the object's pose after the previous and the latest fixed step, whether both are
+    // known since the body last jumped, and whether the transform now shows a blend of them
+    internal Vector3 PreviousStepPosition, LatestStepPosition;
+    internal Quaternion PreviousStepRotation = Quaternion.Identity, LatestStepRotation = Quaternion.Identity;
+    internal bool HasPoseHistory;
+    internal bool ShowsBlendedPose;
 
     /// <summary>Velocities carried into the world when the body joins it (set before the scene starts).</summary>
     internal Vector3 StoredVelocity { get => _velocity; set => _velocity = value; }
