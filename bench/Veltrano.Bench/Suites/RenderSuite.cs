@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Raylib_cs;
 using Veltrano.Desktop;
 using Veltrano.Desktop.Window;
 using Veltrano.Engine;
@@ -144,11 +145,20 @@ public sealed class RenderSuite : IBenchSuite
         }
         float driven = autopilot.DistanceDriven - distanceBefore;
 
+        // the same drive going on without bare frames in between: if this differs much from the rounds,
+        // the alternation itself (caches, the GL driver's state) is colouring the figures
+        long aloneStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < pairs; i++) window.Step(FrameSeconds);
+        double alone = Stopwatch.GetElapsedTime(aloneStart).TotalMilliseconds / pairs;
+
         var ours = Stats.Of(oursAll);
         var theirs = Stats.Of(bareAll);
         Console.WriteLine(Inv($"ours: mean {ours.Mean:F2} ms, p50 {ours.P50:F2} ms, p99 {ours.P99:F2} ms, max {ours.Max:F2} ms over {oursAll.Count} frames"));
         Console.WriteLine(Inv($"bare: mean {theirs.Mean:F2} ms, p50 {theirs.P50:F2} ms, p99 {theirs.P99:F2} ms over {bareAll.Count} frames"));
         Console.WriteLine(Inv($"drive: the autopilot covered {driven:F0} m in the measured frames, at least {minTraffic} traffic cars on the road; machine load {LoadAverage()}"));
+        Console.WriteLine(Inv($"ours alone, {pairs} frames in a row after the rounds: mean {alone:F2} ms ({1000 / alone:F0} fps)"));
+        var (sim, scene, ui, swap) = TakeApart(runtime, window);
+        Console.WriteLine(Inv($"ours taken apart (one pose, {PartFrames} frames each): runtime frame {sim:F2} ms, 3D scene {scene:F2} ms, UI {ui:F2} ms, clear and swap {swap:F2} ms"));
 
         if (shotDir != null)
         {
@@ -170,6 +180,27 @@ public sealed class RenderSuite : IBenchSuite
         ok &= Check(minTraffic >= MinimumTraffic, Inv($"at least {MinimumTraffic} traffic cars on the road throughout ({minTraffic})"));
         Console.WriteLine(Inv($"render: ratio {ratio:F2}, fps {fps:F0}"));
         return ok ? 0 : 1;
+    }
+
+    private const int PartFrames = 60;
+
+    /// <summary>
+    /// Where our frame's time goes, each part on its own: the runtime's frame without drawing, then
+    /// frames of only the 3D scene, only the UI, and only a clear (the swap), less the swap.
+    /// </summary>
+    private static (double Sim, double Scene, double Ui, double Swap) TakeApart(Runtime runtime, GameWindow window)
+    {
+        static double Time(Action part)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < PartFrames; i++) part();
+            return Stopwatch.GetElapsedTime(start).TotalMilliseconds / PartFrames;
+        }
+        double sim = Time(() => runtime.Frame(FrameSeconds));
+        double swap = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); });
+        double scene = Time(() => { Raylib.BeginDrawing(); window.Scene.Draw(Width, Height); Raylib.EndDrawing(); });
+        double ui = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); window.Ui.Draw(); Raylib.EndDrawing(); });
+        return (sim, scene - swap, ui - swap, swap);
     }
 
     private static bool PositiveInt(string s, out int value) =>
