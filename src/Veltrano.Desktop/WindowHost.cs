@@ -21,6 +21,8 @@ public static class WindowHost
             return NoDisplayExitCode;
         }
 
+        // the window draws at its own rate, not the physics rate: the player's car is drawn between steps
+        Engine.Physics.Rigidbody.RequestInterpolation(runtime);
         var settings = new WindowSettings(options.Width ?? 1280, options.Height ?? 720);
         using var window = new GameWindow(runtime, settings);
         runtime.Scenes.LoadNow(firstScene);

@@ -49,6 +49,8 @@ public sealed class CarSpawner : Component
         controller.ESP = assists;
         controller.SteeringHelper = assists;
         controller.TractionHelper = true;
+        // drawn smoothly between physics steps when the host asks for it (the window)
+        if (controller.Body != null) controller.Body.Interpolate = Engine.Physics.Rigidbody.IsInterpolationRequested(Runtime);
     }
 
     protected override void Update()
