@@ -19,7 +19,8 @@ namespace Veltrano.Bench.Suites;
 /// <para>
 /// The game is set up the way <c>veltrano --scene "City With Traffic" --offline --autopilot</c> sets it
 /// up (desktop services offline, so no advert covers the drive; the game installed; the autopilot
-/// asked for; the controls help), with a fresh in-memory save. After a warm-up (the scene loaded, its
+/// asked for; the controls help; the player's car drawn between physics steps, as the window host
+/// asks), with a fresh in-memory save. After a warm-up (the scene loaded, its
 /// static chunks built, the JIT's optimised code in place, the traffic spread out) it measures rounds.
 /// </para>
 /// <para>
@@ -29,6 +30,9 @@ namespace Veltrano.Bench.Suites;
 /// frame by frame: each bare frame draws the poses the ours frame before it left, read off the scene's
 /// renderers, so both loops draw the very same views of the same drive. (Alternating whole rounds
 /// instead would leave the bare loop drawing one frozen view while ours drives through many.)
+/// Every frame moves the game on by 1/60 s, however long it took, so each run drives the same route.
+/// After the rounds it also times our frame with no bare frames in between, and its parts on their
+/// own, for the reader; neither counts towards the goals.
 /// </para>
 /// Goals: ours at most 1.25 × the bare frame time, at least 60 fps.
 /// </summary>
@@ -81,6 +85,8 @@ public sealed class RenderSuite : IBenchSuite
         VeltranoGame.Install(runtime, settings);
         if (options.Autopilot) Autopilot.Request(runtime);
         ControlsOverlay.Ensure(runtime);
+        // as the window host does: the player's car is drawn between physics steps
+        Veltrano.Engine.Physics.Rigidbody.RequestInterpolation(runtime);
         using var window = new GameWindow(runtime, new WindowSettings(Width, Height) { VSync = false, Audio = false });
         runtime.Scenes.LoadNow(options.Scene);
 
