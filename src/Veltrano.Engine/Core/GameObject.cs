@@ -72,7 +72,7 @@ public sealed class GameObject
         var worldPos = Transform.Position;
         var worldRot = Transform.Rotation;
         bool wasShown = ActiveInHierarchy;
-        _parent?._children.Remove(this);
+        _parent?.DropChild(this);
         _parent = parent;
         parent?._children.Add(this);
         Runtime.HierarchyChanged();
@@ -215,13 +215,29 @@ public sealed class GameObject
 
     internal void RemoveChildInternal(GameObject child)
     {
-        _children.Remove(child);
+        DropChild(child);
         Runtime.HierarchyChanged();
+    }
+
+    /// <summary>
+    /// Takes a child off the list by reference. List.Remove would ask the type's default equality
+    /// comparer, which the runtime makes on its first use: the first object a drive destroys.
+    /// </summary>
+    private void DropChild(GameObject child)
+    {
+        for (int i = 0; i < _children.Count; i++)
+        {
+            if (ReferenceEquals(_children[i], child))
+            {
+                _children.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     internal void DetachFromParentInternal()
     {
-        _parent?._children.Remove(this);
+        _parent?.DropChild(this);
         _parent = null;
         Runtime.HierarchyChanged();
         Runtime.TransformsMoved();

@@ -14,6 +14,10 @@ public sealed class Lifecycle
     private readonly List<Component> _fixed = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
+    /// <summary>Children of the trees being destroyed, copied here so a destroy step may change the hierarchy.</summary>
+    private readonly List<GameObject> _destroyStack = new(64);
+    // made once: a lambda's delegate is otherwise made on its first call, the first destroy of a drive
+    private readonly Predicate<Component> _isDestroyed = static c => c.IsDestroyed;
     private int _constructionDepth;
     private bool _listsDirty;
 
@@ -251,7 +255,19 @@ public sealed class Lifecycle
 
     private void DestroyTree(GameObject go)
     {
-        foreach (var child in go.Children.ToArray()) DestroyTree(child);
+        // the children are copied before any destroy step runs, onto one stack shared by the whole tree
+        var children = go.Children;
+        int first = _destroyStack.Count;
+        for (int i = 0; i < children.Count; i++) _destroyStack.Add(children[i]);
+        int end = _destroyStack.Count;
+        try
+        {
+            for (int i = first; i < end; i++) DestroyTree(_destroyStack[i]);
+        }
+        finally
+        {
+            _destroyStack.RemoveRange(first, _destroyStack.Count - first);
+        }
         var comps = go.ComponentList;
         for (int j = 0; j < comps.Count; j++) DestroyComponent(comps[j]);
         go.IsDestroyed = true;
@@ -285,7 +301,7 @@ public sealed class Lifecycle
             if (go.SurvivesSceneLoad) continue;
             Destroy(go);
         }
-        _pendingStart.RemoveAll(c => c.IsDestroyed);
+        _pendingStart.RemoveAll(_isDestroyed);
         Compact();
     }
 
@@ -293,9 +309,9 @@ public sealed class Lifecycle
     {
         if (_listsDirty)
         {
-            _update.RemoveAll(c => c.IsDestroyed);
-            _late.RemoveAll(c => c.IsDestroyed);
-            _fixed.RemoveAll(c => c.IsDestroyed);
+            _update.RemoveAll(_isDestroyed);
+            _late.RemoveAll(_isDestroyed);
+            _fixed.RemoveAll(_isDestroyed);
             _listsDirty = false;
             _runtime.Scheduler.DropDestroyed();
         }
@@ -306,6 +322,7 @@ public sealed class Lifecycle
 
     internal void RunPendingStarts()
     {
+        if (_pendingStart.Count == 0) return;
         while (_pendingStart.Count > 0)
         {
             _startBatch.Clear();
@@ -328,6 +345,8 @@ public sealed class Lifecycle
             }
         }
         _startBatch.Clear();
+        // starts arrange most timed calls; the ones a drive arranges later then fit without growing the list
+        _runtime.Scheduler.KeepHeadroom();
     }
 
     internal void RunFixed()

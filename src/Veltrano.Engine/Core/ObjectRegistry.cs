@@ -4,6 +4,8 @@ namespace Veltrano.Engine;
 public sealed class ObjectRegistry
 {
     private readonly List<GameObject> _all = new();
+    // made once: a lambda's delegate is otherwise made on its first call, the first destroy of a drive
+    private readonly Predicate<GameObject> _isDestroyed = static o => o.IsDestroyed;
     private long _nextId;
     private bool _dirty;
 
@@ -24,7 +26,7 @@ public sealed class ObjectRegistry
     internal void Compact()
     {
         if (!_dirty) return;
-        _all.RemoveAll(o => o.IsDestroyed);
+        _all.RemoveAll(_isDestroyed);
         _dirty = false;
     }
 }

@@ -2,22 +2,25 @@ namespace Veltrano.Engine;
 
 /// <summary>
 /// Timed calls in game (scaled) time: once after a delay, or repeating at an interval.
-/// Calls come due in order of due time, then of arrangement. Entries are pooled.
+/// Calls come due in order of due time, then of arrangement. The calls are values in one sorted list,
+/// so arranging, firing and cancelling one allocates nothing while the list has room; it keeps room for
+/// <see cref="Headroom"/> more calls than the scene has arranged after each batch of starts.
 /// </summary>
 public sealed class Scheduler
 {
-    private sealed class Entry
+    /// <summary>Calls the list has room for beyond those arranged when the last components started.</summary>
+    internal const int Headroom = 32;
+
+    private struct Entry
     {
-        public Component Owner = null!;
-        public Action Action = null!;
+        public Component Owner;
+        public Action Action;
         public double Due;
         public float Interval;      // < 0: once
         public long Seq;
-        public bool Cancelled;
     }
 
-    private readonly List<Entry> _entries = new();   // sorted by (Due, Seq)
-    private readonly Stack<Entry> _pool = new();
+    private readonly List<Entry> _entries = new(Headroom);   // sorted by (Due, Seq)
     private readonly Runtime _runtime;
     private long _seq;
 
@@ -28,17 +31,20 @@ public sealed class Scheduler
 
     internal void Schedule(Component owner, Action action, float delay, float interval)
     {
-        var e = _pool.Count > 0 ? _pool.Pop() : new Entry();
-        e.Owner = owner;
-        e.Action = action;
-        e.Due = _runtime.Time.Time + Math.Max(0f, delay);
-        e.Interval = interval;
-        e.Seq = _seq++;
-        e.Cancelled = false;
-        Insert(e);
+        Insert(new Entry
+        {
+            Owner = owner,
+            Action = action,
+            Due = _runtime.Time.Time + Math.Max(0f, delay),
+            Interval = interval,
+            Seq = _seq++,
+        });
     }
 
-    private void Insert(Entry e)
+    /// <summary>Gives the list room for <see cref="Headroom"/> more calls (after components started, not mid-drive).</summary>
+    internal void KeepHeadroom() => _entries.EnsureCapacity(_entries.Count + Headroom);
+
+    private void Insert(in Entry e)
     {
         int lo = 0, hi = _entries.Count;
         while (lo < hi)
@@ -53,15 +59,7 @@ public sealed class Scheduler
     internal void CancelAll(Component owner)
     {
         for (int i = _entries.Count - 1; i >= 0; i--)
-        {
-            var e = _entries[i];
-            if (e.Owner == owner)
-            {
-                e.Cancelled = true;
-                _entries.RemoveAt(i);
-                Recycle(e);
-            }
-        }
+            if (_entries[i].Owner == owner) _entries.RemoveAt(i);
     }
 
     internal bool HasAny(Component owner)
@@ -87,30 +85,22 @@ public sealed class Scheduler
             var e = _entries[0];
             if (e.Due > now) break;
             _entries.RemoveAt(0);
-            if (e.Owner.IsDestroyed) { Recycle(e); continue; }
-            var action = e.Action;
+            if (e.Owner.IsDestroyed) continue;
             if (e.Interval >= 0f)
             {
-                e.Due += e.Interval;
-                if (e.Due <= now) e.Due = now + e.Interval; // never loop within one frame
-                e.Seq = _seq++;
-                Insert(e);
+                var next = e;
+                next.Due += e.Interval;
+                if (next.Due <= now) next.Due = now + e.Interval; // never loop within one frame
+                next.Seq = _seq++;
+                Insert(next);
             }
-            else Recycle(e);
-            _runtime.Lifecycle.Run(e.Owner, action);
+            _runtime.Lifecycle.Run(e.Owner, e.Action);
         }
-    }
-
-    private void Recycle(Entry e)
-    {
-        e.Owner = null!;
-        e.Action = null!;
-        _pool.Push(e);
     }
 
     internal void DropDestroyed()
     {
         for (int i = _entries.Count - 1; i >= 0; i--)
-            if (_entries[i].Owner.IsDestroyed) { var e = _entries[i]; _entries.RemoveAt(i); Recycle(e); }
+            if (_entries[i].Owner.IsDestroyed) _entries.RemoveAt(i);
     }
 }

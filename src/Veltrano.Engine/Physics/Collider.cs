@@ -53,8 +53,11 @@ public abstract class Collider : Component
     protected internal sealed override void OnDisable() => World?.ColliderChanged(this);
 }
 
-/// <summary>Details of a collision handed to <c>OnCollisionEnter</c>, seen from the object receiving it.</summary>
-public sealed class Collision
+/// <summary>
+/// Details of a collision handed to <c>OnCollisionEnter</c>, seen from the object receiving it. A value,
+/// so a crash costs the step no allocation; a receiver that keeps it keeps its own copy.
+/// </summary>
+public readonly struct Collision
 {
     public Collision(Collider collider, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
     {

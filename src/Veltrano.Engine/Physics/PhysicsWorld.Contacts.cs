@@ -41,10 +41,18 @@ public sealed partial class PhysicsWorld
     // sized for a city drive (a few hundred overlaps), so a settled scene never grows them mid-step
     private readonly Dictionary<ulong, TriggerPair> _pairsByKey = new(512);
     private readonly List<TriggerPair> _pairs = new(512);
-    private readonly Stack<TriggerPair> _pairPool = new(512);
+    private readonly Stack<TriggerPair> _pairPool = MakePairPool(512, 64);
     private readonly List<CollisionRecord> _collisions = new(64);
     private readonly List<ContactEvent> _events = new(1024);
     private readonly List<IDynamicTreeProxy> _candidates = new(256);
+
+    /// <summary>The pool starts with some pairs made, so the drive's first overlaps take them instead of allocating.</summary>
+    private static Stack<TriggerPair> MakePairPool(int capacity, int made)
+    {
+        var pool = new Stack<TriggerPair>(capacity);
+        for (int i = 0; i < made; i++) pool.Push(new TriggerPair());
+        return pool;
+    }
 
     // ---- gathering ------------------------------------------------------------------------------------
 
@@ -242,7 +250,7 @@ public sealed partial class PhysicsWorld
                     case ContactKind.TriggerExit: c.OnTriggerExit(other); break;
                     default:
                         made ??= MakeCollision(collision, isRecordB, other);
-                        c.OnCollisionEnter(made);
+                        c.OnCollisionEnter(made.Value);
                         break;
                 }
             }

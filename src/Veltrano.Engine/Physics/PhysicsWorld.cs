@@ -3,6 +3,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Veltrano.Engine.Physics;
@@ -40,6 +41,35 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         _rayPre = RayPre;
         _rayPost = RayPost;
         WarmNarrowPhase();
+        ReserveRemovals(_world, ReservedRemovals);
+    }
+
+    /// <summary>Bodies and colliders a drive can remove beyond those it adds before Jitter's free lists grow.</summary>
+    internal const int ReservedRemovals = 256;
+
+    /// <summary>
+    /// Jitter keeps the slots of removed bodies and shapes on free lists that double whenever more are
+    /// waiting for reuse than ever before: a few hundred bytes on the frame a pickup is collected and its
+    /// trigger leaves the world. Making and removing <paramref name="count"/> static bodies while the world
+    /// is new sizes those lists once; the scene's own bodies then take the freed slots.
+    /// </summary>
+    private static void ReserveRemovals(World world, int count)
+    {
+        var made = new RigidBody[count];
+        for (int i = 0; i < count; i++)
+        {
+            var body = world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
+            body.Position = new JVector(i * 4f, -10000f, 0f);
+            made[i] = body;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var body = made[i];
+            body.RemoveShape(body.Shapes[0], MassInertiaUpdateMode.Preserve);
+            world.Remove(body);
+        }
     }
 
     /// <summary>

@@ -82,6 +82,18 @@ public sealed partial class SavedState
 
     public void SetString(string key, string value) => Set(key, SavedValue.OfString(value));
 
+    /// <summary>
+    /// Makes room for <paramref name="newKeys"/> more keys than are stored now, so that writing that many
+    /// keys for the first time allocates nothing. A scene calls it while it loads with the number of keys
+    /// its drive may add (one per pickup, the counters), instead of the store growing on the frame of a
+    /// pickup.
+    /// </summary>
+    public void ReserveNewKeys(int newKeys)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(newKeys);
+        lock (_gate) _values.EnsureCapacity(_values.Count + newKeys);
+    }
+
     /// <summary>Removes the value under <paramref name="key"/>, whatever its type.</summary>
     public void DeleteKey(string key)
     {
