@@ -32,6 +32,10 @@ public sealed class BonusEarner : Component
         _hasLabel = HasLabels(Runtime.ActiveSceneName);
         if (_hasLabel) moneyAddText = Runtime.Find(LabelName)?.GetComponent<Text>();
         checkPointMode = SavedState.GetInt(SaveKeys.CheckPointMode) == 1;
+        // the drive's first payment then makes neither the timer's delegate nor the label's text
+        _closeText ??= CloseText;
+        _amountShown.Prepare(moneyBonus);
+        _amountShown.Prepare(CheckPointBonus);
     }
 
     protected override void Update()

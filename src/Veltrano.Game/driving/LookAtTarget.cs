@@ -28,6 +28,8 @@ public sealed class LookAtTarget : Component
     {
         minDistance = Reach;
         player = Runtime.FindWithTag(Tags.Player);
+        // made with the scene: the car first comes within reach mid-drive
+        _lookAtPlayer ??= LookAtPlayer;
     }
 
     protected override void Update()

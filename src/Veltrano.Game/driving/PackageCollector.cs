@@ -23,7 +23,7 @@ public sealed class PackageCollector : Component
 
         package.isCollected = true;
         SavedState.SetInt(package.Name, 1);
-        string counter = SaveKeys.PackageKey(package.ColourName);
+        string counter = package.CounterKey;
         SavedState.SetInt(counter, SavedState.GetInt(counter) + 1);
         package.GameObject.SetActive(false);
         collectedThisDrive++;

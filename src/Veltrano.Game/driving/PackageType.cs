@@ -1,5 +1,6 @@
 using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
+using Veltrano.Game.core;
 
 namespace Veltrano.Game.driving;
 
@@ -28,8 +29,27 @@ public sealed class PackageType : Component
         _ => "Red",
     };
 
+    /// <summary>The saved counter of this colour ("RedPackages", ...), looked up when the package starts.</summary>
+    public string CounterKey
+    {
+        get
+        {
+            if (_counterKey == null || _counterKeyColour != _packageType)
+            {
+                _counterKeyColour = _packageType;
+                _counterKey = SaveKeys.PackageKey(ColourName);
+            }
+            return _counterKey;
+        }
+    }
+
+    private string? _counterKey;
+    private Package _counterKeyColour;
+
     protected override void Start()
     {
+        // resolved here, with the scene, rather than on the frame the car drives through it
+        _ = CounterKey;
         isCollected = SavedState.GetInt(Name) == 1;
         GameObject.SetActive(!isCollected);
 

@@ -5,6 +5,7 @@ using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
 using Veltrano.Game.ads;
 using Veltrano.Game.content;
+using Veltrano.Game.core;
 using Veltrano.Game.driving;
 using Veltrano.Game.menu;
 using Veltrano.Vehicles;
@@ -32,6 +33,10 @@ public static partial class CityScene
 
         var city = CityMapBuilder.Build(rt, data);
         TrafficRoads.Install(rt, city.Roads);
+        // every key the drive may write for the first time: one per pickup and package, the counters
+        // and the fixed keys (money, KM, ...); the store then never grows on the frame of a pickup
+        rt.SavedState.ReserveNewKeys(city.MoneyBonuses.Children.Count + city.Packages.Children.Count
+            + SaveKeys.PackageColours.Count + SaveKeys.FixedKeys.Count);
 
         var hud = VehicleHud.Build(rt);
         hud.GameObject.AddComponent<HudCaptions>();
