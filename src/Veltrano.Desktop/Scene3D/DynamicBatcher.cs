@@ -6,11 +6,17 @@ using RlColor = Raylib_cs.Color;
 
 namespace Veltrano.Desktop.Scene3D;
 
+/// <summary>Draws one filled stream: its material when it has one (textured), else null (colours in the vertices).</summary>
+public delegate void StreamDraw(Raylib_cs.Mesh mesh, Material? material, bool glossy, int triangles);
+
 /// <summary>
-/// Moving renderers with small meshes (car bodies, wheels, pickups), gathered per material each frame
-/// and drawn as one streamed mesh per material. Software GL pays tens of microseconds per draw call,
-/// so forty cars of six parts drawn one by one would cost a whole frame; transformed on the CPU they
-/// cost a fraction of a millisecond. Big meshes are still drawn on their own.
+/// Moving renderers with small meshes (car bodies, wheels, pickups), gathered each frame and drawn
+/// as a few streamed meshes. Untextured materials share a stream: each vertex carries its
+/// material's colour and surface of this frame, so paint shows at once; the shiny ones (with gloss
+/// shown) share one stream and the matte ones another. A textured material keeps a stream of its
+/// own. Software GL pays tens of microseconds per draw call, so forty cars of six parts drawn one
+/// by one would cost a whole frame; transformed on the CPU they cost a fraction of a millisecond.
+/// Big meshes are still drawn on their own.
 /// </summary>
 public sealed class DynamicBatcher : IDisposable
 {
@@ -19,14 +25,21 @@ public sealed class DynamicBatcher : IDisposable
     private const int StreamVertices = 65535;
     private const int StreamIndices = StreamVertices * 3;
 
+    private readonly record struct Item(MeshData Data, Matrix4x4 World, RlColor Color, float Surface);
+
     private sealed class Group
     {
-        public readonly List<(MeshData Data, Matrix4x4 World)> Items = new();
+        public Group(Material? material, bool glossy) { Material = material; Glossy = glossy; }
+        public readonly Material? Material;
+        public readonly bool Glossy;
+        public readonly List<Item> Items = new();
         public long LastUsed;
     }
 
     private readonly Dictionary<Material, Group> _groups = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Material> _order = new();
+    private readonly Group _matte = new(null, false);
+    private readonly Group _glossy = new(null, true);
+    private readonly List<Group> _order = new();
     private readonly List<StreamMesh> _streams = new();
     private int _nextStream;
     private long _frame;
@@ -48,6 +61,8 @@ public sealed class DynamicBatcher : IDisposable
     {
         _frame++;
         foreach (var g in _groups.Values) g.Items.Clear();
+        _matte.Items.Clear();
+        _glossy.Items.Clear();
         if (_frame % 600 == 0)
         {
             // materials of scenes gone by are let go
@@ -60,37 +75,43 @@ public sealed class DynamicBatcher : IDisposable
         ItemCount = 0;
     }
 
-    public void Add(Material material, MeshData data, in Matrix4x4 world)
+    /// <param name="gloss">Whether highlights are shown at all (the quality level).</param>
+    public void Add(Material material, MeshData data, in Matrix4x4 world, bool gloss)
     {
-        if (!_groups.TryGetValue(material, out var g)) _groups[material] = g = new Group();
-        if (g.Items.Count == 0) _order.Add(material);
+        Group g;
+        if (material.Texture == null) g = gloss && material.Gloss > 0f ? _glossy : _matte;
+        else if (!_groups.TryGetValue(material, out g!)) _groups[material] = g = new Group(material, gloss && material.Gloss > 0f);
+        if (g.Items.Count == 0) _order.Add(g);
         g.LastUsed = _frame;
-        g.Items.Add((data, world));
+        var color = g.Material == null ? RlConvert.ToBytes(material.Color) : RlColor.White;
+        g.Items.Add(new Item(data, world, color, SceneProgram.SurfaceOf(material, gloss)));
         ItemCount++;
     }
 
-    /// <summary>Fills and draws the streams, one material after the other.</summary>
-    public void Flush(Action<Raylib_cs.Mesh, Material, int> draw)
+    /// <summary>Fills and draws the streams, one group after the other.</summary>
+    public void Flush(StreamDraw draw)
     {
-        foreach (var material in _order)
+        foreach (var g in _order)
         {
-            var items = _groups[material].Items;
             int v = 0, ix = 0;
-            foreach (var (data, world) in items)
+            foreach (var item in g.Items)
             {
+                var data = item.Data;
                 if (v + data.VertexCount > StreamVertices || ix + data.Indices.Count > StreamIndices)
                 {
-                    Submit(material, v, ix, draw);
+                    Submit(g, v, ix, draw);
                     v = ix = 0;
                 }
-                Append(data, world, ref v, ref ix);
+                Append(item, g.Material == null, ref v, ref ix);
             }
-            if (ix > 0) Submit(material, v, ix, draw);
+            if (ix > 0) Submit(g, v, ix, draw);
         }
     }
 
-    private void Append(MeshData data, in Matrix4x4 world, ref int v, ref int ix)
+    private void Append(in Item item, bool bake, ref int v, ref int ix)
     {
+        var data = item.Data;
+        var world = item.World;
         Matrix4x4.Invert(world, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
         bool mirrored = world.GetDeterminant() < 0f;
@@ -99,14 +120,26 @@ public sealed class DynamicBatcher : IDisposable
         var normals = data.Normals;
         var uvs = data.Uvs;
         var colors = data.Colors;
+        var paint = item.Color;
+        var surface = new Vector2(item.Surface, 0f);
         for (int i = 0; i < positions.Count; i++, v++)
         {
             _pos[v] = Vector3.Transform(positions[i], world);
             var n = Vector3.TransformNormal(normals[i], normalMatrix);
             float len = n.Length();
             _nrm[v] = len > 1e-6f ? n / len : Vector3.UnitY;
-            _uv[v] = uvs[i];
-            _col[v] = colors == null ? RlColor.White : RlConvert.ToBytes(colors[i]);
+            var own = colors == null ? RlColor.White : RlConvert.ToBytes(colors[i]);
+            if (bake)
+            {
+                // the material's colour of this frame, and its surface where a texture coordinate would be
+                _uv[v] = surface;
+                _col[v] = colors == null ? paint : Multiply(paint, own);
+            }
+            else
+            {
+                _uv[v] = uvs[i];
+                _col[v] = own;
+            }
         }
         var indices = data.Indices;
         for (int t = 0; t + 2 < indices.Count; t += 3)
@@ -118,7 +151,10 @@ public sealed class DynamicBatcher : IDisposable
         }
     }
 
-    private unsafe void Submit(Material material, int vertices, int indices, Action<Raylib_cs.Mesh, Material, int> draw)
+    private static RlColor Multiply(RlColor a, RlColor b) => new(
+        (byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+
+    private unsafe void Submit(Group g, int vertices, int indices, StreamDraw draw)
     {
         if (_nextStream == _streams.Count) _streams.Add(new StreamMesh());
         var s = _streams[_nextStream++];
@@ -130,7 +166,7 @@ public sealed class DynamicBatcher : IDisposable
         fixed (ushort* p = _idx) Rlgl.UpdateVertexBufferElements(mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], p, indices * sizeof(ushort), 0);
         mesh.VertexCount = vertices;
         mesh.TriangleCount = indices / 3;
-        draw(mesh, material, indices / 3);
+        draw(mesh, g.Material, g.Glossy, indices / 3);
     }
 
     public void Dispose()

@@ -4,8 +4,11 @@ using Raylib_cs;
 namespace Veltrano.Desktop.Scene3D;
 
 /// <summary>
-/// The one shader of the 3D scene: texture × material colour × vertex colour, a directional sun with
-/// ambient light, an optional gloss highlight, glow for emissive materials and linear distance fog.
+/// The scene's look as one shader for a plain raylib material (DrawMesh with colDiffuse): texture ×
+/// material colour × vertex colour, a directional sun with ambient light, an optional gloss
+/// highlight, glow for emissive materials and linear distance fog, all per pixel. The game itself
+/// draws with <see cref="SceneProgram"/>, which gives the same pixels (lit per vertex where nothing
+/// shines); this one is for programs that draw the scene their own way.
 /// Lighting and fog work in the engine's world coordinates (matModel), so the view's mirror does not
 /// reach them.
 /// </summary>

@@ -6,7 +6,6 @@ using EngineCamera = Veltrano.Engine.Rendering.Camera;
 using EngineMaterial = Veltrano.Engine.Rendering.Material;
 using EngineMesh = Veltrano.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Veltrano.Desktop.Scene3D;
 
@@ -42,34 +41,27 @@ public sealed class SceneRenderer : IDisposable
     private readonly Runtime _runtime;
     private readonly SceneTracker _tracker;
     private readonly TextureCache _textures;
-    private readonly LitShader _shader;
-    private RlMaterial _material;
-    private readonly Texture2D _white;
+    private readonly MeshDrawer _drawer = new();
     private readonly Texture2D _particle;
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<SeeThrough> _seeThrough = new();
     private readonly Comparison<SeeThrough> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly List<(float Reach, StaticChunk Chunk)> _opaque = new();
-    private readonly Comparison<(float Reach, StaticChunk Chunk)> _nearFirst = (a, b) => a.Reach.CompareTo(b.Reach);
+    // the matte chunks first, then the shiny ones (one change of program); near before far in each
+    private readonly Comparison<(float Reach, StaticChunk Chunk)> _nearFirst = (a, b) =>
+        a.Chunk.Glossy != b.Chunk.Glossy ? (a.Chunk.Glossy ? 1 : -1) : a.Reach.CompareTo(b.Reach);
     private RenderTexture2D _target;
     private bool _hasTarget;
     private long _loadFrame = -1;
     private bool _batchPending;
     private long _frame;
-    private readonly Action<Raylib_cs.Mesh, EngineMaterial, int> _drawStream;
+    private readonly StreamDraw _drawStream;
 
     public SceneRenderer(Runtime runtime, SceneTracker tracker, TextureCache textures)
     {
         _runtime = runtime;
         _tracker = tracker;
         _textures = textures;
-        _shader = new LitShader();
-        _material = Raylib.LoadMaterialDefault();
-        unsafe
-        {
-            _material.Shader = _shader.Shader;
-            _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        }
         _particle = MakeParticleTexture();
         Batcher = new StaticBatcher();
         _drawStream = DrawStream;
@@ -168,7 +160,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // mirrored view: the outside of a surface winds clockwise on screen
 
         var (lightDir, lightColor) = Sun();
-        _shader.SetFrame(lightDir, lightColor, RlConvert.ToVector(env.Ambient), eye,
+        FillPalette();
+        _drawer.Begin(lightDir, lightColor, RlConvert.ToVector(env.Ambient), eye,
             new Vector4(env.FogColor.R, env.FogColor.G, env.FogColor.B, env.FogEnabled ? 1f : 0f),
             new Vector2(env.FogStart * fogK, env.FogEnd * fogK));
 
@@ -182,11 +175,11 @@ public sealed class SceneRenderer : IDisposable
         {
             if (chunk.Gpu == null || chunk.FacesAwayFrom(eye) || !frustum.Sees(chunk.BoundsCenter, chunk.BoundsRadius)) continue;
             float d = Vector3.Distance(eye, chunk.BoundsCenter);
-            if (chunk.Material.Transparent) _seeThrough.Add(new SeeThrough(d, chunk, null, Matrix4x4.Identity));
+            if (chunk.Material is { Transparent: true }) _seeThrough.Add(new SeeThrough(d, chunk, null, Matrix4x4.Identity));
             else _opaque.Add((d + chunk.BoundsRadius, chunk));
         }
         _opaque.Sort(_nearFirst);
-        foreach (var (_, chunk) in _opaque) DrawGpu(chunk.Gpu!, chunk.Material, Matrix4x4.Identity);
+        foreach (var (_, chunk) in _opaque) DrawChunk(chunk);
 
         var renderers = _tracker.Renderers;
         Streams.Begin();
@@ -206,7 +199,7 @@ public sealed class SceneRenderer : IDisposable
                 _seeThrough.Add(new SeeThrough(Vector3.Distance(eye, centre), null, r, world));
                 continue;
             }
-            if (DynamicBatcher.Takes(data)) Streams.Add(r.Material, data, world);
+            if (DynamicBatcher.Takes(data)) Streams.Add(r.Material, data, world, Quality.Gloss);
             else if (MeshFor(r.Mesh) is { } gpu) DrawGpu(gpu, r.Material, world);
         }
         Streams.Flush(_drawStream);
@@ -217,12 +210,13 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var s in _seeThrough)
             {
-                if (s.Chunk != null) DrawGpu(s.Chunk.Gpu!, s.Chunk.Material, Matrix4x4.Identity);
+                if (s.Chunk != null) DrawChunk(s.Chunk);
                 else if (s.Renderer != null && MeshFor(s.Renderer.Mesh) is { } gpu) DrawGpu(gpu, s.Renderer.Material, s.World);
             }
             Rlgl.EnableDepthMask();
         }
 
+        _drawer.End();
         DrawParticles(right, up);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
@@ -261,29 +255,56 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private unsafe void DrawGpu(GpuMesh gpu, EngineMaterial m, Matrix4x4 world)
+    /// <summary>The palette of the merged static chunks: every material's colour and surface of this frame.</summary>
+    private void FillPalette()
     {
-        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = RlConvert.ToBytes(m.Color);
-        map->Texture = m.Texture != null ? _textures.Get(m.Texture) : _white;
-        _shader.SetSurface(m.Emissive ? 1f : 0f, Quality.Gloss ? Math.Clamp(m.Gloss, 0f, 1f) : 0f, m.Texture != null);
+        var palette = _drawer.Palette;
+        var materials = Batcher.Palette;
+        bool gloss = Quality.Gloss;
+        for (int i = 0; i < materials.Count && i < palette.Length; i++)
+        {
+            var m = materials[i];
+            palette[i] = new Vector4(m.Color.R, m.Color.G, m.Color.B, SceneProgram.SurfaceOf(m, gloss));
+        }
+    }
+
+    private DrawLook LookOf(EngineMaterial m) => new(ColorSource.Uniform, RlConvert.ToVector4(m.Color),
+        SceneProgram.SurfaceOf(m, Quality.Gloss), m.Texture != null ? _textures.Get(m.Texture).Id : 0);
+
+    private bool Shiny(EngineMaterial m) => Quality.Gloss && m.Gloss > 0f;
+
+    private void DrawChunk(StaticChunk chunk)
+    {
+        var gpu = chunk.Gpu!;
+        if (chunk.Material is { } m) DrawGpu(gpu, m, Matrix4x4.Identity);
+        else
+        {
+            var look = DrawLook.Palette;
+            bool glossy = Quality.Gloss && chunk.Glossy;
+            var parts = gpu.Parts;
+            for (int i = 0; i < parts.Count; i++) _drawer.Draw(parts[i], glossy, look, Matrix4x4.Identity);
+            DrawCalls += parts.Count;
+            Triangles += gpu.TriangleCount;
+        }
+    }
+
+    private void DrawGpu(GpuMesh gpu, EngineMaterial m, Matrix4x4 world)
+    {
+        var look = LookOf(m);
+        bool glossy = Shiny(m);
         bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(1);
-        var transform = Matrix4x4.Transpose(world);
         var parts = gpu.Parts;
-        for (int i = 0; i < parts.Count; i++) Raylib.DrawMesh(parts[i], _material, transform);
+        for (int i = 0; i < parts.Count; i++) _drawer.Draw(parts[i], glossy, look, world);
         if (mirrored) Rlgl.SetCullFace(0);
         DrawCalls += parts.Count;
         Triangles += gpu.TriangleCount;
     }
 
-    private unsafe void DrawStream(Raylib_cs.Mesh mesh, EngineMaterial m, int triangles)
+    private void DrawStream(Raylib_cs.Mesh mesh, EngineMaterial? m, bool glossy, int triangles)
     {
-        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = RlConvert.ToBytes(m.Color);
-        map->Texture = m.Texture != null ? _textures.Get(m.Texture) : _white;
-        _shader.SetSurface(m.Emissive ? 1f : 0f, Quality.Gloss ? Math.Clamp(m.Gloss, 0f, 1f) : 0f, m.Texture != null);
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        var look = m != null ? LookOf(m) : DrawLook.Vertex;
+        _drawer.Draw(mesh, glossy, look, Matrix4x4.Identity);
         DrawCalls++;
         Triangles += triangles;
     }
@@ -412,12 +433,7 @@ public sealed class SceneRenderer : IDisposable
         _meshes.Clear();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         Raylib.UnloadTexture(_particle);
-        unsafe
-        {
-            // the material's maps array is ours; the shader is unloaded by LitShader
-            Raylib.MemFree(_material.Maps);
-        }
-        _shader.Dispose();
+        _drawer.Dispose();
     }
 }
 

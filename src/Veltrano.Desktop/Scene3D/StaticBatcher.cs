@@ -4,13 +4,16 @@ using Veltrano.Engine.Rendering;
 namespace Veltrano.Desktop.Scene3D;
 
 /// <summary>
-/// Static renderers merged into a few big meshes: one per material and 128 m square of the map,
-/// split before 60,000 vertices. A renderer wider than half a square (a whole layer of road markings
-/// or window panes built as one mesh) is cut along the squares by where its triangles lie, so the
-/// camera's view skips the parts behind it. The merged vertices are in world space and carry no
-/// material colour, so a material's colour (paint) still changes them at once; only its shader values
-/// are per draw. A member that is hidden or shown again has its chunks rebuilt; one that moves or
-/// changes mesh or material leaves its chunks and is drawn on its own from then on.
+/// Static renderers merged into a few big meshes per 128 m square of the map, split before 60,000
+/// vertices. Untextured opaque materials share chunks: each vertex names its material's slot in the
+/// palette (<see cref="Palette"/>), which the drawing sends once a frame with every material's colour
+/// of that moment, so a new colour (paint) still shows at once without a rebuild. The shiny ones
+/// (gloss) have chunks of their own, lit per pixel; textured and see-through materials keep one
+/// material per chunk. A renderer wider than half a square (a whole layer of road markings or window
+/// panes built as one mesh) is cut along the squares by where its triangles lie and by the axis they
+/// face, so the camera's view skips the parts behind it or turned away from it. The merged vertices
+/// are in world space. A member that is hidden or shown again has its chunks rebuilt; one that moves
+/// or changes mesh or material leaves its chunks and is drawn on its own from then on.
 /// </summary>
 public sealed class StaticBatcher : IDisposable
 {
@@ -20,6 +23,8 @@ public sealed class StaticBatcher : IDisposable
     public const int SplitTriangles = 256;
 
     private readonly Dictionary<MeshRenderer, List<StaticChunk>> _chunkOf = new();
+    private readonly List<Material> _palette = new();
+    private readonly Dictionary<Material, int> _slots = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _leaving = new();
     private readonly List<StaticChunk> _chunks = new();
     private readonly bool _upload;
@@ -28,6 +33,8 @@ public sealed class StaticBatcher : IDisposable
     public StaticBatcher(bool upload = true) { _upload = upload; }
 
     public IReadOnlyList<StaticChunk> Chunks => _chunks;
+    /// <summary>The materials of the merged chunks, by palette slot.</summary>
+    public IReadOnlyList<Material> Palette => _palette;
     public int MemberCount => _chunkOf.Count;
     /// <summary>Chunk rebuilds since the last <see cref="Build"/> (hides, shows).</summary>
     public int Rebuilds { get; private set; }
@@ -38,10 +45,12 @@ public sealed class StaticBatcher : IDisposable
     public void Build(IEnumerable<MeshRenderer> statics)
     {
         Clear();
-        var groups = new Dictionary<(Material, int, int, int), List<StaticMember>>();
+        var groups = new Dictionary<GroupKey, List<StaticMember>>();
         void Put(Material m, int cx, int cz, int facing, StaticMember member)
         {
-            var key = (m, cx, cz, facing);
+            int slot = SlotFor(m);
+            member.Slot = slot;
+            var key = slot >= 0 ? new GroupKey(null, IsGlossy(m), cx, cz, facing) : new GroupKey(m, false, cx, cz, facing);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<StaticMember>();
             list.Add(member);
         }
@@ -62,8 +71,9 @@ public sealed class StaticBatcher : IDisposable
         }
         foreach (var (key, list) in groups)
         {
-            var facing = key.Item4 >= 0 ? Axes[key.Item4] : Vector3.Zero;
-            var chunk = new StaticChunk(key.Item1, facing);
+            var facing = key.Facing >= 0 ? Axes[key.Facing] : Vector3.Zero;
+            StaticChunk Make() => key.Own != null ? new StaticChunk(key.Own, facing) : StaticChunk.Merged(key.Glossy, facing);
+            var chunk = Make();
             int verts = 0;
             foreach (var m in list)
             {
@@ -71,7 +81,7 @@ public sealed class StaticBatcher : IDisposable
                 if (verts > 0 && verts + n > ChunkVertexLimit)
                 {
                     Add(chunk);
-                    chunk = new StaticChunk(key.Item1, facing);
+                    chunk = Make();
                     verts = 0;
                 }
                 chunk.Members.Add(m);
@@ -80,6 +90,25 @@ public sealed class StaticBatcher : IDisposable
             Add(chunk);
         }
         Rebuilds = 0;
+    }
+
+    private readonly record struct GroupKey(Material? Own, bool Glossy, int X, int Z, int Facing);
+
+    /// <summary>Materials that can share a chunk: no texture to bind, nothing to see through.</summary>
+    public static bool Mergeable(Material m) => m.Texture == null && !m.Transparent;
+
+    /// <summary>Shiny materials are lit per pixel (their highlight), the rest per vertex.</summary>
+    public static bool IsGlossy(Material m) => m.Gloss > 0f;
+
+    /// <summary>The material's palette slot, given on first use; -1 when it cannot merge or the palette is full.</summary>
+    private int SlotFor(Material m)
+    {
+        if (_slots.TryGetValue(m, out int slot)) return slot;
+        if (!Mergeable(m) || _palette.Count >= SceneProgram.PaletteSize) return -1;
+        slot = _palette.Count;
+        _palette.Add(m);
+        _slots[m] = slot;
+        return slot;
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
@@ -163,7 +192,8 @@ public sealed class StaticBatcher : IDisposable
                 var m = members[i];
                 var r = m.Renderer;
                 if (r.Transform.Version != m.TransformVersion || !ReferenceEquals(r.Mesh, m.Mesh) ||
-                    !ReferenceEquals(r.Material, chunk.Material) || r.Mesh.Version != m.MeshVersion)
+                    !ReferenceEquals(r.Material, m.Material) || r.Mesh.Version != m.MeshVersion ||
+                    (chunk.IsMerged && (!Mergeable(m.Material) || IsGlossy(m.Material) != chunk.Glossy)))
                 {
                     // not so static after all: draw it on its own (it leaves every chunk it has a part in)
                     _leaving.Add(r);
@@ -188,6 +218,8 @@ public sealed class StaticBatcher : IDisposable
         foreach (var c in _chunks) c.Dispose();
         _chunks.Clear();
         _chunkOf.Clear();
+        _palette.Clear();
+        _slots.Clear();
     }
 
     public void Dispose() => Clear();
@@ -199,6 +231,7 @@ public sealed class StaticMember
     public StaticMember(MeshRenderer r, List<int>? triangles = null)
     {
         Renderer = r;
+        Material = r.Material;
         Mesh = r.Mesh;
         MeshVersion = r.Mesh.Version;
         TransformVersion = r.Transform.Version;
@@ -211,18 +244,32 @@ public sealed class StaticMember
     public int VertexCount => Triangles == null ? MeshData.From(Mesh).VertexCount : Triangles.Count * 3;
 
     public MeshRenderer Renderer { get; }
+    public Material Material { get; }
+    /// <summary>The material's palette slot in a merged chunk, -1 in a chunk of one material.</summary>
+    public int Slot { get; set; } = -1;
     public Mesh Mesh { get; }
     public int MeshVersion { get; }
     public int TransformVersion { get; }
     public bool Shown { get; set; }
 }
 
-/// <summary>The merged mesh of some static renderers that share a material.</summary>
+/// <summary>The merged mesh of some static renderers: of one material, or of several that name their palette slots.</summary>
 public sealed class StaticChunk : IDisposable
 {
+    private readonly bool _glossy;
+
     public StaticChunk(Material material, Vector3 facing = default) { Material = material; Facing = facing; }
 
-    public Material Material { get; }
+    private StaticChunk(bool glossy, Vector3 facing) { _glossy = glossy; Facing = facing; }
+
+    /// <summary>A chunk whose vertices carry their materials' palette slots.</summary>
+    public static StaticChunk Merged(bool glossy, Vector3 facing = default) => new(glossy, facing);
+
+    /// <summary>The chunk's one material, or null when its members name their palette slots.</summary>
+    public Material? Material { get; }
+    public bool IsMerged => Material == null;
+    /// <summary>Made of shiny materials (drawn lit per pixel, with the highlight).</summary>
+    public bool Glossy => Material != null ? StaticBatcher.IsGlossy(Material) : _glossy;
     /// <summary>The axis every triangle faces, or zero when they face different ways.</summary>
     public Vector3 Facing { get; }
     /// <summary>The least of dot(vertex, Facing): from an eye with a smaller dot every triangle shows its back.</summary>
@@ -253,7 +300,7 @@ public sealed class StaticChunk : IDisposable
         foreach (var m in Members)
         {
             if (!m.Shown) continue;
-            Append(merged, MeshData.From(m.Mesh), m.Renderer.DrawMatrix, m.Triangles);
+            Append(merged, MeshData.From(m.Mesh), m.Renderer.DrawMatrix, m.Triangles, IsMerged ? m.Slot : -1);
         }
         Data = merged;
         (BoundsCenter, BoundsRadius) = merged.Bounds();
@@ -269,7 +316,8 @@ public sealed class StaticChunk : IDisposable
 
     /// <summary>Adds a shape at a world matrix; normals go through the inverse transpose, windings are re-checked.</summary>
     /// <param name="triangles">Start indices of the triangles to add, or null for the whole shape.</param>
-    public static void Append(MeshData into, MeshData shape, Matrix4x4 world, List<int>? triangles = null)
+    /// <param name="slot">A palette slot to write in each vertex's first texture coordinate instead of the shape's, or -1.</param>
+    public static void Append(MeshData into, MeshData shape, Matrix4x4 world, List<int>? triangles = null, int slot = -1)
     {
         Matrix4x4.Invert(world, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
@@ -277,7 +325,7 @@ public sealed class StaticChunk : IDisposable
         var ix = shape.Indices;
         if (triangles == null)
         {
-            for (int i = 0; i < shape.VertexCount; i++) AddVertex(into, shape, i, world, normalMatrix);
+            for (int i = 0; i < shape.VertexCount; i++) AddVertex(into, shape, i, world, normalMatrix, slot);
             for (int t = 0; t + 2 < ix.Count; t += 3) into.AddTriangle(start + ix[t], start + ix[t + 1], start + ix[t + 2]);
             return;
         }
@@ -286,7 +334,7 @@ public sealed class StaticChunk : IDisposable
         int Vertex(int old)
         {
             if (map.TryGetValue(old, out int nw)) return nw;
-            nw = AddVertex(into, shape, old, world, normalMatrix);
+            nw = AddVertex(into, shape, old, world, normalMatrix, slot);
             map[old] = nw;
             return nw;
         }
@@ -297,11 +345,12 @@ public sealed class StaticChunk : IDisposable
         }
     }
 
-    private static int AddVertex(MeshData into, MeshData shape, int i, in Matrix4x4 world, in Matrix4x4 normalMatrix)
+    private static int AddVertex(MeshData into, MeshData shape, int i, in Matrix4x4 world, in Matrix4x4 normalMatrix, int slot)
     {
         var n = Vector3.TransformNormal(shape.Normals[i], normalMatrix);
         n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-        int v = into.AddVertex(Vector3.Transform(shape.Positions[i], world), n, shape.Uvs[i]);
+        var uv = slot >= 0 ? new Vector2(slot, 0f) : shape.Uvs[i];
+        int v = into.AddVertex(Vector3.Transform(shape.Positions[i], world), n, uv);
         if (into.Colors != null && shape.Colors != null) into.Colors[^1] = shape.Colors[i];
         return v;
     }

@@ -177,6 +177,105 @@ public sealed class SceneDrawingTests
     }
 
     [WindowFact]
+    public void Moving_parts_share_a_stream_per_look_and_new_paint_on_one_shows_in_the_next_frame()
+    {
+        var paint = new Material("Paint", new Color(0.9f, 0.1f, 0.1f));
+        var trim = new Material("Trim", new Color(0.1f, 0.8f, 0.1f));
+        var chrome = new Material("Chrome", new Color(0.9f, 0.9f, 0.1f)) { Gloss = 1f };
+        using var w = new TestWindow(rt =>
+        {
+            Stage(rt, new Vector3(0, 1, -10), new Vector3(0, 1, 0));
+            Shape(rt, "Body", Mesh.Box, paint, new Vector3(-3, 1, 0), Vector3.One * 2, isStatic: false);
+            Shape(rt, "Mirror", Mesh.Box, trim, new Vector3(0, 1, 0), Vector3.One * 2, isStatic: false);
+            Shape(rt, "Bumper", Mesh.Box, chrome, new Vector3(3, 1, 0), Vector3.One * 2, isStatic: false);
+        });
+        var l = ScreenOf(w, new Vector3(-3, 1, -1));
+        var m = ScreenOf(w, new Vector3(0, 1, -1));
+        var r = ScreenOf(w, new Vector3(3, 1, -1));
+        static bool Yellowish((double R, double G, double B) c) => c.R > 120 && c.G > 120 && c.B < 0.6 * c.R;
+        // the second and later frames reuse the streams' buffers: each must keep its own triangles
+        for (int frame = 0; frame < 3; frame++)
+        {
+            var f = w.Capture();
+            Assert.True(Reddish(Pixels.Mean(f, l.X, l.Y)), $"frame {frame}: red part " + Pixels.Describe(Pixels.Mean(f, l.X, l.Y)));
+            Assert.True(Greenish(Pixels.Mean(f, m.X, m.Y)), $"frame {frame}: green part " + Pixels.Describe(Pixels.Mean(f, m.X, m.Y)));
+            Assert.True(Yellowish(Pixels.Mean(f, r.X, r.Y)), $"frame {frame}: shiny part " + Pixels.Describe(Pixels.Mean(f, r.X, r.Y)));
+            // the ground's chunk, one stream for the two matte parts and one for the shiny one
+            Assert.Equal(3, w.Window.Scene.Streams.ItemCount);
+            Assert.Equal(3, w.Window.Scene.DrawCalls);
+        }
+
+        paint.Color = new Color(0.1f, 0.2f, 0.9f);
+        var after = w.Capture();
+        Assert.True(Bluish(Pixels.Mean(after, l.X, l.Y)), "repainted part " + Pixels.Describe(Pixels.Mean(after, l.X, l.Y)));
+        Assert.True(Greenish(Pixels.Mean(after, m.X, m.Y)), "the other part kept its colour " + Pixels.Describe(Pixels.Mean(after, m.X, m.Y)));
+    }
+
+    [WindowFact]
+    public void Textured_parts_show_their_picture_moving_or_still()
+    {
+        var red = new byte[4 * 4 * 4];
+        for (int i = 0; i < red.Length; i += 4) { red[i] = 230; red[i + 1] = 20; red[i + 2] = 20; red[i + 3] = 255; }
+        var poster = new Material("Poster", Color.White) { Texture = new Veltrano.Engine.Services.Texture2D(4, 4, red) };
+        var sticker = new Material("Sticker", Color.White) { Texture = new Veltrano.Engine.Services.Texture2D(4, 4, red) };
+        using var w = new TestWindow(rt =>
+        {
+            Stage(rt, new Vector3(0, 1, -10), new Vector3(0, 1, 0));
+            Shape(rt, "Still", Mesh.Box, poster, new Vector3(-2, 1, 0), Vector3.One * 2, isStatic: true);
+            Shape(rt, "Moving", Mesh.Box, sticker, new Vector3(2, 1, 0), Vector3.One * 2, isStatic: false);
+        });
+        var l = ScreenOf(w, new Vector3(-2, 1, -1));
+        var r = ScreenOf(w, new Vector3(2, 1, -1));
+        for (int frame = 0; frame < 2; frame++)
+        {
+            // the first frame uploads the pictures between draws
+            var f = w.Capture();
+            Assert.True(Reddish(Pixels.Mean(f, l.X, l.Y)), $"frame {frame}: still box " + Pixels.Describe(Pixels.Mean(f, l.X, l.Y)));
+            Assert.True(Reddish(Pixels.Mean(f, r.X, r.Y)), $"frame {frame}: moving box " + Pixels.Describe(Pixels.Mean(f, r.X, r.Y)));
+        }
+    }
+
+    /// <summary>A flat square of (n + 1)² vertices in the XY plane facing -Z, one metre across.</summary>
+    private static Mesh Panel(int n)
+    {
+        var verts = new List<Vector3>();
+        var ix = new List<int>();
+        for (int y = 0; y <= n; y++)
+            for (int x = 0; x <= n; x++) verts.Add(new Vector3(x / (float)n - 0.5f, y / (float)n - 0.5f, 0));
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = y * (n + 1) + x;
+                ix.AddRange(new[] { a, a + n + 1, a + 1, a + 1, a + n + 1, a + n + 2 });
+            }
+        return Mesh.Custom("Panel", verts.ToArray(), Enumerable.Repeat(-Vector3.UnitZ, verts.Count).ToArray(), ix.ToArray());
+    }
+
+    [WindowFact]
+    public void The_sun_lights_a_big_turned_mesh_drawn_on_its_own_as_it_lights_the_same_mesh_merged()
+    {
+        var grey = new Material("Grey", new Color(0.7f, 0.7f, 0.7f));
+        var panel = Panel(70); // over the size the streams take: drawn with its own matrix
+        Assert.False(Veltrano.Desktop.Scene3D.DynamicBatcher.Takes(Veltrano.Desktop.Scene3D.MeshData.From(panel)));
+        using var w = new TestWindow(rt =>
+        {
+            Stage(rt, new Vector3(0, 1, -10), new Vector3(0, 1, 0));
+            foreach (var (x, still) in new[] { (-2.2f, true), (2.2f, false) })
+            {
+                var r = Shape(rt, still ? "Still" : "Moving", panel, grey, new Vector3(x, 1, 0), new Vector3(3, 3, 3), still);
+                r.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+            }
+        });
+        w.Frames(1);
+        var f = w.Capture();
+        var still = Pixels.Mean(f, ScreenOf(w, new Vector3(-2.2f, 1, 0)).X, ScreenOf(w, new Vector3(-2.2f, 1, 0)).Y);
+        var moving = Pixels.Mean(f, ScreenOf(w, new Vector3(2.2f, 1, 0)).X, ScreenOf(w, new Vector3(2.2f, 1, 0)).Y);
+        Assert.True(Math.Abs(still.R - moving.R) < 6 && still.R > 60, $"merged {Pixels.Describe(still)}, on its own {Pixels.Describe(moving)}");
+        Assert.True(w.Window.Scene.Batcher.Contains(w.Window.Tracker.Renderers.Single(r => r.GameObject.Name == "Still")));
+        Assert.False(w.Window.Scene.Batcher.Contains(w.Window.Tracker.Renderers.Single(r => r.GameObject.Name == "Moving")));
+    }
+
+    [WindowFact]
     public void See_through_glass_blends_with_what_is_behind_it()
     {
         using var w = new TestWindow(rt =>

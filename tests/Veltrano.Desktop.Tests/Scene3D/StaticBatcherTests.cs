@@ -33,19 +33,63 @@ public sealed class StaticBatcherTests
     }
 
     [Fact]
-    public void Renderers_merge_per_material_and_map_square_in_world_space()
+    public void Matte_materials_share_one_chunk_per_map_square_in_world_space_and_each_vertex_names_its_palette_slot()
     {
         var (host, rs) = City(200, i => new Vector3((i % 2) * 300, 2, i * 0.5f), i => i % 4 < 2 ? Stone : Brick);
         using var _ = host;
         using var b = new StaticBatcher(upload: false);
         b.Build(rs);
-        // two materials in two squares 300 m apart
-        Assert.Equal(4, b.Chunks.Count);
+        // two matte materials in two squares 300 m apart: one chunk per square
+        Assert.Equal(2, b.Chunks.Count);
+        Assert.All(b.Chunks, c => Assert.True(c.IsMerged && !c.Glossy));
         Assert.Equal(200, b.MemberCount);
         Assert.Equal(200 * 24, b.Chunks.Sum(c => c.Data!.VertexCount));
+        Assert.Equal(new[] { Stone, Brick }, b.Palette.OrderBy(m => m.Name == "Brick"));
         var c0 = b.Chunks.First(c => c.Members.Any(m => m.Renderer == rs[0]));
         // world space: building 0 stands at x 0, z 0, four high
         Assert.Contains(c0.Data!.Positions, p => Vector3.Distance(p, new Vector3(1, 4, 1)) < 1e-4f);
+
+        // every vertex of a member carries its own material's slot (members are 24 vertices each, in order)
+        int start = 0;
+        foreach (var m in c0.Members)
+        {
+            float slot = b.Palette.ToList().IndexOf(m.Renderer.Material);
+            Assert.All(c0.Data.Uvs.Skip(start).Take(24), uv => Assert.Equal(slot, uv.X));
+            start += 24;
+        }
+    }
+
+    [Fact]
+    public void Shiny_textured_and_see_through_materials_keep_chunks_apart_from_the_matte_ones()
+    {
+        var shiny = new Material("Glass", new Color(0.3f, 0.4f, 0.5f)) { Gloss = 0.9f };
+        var alsoShiny = new Material("Steel", new Color(0.6f, 0.6f, 0.6f)) { Gloss = 0.5f };
+        var seeThrough = new Material("Screen", new Color(1f, 1f, 1f, 0.5f));
+        var pictured = new Material("Poster", Color.White) { Texture = new Veltrano.Engine.Services.Texture2D(2, 2, new byte[16]) };
+        var looks = new[] { Stone, shiny, alsoShiny, seeThrough, pictured, Brick };
+        var (host, rs) = City(60, i => new Vector3(i, 2, 0), i => looks[i % looks.Length]);
+        using var _ = host;
+        using var b = new StaticBatcher(upload: false);
+        b.Build(rs);
+        // one square: the matte pair together, the shiny pair together, the other two alone
+        Assert.Equal(4, b.Chunks.Count);
+        Assert.Single(b.Chunks, c => c.IsMerged && !c.Glossy && c.Members.Count == 20);
+        Assert.Single(b.Chunks, c => c.IsMerged && c.Glossy && c.Members.Count == 20);
+        Assert.Single(b.Chunks, c => c.Material == seeThrough);
+        Assert.Single(b.Chunks, c => c.Material == pictured);
+        Assert.DoesNotContain(seeThrough, b.Palette);
+        Assert.DoesNotContain(pictured, b.Palette);
+
+        // a matte material that starts to shine leaves the matte chunk (which has no highlight)
+        var brickBox = rs.First(r => r.Material == Brick);
+        Brick.Gloss = 0.4f;
+        try
+        {
+            b.Refresh();
+            Assert.False(b.Contains(brickBox));
+            Assert.True(b.Contains(rs.First(r => r.Material == Stone)));
+        }
+        finally { Brick.Gloss = 0f; }
     }
 
     [Fact]
