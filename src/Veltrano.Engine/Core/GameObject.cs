@@ -158,6 +158,13 @@ public sealed class GameObject
         return list;
     }
 
+    /// <summary>Fills <paramref name="results"/> (emptied first) as <see cref="GetComponentsInChildren{T}(bool)"/> would, without making a list.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeHidden = false) where T : class
+    {
+        results.Clear();
+        if (includeHidden || ActiveInHierarchy) Collect(this, results, includeHidden);
+    }
+
     private static void Collect<T>(GameObject o, List<T> list, bool includeHidden) where T : class
     {
         foreach (var c in o.ComponentList)

@@ -14,6 +14,14 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
     private readonly Dictionary<ulong, ColliderShape> _shapesById = new();
+    /// <summary>
+    /// Jitter bodies of bodies that left the world without being destroyed (a traffic car parked by
+    /// hiding it), kept without shapes so that coming back takes no new Jitter body (about 0.4 KB each).
+    /// </summary>
+    private readonly Dictionary<Rigidbody, RigidBody> _spareBodies = new(SpareBodyRoom, ReferenceEqualityComparer.Instance);
+    private readonly List<Collider> _collidersBelow = new(16);
+    /// <summary>Left bodies whose Jitter body is kept; past this many they are removed as before.</summary>
+    internal const int SpareBodyRoom = 64;
     private int _nextColliderId = 1;
     private bool _dirty;
 
@@ -70,6 +78,7 @@ public sealed partial class PhysicsWorld
             bool wanted = b.EnableCalled && !b.IsDestroyed && b.World == this;
             if (wanted && b.Body == null) AddBody(b);
             else if (!wanted && b.Body != null) RemoveBody(b);
+            if ((b.IsDestroyed || b.World != this) && _spareBodies.Remove(b, out var spare)) _world.Remove(spare);
         }
         _pendingBodies.Clear();
 
@@ -121,7 +130,11 @@ public sealed partial class PhysicsWorld
 
     private void AddBody(Rigidbody b)
     {
-        var jb = _world.CreateRigidBody();
+        if (!_spareBodies.Remove(b, out var jb))
+        {
+            jb = _world.CreateRigidBody();
+            PrepareContacts(jb, moving: true);
+        }
         jb.Tag = b;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = b.UseGravity;
@@ -131,12 +144,14 @@ public sealed partial class PhysicsWorld
         b.CompoundDirty = true;
         b.AppliedDt = -1f;
         b.HasPoseHistory = false;
-        b.BeginCollideHandler ??= arbiter => OnBeginCollide(b, arbiter);
+        b.BeginCollideHandler ??= BeginCollideHandlerFor(b);
         jb.BeginCollide += b.BeginCollideHandler;
 
         // static colliders below this object (or ones on a body further up) now belong to it
-        var below = b.GameObject.GetComponentsInChildren<Collider>();
+        var below = _collidersBelow;
+        b.GameObject.GetComponentsInChildren(below);
         for (int i = 0; i < below.Count; i++) ColliderChanged(below[i]);
+        below.Clear();
 
         // the end of Flush lays out its shapes and places it; velocities set before it joined carry over
         if (!b.IsKinematic)
@@ -144,6 +159,20 @@ public sealed partial class PhysicsWorld
             jb.Velocity = b.StoredVelocity.ToJ();
             jb.AngularVelocity = b.StoredAngularVelocity.ToJ();
         }
+        jb.SetActivationState(true);
+    }
+
+    // a method of its own: a lambda capturing AddBody's parameter would make its closure on every call
+    private Action<Arbiter> BeginCollideHandlerFor(Rigidbody b) => arbiter => OnBeginCollide(b, arbiter);
+
+    /// <summary>
+    /// Takes every shape off a Jitter body one by one: ClearShapes makes a set of the shapes' ids on
+    /// each call, and a compound is rebuilt this way whenever one of its colliders changes.
+    /// </summary>
+    private static void RemoveShapes(RigidBody jb)
+    {
+        var shapes = jb.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) jb.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     private void RemoveBody(Rigidbody b)
@@ -158,9 +187,18 @@ public sealed partial class PhysicsWorld
             ColliderChanged(c); // it may stay on as static geometry
         }
         b.Colliders.Clear();
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(jb);
         if (b.BeginCollideHandler != null) jb.BeginCollide -= b.BeginCollideHandler;
-        _world.Remove(jb);
+        if (b.IsDestroyed || b.World != this || _spareBodies.Count >= SpareBodyRoom) _world.Remove(jb);
+        else
+        {
+            // kept as a shapeless kinematic body at rest: it touches nothing and no ray finds it
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.MotionType = MotionType.Kinematic;
+            jb.AffectedByGravity = false;
+            _spareBodies.Add(b, jb);
+        }
         b.Body = null;
         int index = b.BodyIndex;
         var last = _bodies[^1];
@@ -214,7 +252,7 @@ public sealed partial class PhysicsWorld
         b.ComLocal = com;
 
         // Jitter's body origin is the centre of mass
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(jb);
         var inertia = new InertiaSum();
         for (int i = 0; i < b.Colliders.Count; i++)
         {
@@ -252,6 +290,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         var sb = _world.CreateRigidBody();
+        PrepareContacts(sb, moving: false);
         sb.Tag = c;
         sb.MotionType = MotionType.Static;
         c.StaticBody = sb;

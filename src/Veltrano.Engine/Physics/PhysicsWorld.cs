@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -41,11 +42,86 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         _rayPre = RayPre;
         _rayPost = RayPost;
         WarmNarrowPhase();
+        WarmContactStep();
         ReserveRemovals(_world, ReservedRemovals);
+        ReserveArbiters(_world, ReservedArbiters);
+    }
+
+    /// <summary>Contact pairs Jitter's arbiter table has room for from the start.</summary>
+    internal const int ReservedArbiters = 256;
+
+    /// <summary>
+    /// Jitter files each touching pair of shapes in a table split into shards, and a shard makes or
+    /// doubles its storage when a new pair lands in it; the step keeps lists of the pairs it adds. That
+    /// is a few hundred bytes on the step the car first touches something. Making this many pairs
+    /// between two bodies while the world is new, stepping once and removing them sizes all of it.
+    /// </summary>
+    private static void ReserveArbiters(World world, int count)
+    {
+        var a = world.CreateRigidBody();
+        a.MotionType = MotionType.Static;
+        a.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
+        a.Position = new JVector(0f, -20000f, 0f);
+        var b = world.CreateRigidBody();
+        b.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
+        b.Position = new JVector(0f, -30000f, 0f);
+        b.AffectedByGravity = false;
+        // ids far above any shape's, so no pair of the scene's can meet them
+        ulong first = 1UL << 60;
+        for (int i = 0; i < count; i++) world.GetOrCreateArbiter(first + (ulong)i, first + (ulong)count + (ulong)i, a, b, out _);
+        // a step files the new pairs with their bodies, as a real contact would (the world is still empty)
+        world.Step(1f / 60f, multiThread: false);
+        for (int i = 0; i < count; i++)
+            if (world.GetArbiter(first + (ulong)i, first + (ulong)count + (ulong)i, out var arbiter)) world.Remove(arbiter);
+        world.Remove(a);
+        world.Remove(b);
+        world.Step(1f / 60f, multiThread: false);
+    }
+
+    // Jitter makes a body's set of contacts, and a moving body's list of bodies it touches, on the body's
+    // first contact: for a wall or a kerb that is the first time the car hits it, in the middle of a
+    // drive. Jitter has no public way to size them, so they are sized when a body joins the world.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactSet(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> Connections(RigidBody body);
+
+    /// <summary>Contacts a static body's set has room for (a car's parts against one wall).</summary>
+    internal const int StaticContactRoom = 4;
+    /// <summary>Contacts and touching bodies a moving body has room for.</summary>
+    internal const int MovingContactRoom = 16;
+
+    /// <summary>True when the contact sets of Jitter's bodies can be sized (the fields are where this Jitter keeps them).</summary>
+    internal static bool CanPrepareContacts { get; } = ProbeContactFields();
+
+    private static bool ProbeContactFields()
+    {
+        using var world = new World();
+        try
+        {
+            var body = world.CreateRigidBody();
+            _ = ContactSet(body);
+            _ = Connections(body);
+            return true;
+        }
+        catch (MissingFieldException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Sizes a new body's contact set (and, for a moving body, its list of touching bodies).</summary>
+    private static void PrepareContacts(RigidBody body, bool moving)
+    {
+        if (!CanPrepareContacts) return;
+        ContactSet(body)?.EnsureCapacity(moving ? MovingContactRoom : StaticContactRoom);
+        if (moving && Connections(body) is { } touching && touching.Capacity < MovingContactRoom)
+            touching.Capacity = MovingContactRoom;
     }
 
     /// <summary>Bodies and colliders a drive can remove beyond those it adds before Jitter's free lists grow.</summary>
-    internal const int ReservedRemovals = 256;
+    internal const int ReservedRemovals = 128;
 
     /// <summary>
     /// Jitter keeps the slots of removed bodies and shapes on free lists that double whenever more are
@@ -86,6 +162,25 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         var offset = new JVector(0.5f, 0f, 0f);
         NarrowPhase.Overlap(a, b, identity, identity, origin, offset);
         NarrowPhase.Collision(a, b, identity, identity, origin, offset, out _, out _, out _, out _);
+    }
+
+    /// <summary>
+    /// The first step in which two bodies touch runs Jitter's contact code for the first time on this
+    /// thread and makes its shared work data (about 200 bytes), which in a drive is the first time the
+    /// car touches a wall. A box dropped on a floor in a world of its own, stepped a few times, does it
+    /// at load.
+    /// </summary>
+    private static void WarmContactStep()
+    {
+        using var scratch = new World();
+        var floor = scratch.CreateRigidBody();
+        floor.MotionType = MotionType.Static;
+        floor.AddShape(new BoxShape(10f, 1f, 10f), MassInertiaUpdateMode.Preserve);
+        floor.Position = new JVector(0f, -0.5f, 0f);
+        var box = scratch.CreateRigidBody();
+        box.AddShape(new BoxShape(1f));
+        box.Position = new JVector(0f, 0.45f, 0f);
+        for (int i = 0; i < 3; i++) scratch.Step(1f / 60f, multiThread: false);
     }
 
     /// <summary>
