@@ -21,16 +21,18 @@ public sealed class counterInGame : Component
     /// <summary>The countdown label (set in the scene).</summary>
     public Text? sayac;
 
-    // the countdown's text changes once a second; it is built again only then
-    private int _shownSeconds = int.MinValue;
-    private string? _shownLanguage;
-    private string _shownText = "";
+    // the countdown's texts (5 .. 0 seconds, in both wordings) are made when the component starts
+    private readonly NumberText _turkish = new(suffix: " saniye içinde reklam");
+    private readonly NumberText _english = new(prefix: "Ad in .. ");
 
     protected override void Start()
     {
         // starting at the end of a cycle makes the first frame ask for an interstitial
         timer = Cycle;
         sayac?.GameObject.SetActive(false);
+        int longest = (int)MathF.Ceiling(Cycle - CountdownFrom);
+        _turkish.PrepareRange(0, longest + 1);
+        _english.PrepareRange(0, longest + 1);
     }
 
     protected override void Update()
@@ -44,13 +46,7 @@ public sealed class counterInGame : Component
                 sayac.GameObject.SetActive(true);
                 int seconds = (int)MathF.Ceiling(Cycle - timer);
                 string language = SavedState.GetString(SaveKeys.Language);
-                if (seconds != _shownSeconds || !string.Equals(language, _shownLanguage, StringComparison.Ordinal))
-                {
-                    _shownSeconds = seconds;
-                    _shownLanguage = language;
-                    _shownText = CountdownText(seconds, language);
-                }
-                sayac.Value = _shownText;
+                sayac.Value = (language == "TR" ? _turkish : _english).For(seconds);
             }
         }
         else

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Veltrano.Engine;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
@@ -24,7 +23,11 @@ public sealed class CarSpawner : Component
     /// <summary>The spawned car.</summary>
     public GameObject? car;
 
+    /// <summary>Kilometres the distance label has its texts for, from the distance at the start.</summary>
+    internal const int PreparedKm = 64;
+
     private int _shownKm = int.MinValue;
+    private readonly NumberText _kmText = new(prefix: "KM : ");
 
     protected override void Awake()
     {
@@ -53,6 +56,12 @@ public sealed class CarSpawner : Component
         if (controller.Body != null) controller.Body.Interpolate = Engine.Physics.Rigidbody.IsInterpolationRequested(Runtime);
     }
 
+    protected override void Start()
+    {
+        // the label's next kilometres are made with the scene, not on the frame the counter moves on
+        if (distanceText != null) _kmText.PrepareRange(Math.Max(0, SavedState.GetInt(SaveKeys.KM)), PreparedKm);
+    }
+
     protected override void Update()
     {
         if (distanceText == null) return;
@@ -64,6 +73,6 @@ public sealed class CarSpawner : Component
         int km = SavedState.GetInt(SaveKeys.KM);
         if (km == _shownKm) return;
         _shownKm = km;
-        distanceText.Value = "KM : " + km.ToString(CultureInfo.InvariantCulture);
+        distanceText.Value = _kmText.For(km);
     }
 }
