@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Veltrano.Engine;
 using Veltrano.Engine.Hosting;
 using Veltrano.Engine.Physics;
@@ -13,6 +14,8 @@ namespace Veltrano.Bench.Suites;
 /// Whole headless frames of "City With Traffic" with the autopilot driving the player's car: frame time
 /// (mean, p99), allocations per frame, the traffic around the player, a ten-minute drive that must keep
 /// moving, and what traffic adds to a frame (the same drive in "City", where the spawner is hidden).
+/// Every frame after the warm-up, timed or in the drive, must allocate nothing on the game's thread;
+/// the frames that do are listed with what the JIT compiled during them.
 /// </summary>
 public sealed class SimSuite : IBenchSuite
 {
@@ -54,20 +57,17 @@ public sealed class SimSuite : IBenchSuite
         host.RunFrames(WarmupFrames - 600);
         int traffic = spawner.OnRoadCount;
         var times = new double[MeasuredFrames];
-        long alloc = 0;
-        int allocatingFrames = 0;
+        var steady = new AllocationWatch(WarmupFrames);
         int gen0Before = GC.CollectionCount(0);
         double speedSum = 0;
         int carSamples = 0, standing = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            steady.Begin();
             long start = Stopwatch.GetTimestamp();
             rt.Frame(host.FrameSeconds);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            alloc += bytes;
-            if (bytes > 0) allocatingFrames++;
+            steady.End();
             traffic = Math.Min(traffic, spawner.OnRoadCount);
             if (i % 60 == 0)
                 foreach (var car in spawner.Cars)
@@ -83,11 +83,12 @@ public sealed class SimSuite : IBenchSuite
         Array.Sort(times);
         double p99 = times[(int)(times.Length * 0.99)];
         double max = times[^1];
-        double allocPerFrame = alloc / (double)MeasuredFrames;
+        double allocPerFrame = steady.Bytes / (double)MeasuredFrames;
         var world = rt.Physics as PhysicsWorld;
 
         Console.WriteLine(Inv($"first 10 s after loading (code not yet optimised by the JIT): mean {coldMean:F0} us"));
-        Console.WriteLine(Inv($"frames: mean {mean:F0} us, p99 {p99:F0} us, max {max:F0} us over {MeasuredFrames} frames; {alloc} bytes allocated in {allocatingFrames} frames, {collections} gen-0 collections"));
+        Console.WriteLine(Inv($"frames: mean {mean:F0} us, p99 {p99:F0} us, max {max:F0} us over {MeasuredFrames} frames; {steady.Bytes} bytes allocated in {steady.AllocatingFrames} frames, {collections} gen-0 collections"));
+        steady.Report($"allocations in the {MeasuredFrames} timed frames");
         Console.WriteLine(Inv($"traffic: at least {traffic} of {spawner.PoolSize} cars on the road throughout, mean speed {speedSum / Math.Max(1, carSamples) * 3.6:F0} km/h, {100.0 * standing / Math.Max(1, carSamples):F0}% standing at any time; {spawner.Cars.Sum(c => c.Respawns)} placements so far; {world?.BodyCount ?? 0} bodies, {world?.StaticColliderCount ?? 0} static colliders"));
 
         // the soak: minute by minute, the autopilot must keep covering ground
@@ -98,15 +99,22 @@ public sealed class SimSuite : IBenchSuite
         int minutesDone = (WarmupFrames + MeasuredFrames) / 3600;
         if (minutesDone > 0) worstMinute = autopilot.DistanceDriven / ((WarmupFrames + MeasuredFrames) / 3600f);
         var soakWatch = Stopwatch.StartNew();
+        var soak = new AllocationWatch(WarmupFrames + MeasuredFrames);
         for (int m = minutesDone; m < minutes; m++)
         {
-            host.RunFrames(3600);
+            for (int f = 0; f < 3600; f++)
+            {
+                soak.Begin();
+                rt.Frame(host.FrameSeconds);
+                soak.End();
+            }
             float covered = autopilot.DistanceDriven - lastDistance;
             lastDistance = autopilot.DistanceDriven;
             worstMinute = MathF.Min(worstMinute, covered);
         }
         total = autopilot.DistanceDriven;
         Console.WriteLine(Inv($"autopilot: {total / 1000f:F2} km in {minutes} min, worst minute {worstMinute:F0} m; backed off {autopilot.Reversals}, put upright {autopilot.Resets}, towed {autopilot.Tows}; soak ran in {soakWatch.Elapsed.TotalSeconds:F1} s"));
+        soak.Report($"allocations in the rest of the {minutes}-minute drive ({soak.Frames} frames)");
 
         double plain = WithoutTraffic(plainScene);
         Console.WriteLine(Inv($"the same drive in \"{plainScene}\" (no traffic): mean {plain:F0} us; traffic adds {mean - plain:F0} us a frame"));
@@ -115,9 +123,11 @@ public sealed class SimSuite : IBenchSuite
         ok &= Check(mean <= MeanGoalUs, Inv($"mean frame at most {MeanGoalUs:F0} us"));
         ok &= Check(p99 <= P99GoalUs, Inv($"p99 frame at most {P99GoalUs:F0} us"));
         ok &= Check(traffic >= MinimumTraffic, $"at least {MinimumTraffic} traffic cars around the player");
-        // the physics world grows its contact pools when the drive reaches a new high of contacts; that
-        // is rare and then done, so the goal is that almost no frame allocates at all
-        ok &= Check(allocatingFrames * 1000 <= MeasuredFrames && alloc < 16 * 1024, "no allocation in the steady-state frame (at most one frame in 1000 grows a pool)");
+        // every frame after the warm-up counts, those in which the JIT compiled code too: the runtime
+        // compiles on its own threads and allocates nothing on the game's, so what a frame allocates on
+        // the game's thread is code running, the game's or a library's (listed above with the JIT's work)
+        ok &= Check(steady.AllocatingFrames == 0 && soak.AllocatingFrames == 0,
+            Inv($"no allocation in a steady frame (the {MeasuredFrames} timed frames and the rest of the drive, after {WarmupFrames / 60} s)"));
         ok &= Check(worstMinute >= MetresPerMinute, Inv($"the autopilot covers {MetresPerMinute:F0} m or more in every minute of a {minutes}-minute drive"));
         Console.WriteLine(Inv($"sim: mean us {mean:F0}, p99 us {p99:F0}, alloc bytes/frame {allocPerFrame:F1}"));
         return ok ? 0 : 1;
@@ -141,6 +151,75 @@ public sealed class SimSuite : IBenchSuite
         long start = Stopwatch.GetTimestamp();
         host.RunFrames(MeasuredFrames);
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds / MeasuredFrames;
+    }
+
+    /// <summary>
+    /// Counts what each frame allocates on the game's thread and what the JIT compiled meanwhile, and
+    /// keeps the first allocating frames for the report. Recording allocates nothing.
+    /// </summary>
+    private sealed class AllocationWatch
+    {
+        private const int Kept = 12;
+        private readonly int _firstFrame;
+        private readonly int[] _frame = new int[Kept];
+        private readonly long[] _bytes = new long[Kept];
+        private readonly long[] _jitHere = new long[Kept];
+        private readonly long[] _jitAnywhere = new long[Kept];
+        private long _startBytes, _startJitHere, _startJitAnywhere;
+
+        public AllocationWatch(int firstFrame) { _firstFrame = firstFrame; }
+
+        public int Frames { get; private set; }
+        public long Bytes { get; private set; }
+        public int AllocatingFrames { get; private set; }
+        /// <summary>Frames in which the JIT compiled something, on any thread.</summary>
+        public int JitFrames { get; private set; }
+        public long JitMethods { get; private set; }
+        /// <summary>Frames in which methods were compiled on the game's thread (code running for the first time).</summary>
+        public int FirstRunFrames { get; private set; }
+
+        public void Begin()
+        {
+            _startJitAnywhere = JitInfo.GetCompiledMethodCount(currentThread: false);
+            _startJitHere = JitInfo.GetCompiledMethodCount(currentThread: true);
+            _startBytes = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void End()
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
+            long here = JitInfo.GetCompiledMethodCount(currentThread: true) - _startJitHere;
+            long anywhere = JitInfo.GetCompiledMethodCount(currentThread: false) - _startJitAnywhere;
+            int frame = _firstFrame + Frames;
+            Frames++;
+            if (anywhere > 0) { JitFrames++; JitMethods += anywhere; }
+            if (here > 0) FirstRunFrames++;
+            if (bytes <= 0) return;
+            if (AllocatingFrames < Kept)
+            {
+                _frame[AllocatingFrames] = frame;
+                _bytes[AllocatingFrames] = bytes;
+                _jitHere[AllocatingFrames] = here;
+                _jitAnywhere[AllocatingFrames] = anywhere;
+            }
+            AllocatingFrames++;
+            Bytes += bytes;
+        }
+
+        public void Report(string title)
+        {
+            Console.WriteLine(Inv($"{title}: {Bytes} bytes in {AllocatingFrames} frames; the JIT compiled {JitMethods} methods during {JitFrames} frames, on the game's thread during {FirstRunFrames} (code running for the first time)"));
+            for (int i = 0; i < Math.Min(AllocatingFrames, Kept); i++)
+            {
+                string why = _jitHere[i] > 0
+                    ? Inv($"game: code running for the first time ({_jitHere[i]} methods compiled on the game's thread)")
+                    : _jitAnywhere[i] > 0
+                        ? Inv($"game: the JIT compiled {_jitAnywhere[i]} methods on its own threads meanwhile, which allocates nothing here")
+                        : "game: no code compiled in the frame";
+                Console.WriteLine(Inv($"  frame {_frame[i]} after loading: {_bytes[i]} bytes, {why}"));
+            }
+            if (AllocatingFrames > Kept) Console.WriteLine(Inv($"  ... and {AllocatingFrames - Kept} more frames"));
+        }
     }
 
     private static bool Check(bool passed, string goal)
