@@ -42,6 +42,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly SceneTracker _tracker;
     private readonly TextureCache _textures;
     private readonly MeshDrawer _drawer = new();
+    private readonly OcclusionHorizon _horizon = new();
     private readonly Texture2D _particle;
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<SeeThrough> _seeThrough = new();
@@ -75,6 +76,11 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Mesh draw calls of the last frame (static chunks, renderers, particle batches).</summary>
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
+    /// <summary>Static chunks and moving renderers in the view that buildings hid in the last frame.</summary>
+    public int HiddenChunks { get; private set; }
+    public int HiddenRenderers { get; private set; }
+    /// <summary>Whether buildings hide what stands behind them from the drawing (on unless switched off to compare).</summary>
+    public bool Occlusion { get; set; } = true;
     /// <summary>Size the 3D scene was drawn at in the last frame (smaller than the window at low quality).</summary>
     public (int Width, int Height) SceneSize { get; private set; }
     public RenderQuality Quality { get; set; } = RenderQuality.For(2, null);
@@ -167,6 +173,14 @@ public sealed class SceneRenderer : IDisposable
 
         var frustum = new Frustum(eye, forward, right, up, cam.FieldOfView, w / (float)h, near, far);
         _seeThrough.Clear();
+        HiddenChunks = HiddenRenderers = 0;
+        _horizon.Begin(eye);
+        if (Occlusion)
+        {
+            // only a building in the view can stand between the eye and something in the view
+            foreach (var o in Batcher.Occluders)
+                if (frustum.Sees(o.Center, o.Radius) && Batcher.Occludes(o)) _horizon.AddOccluder(o.Min, o.Max);
+        }
 
         // near and small first, so the depth test spares the pixels of what they hide; wide ground
         // and road chunks reach far and come last
@@ -174,6 +188,11 @@ public sealed class SceneRenderer : IDisposable
         foreach (var chunk in Batcher.Chunks)
         {
             if (chunk.Gpu == null || chunk.FacesAwayFrom(eye) || !frustum.Sees(chunk.BoundsCenter, chunk.BoundsRadius)) continue;
+            if (_horizon.Hides(chunk.BoundsMin, chunk.BoundsMax))
+            {
+                HiddenChunks++;
+                continue;
+            }
             float d = Vector3.Distance(eye, chunk.BoundsCenter);
             if (chunk.Material is { Transparent: true }) _seeThrough.Add(new SeeThrough(d, chunk, null, Matrix4x4.Identity));
             else _opaque.Add((d + chunk.BoundsRadius, chunk));
@@ -194,6 +213,11 @@ public sealed class SceneRenderer : IDisposable
             var centre = Vector3.Transform(c, world);
             float radius = rad * MaxScale(world);
             if (!frustum.Sees(centre, radius)) continue;
+            if (_horizon.Hides(centre - new Vector3(radius), centre + new Vector3(radius)))
+            {
+                HiddenRenderers++;
+                continue;
+            }
             if (r.Material.Transparent)
             {
                 _seeThrough.Add(new SeeThrough(Vector3.Distance(eye, centre), null, r, world));

@@ -17,13 +17,14 @@ namespace Veltrano.Desktop.Scene3D;
 /// </summary>
 public sealed class StaticBatcher : IDisposable
 {
-    public const float CellSize = 128f;
+    public const float CellSize = 32f;
     public const int ChunkVertexLimit = 60000;
     /// <summary>A wide mesh with fewer triangles than this stays whole: a part costs a draw call, a few triangles cost nothing.</summary>
     public const int SplitTriangles = 256;
 
     private readonly Dictionary<MeshRenderer, List<StaticChunk>> _chunkOf = new();
     private readonly List<Material> _palette = new();
+    private readonly List<StaticOccluder> _occluders = new();
     private readonly Dictionary<Material, int> _slots = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _leaving = new();
     private readonly List<StaticChunk> _chunks = new();
@@ -35,6 +36,12 @@ public sealed class StaticBatcher : IDisposable
     public IReadOnlyList<StaticChunk> Chunks => _chunks;
     /// <summary>The materials of the merged chunks, by palette slot.</summary>
     public IReadOnlyList<Material> Palette => _palette;
+    /// <summary>The solid upright boxes among the members (buildings), which may hide what stands behind them.</summary>
+    public IReadOnlyList<StaticOccluder> Occluders => _occluders;
+
+    /// <summary>True while an occluder's renderer still stands where it stood, shown and opaque.</summary>
+    public bool Occludes(StaticOccluder o) =>
+        o.Renderer.IsActiveAndEnabled && !o.Renderer.Material.Transparent && _chunkOf.ContainsKey(o.Renderer);
     public int MemberCount => _chunkOf.Count;
     /// <summary>Chunk rebuilds since the last <see cref="Build"/> (hides, shows).</summary>
     public int Rebuilds { get; private set; }
@@ -58,6 +65,7 @@ public sealed class StaticBatcher : IDisposable
         {
             if (!r.IsStatic || !r.IsActiveAndEnabled) continue;
             var world = r.DrawMatrix;
+            if (StaticOccluder.Of(r, world) is { } occluder) _occluders.Add(occluder);
             var data = MeshData.From(r.Mesh);
             var (centre, radius) = data.Bounds();
             if (radius * MaxScale(world) > CellSize * 0.5f && data.TriangleCount >= SplitTriangles)
@@ -220,9 +228,53 @@ public sealed class StaticBatcher : IDisposable
         _chunkOf.Clear();
         _palette.Clear();
         _slots.Clear();
+        _occluders.Clear();
     }
 
     public void Dispose() => Clear();
+}
+
+/// <summary>A static box renderer big enough to hide things: its box in world axes.</summary>
+public sealed class StaticOccluder
+{
+    /// <summary>Smallest height and footprint side of a box worth testing against (kerbs and bins hide little).</summary>
+    public const float MinHeight = 2.5f, MinSide = 2f;
+
+    private StaticOccluder(MeshRenderer r, Vector3 min, Vector3 max) { Renderer = r; Min = min; Max = max; }
+
+    public MeshRenderer Renderer { get; }
+    public Vector3 Min { get; }
+    public Vector3 Max { get; }
+    public Vector3 Center => (Min + Max) * 0.5f;
+    public float Radius => Vector3.Distance(Min, Max) * 0.5f;
+
+    /// <summary>The box a renderer fills when it draws the unit box turned only by quarter turns about the upright, or null.</summary>
+    public static StaticOccluder? Of(MeshRenderer r, Matrix4x4 world)
+    {
+        if (r.Mesh.Shape != MeshShape.Box || r.Material.Transparent) return null;
+        // each axis of the box must land on a world axis, so the box's corners are the box
+        if (!OnOneAxis(world.M11, world.M12, world.M13) || !OnOneAxis(world.M21, world.M22, world.M23) ||
+            !OnOneAxis(world.M31, world.M32, world.M33) || MathF.Abs(world.M22) < 1e-6f)
+            return null;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = Vector3.Transform(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f), world);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var size = max - min;
+        if (size.Y < MinHeight || size.X < MinSide || size.Z < MinSide) return null;
+        return new StaticOccluder(r, min, max);
+    }
+
+    private static bool OnOneAxis(float x, float y, float z)
+    {
+        float ax = MathF.Abs(x), ay = MathF.Abs(y), az = MathF.Abs(z);
+        float big = MathF.Max(ax, MathF.Max(ay, az));
+        return big > 1e-6f && ax + ay + az - big <= big * 1e-5f;
+    }
 }
 
 /// <summary>One renderer (or the part of it in one square) inside a chunk, with what it was when the chunk was built.</summary>
@@ -284,6 +336,9 @@ public sealed class StaticChunk : IDisposable
     public GpuMesh? Gpu { get; private set; }
     public Vector3 BoundsCenter { get; private set; }
     public float BoundsRadius { get; private set; }
+    /// <summary>The merged triangles' box in world axes.</summary>
+    public Vector3 BoundsMin { get; private set; }
+    public Vector3 BoundsMax { get; private set; }
 
     public void Rebuild(bool upload)
     {
@@ -304,6 +359,10 @@ public sealed class StaticChunk : IDisposable
         }
         Data = merged;
         (BoundsCenter, BoundsRadius) = merged.Bounds();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in merged.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        (BoundsMin, BoundsMax) = merged.VertexCount > 0 ? (min, max) : (Vector3.Zero, Vector3.Zero);
         if (Facing != Vector3.Zero)
         {
             float plane = float.MaxValue;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Veltrano.Desktop.Scene3D;
 using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
 using Color = Veltrano.Engine.Rendering.Color;
@@ -101,10 +102,12 @@ public sealed class SceneDrawingTests
     }
 
     [WindowFact]
-    public void A_city_of_static_boxes_costs_a_few_draw_calls_and_a_hidden_or_moved_one_is_drawn_right()
+    public void A_city_of_static_boxes_costs_a_draw_call_per_map_square_and_a_hidden_or_moved_one_is_drawn_right()
     {
         var walls = new[] { new Material("A", new Color(0.8f, 0.8f, 0.7f)), new Material("B", new Color(0.6f, 0.6f, 0.7f)), Red };
         MeshRenderer? front = null;
+        var squares = new HashSet<(int, int)>();
+        void Square(Vector3 p) => squares.Add(((int)MathF.Floor(p.X / StaticBatcher.CellSize), (int)MathF.Floor(p.Z / StaticBatcher.CellSize)));
         using var w = new TestWindow(rt =>
         {
             Stage(rt, new Vector3(60, 40, -40), new Vector3(60, 0, 60));
@@ -112,14 +115,18 @@ public sealed class SceneDrawingTests
             {
                 var pos = new Vector3(4 + (i % 20) * 6, 1.5f, 10 + (i / 20) * 7);
                 Shape(rt, "Building", Mesh.Box, walls[i % 2], pos, new Vector3(3, 3, 3), isStatic: true);
+                Square(pos);
             }
             front = Shape(rt, "Marker", Mesh.Box, Red, new Vector3(60, 2, 0), new Vector3(6, 4, 6), isStatic: true);
+            Square(new Vector3(60, 2, 0));
+            Square(Vector3.Zero); // the ground's middle
         });
         w.Frames(2);
         var scene = w.Window.Scene;
         Assert.Equal(302, scene.Batcher.MemberCount);
-        Assert.True(scene.Batcher.Chunks.Count <= 4, $"{scene.Batcher.Chunks.Count} chunks");
-        Assert.True(scene.DrawCalls <= 4, $"{scene.DrawCalls} draw calls for 302 static renderers");
+        // three matte materials and the ground: one chunk per map square, however many boxes stand in it
+        Assert.True(scene.Batcher.Chunks.Count <= squares.Count, $"{scene.Batcher.Chunks.Count} chunks in {squares.Count} squares");
+        Assert.True(scene.DrawCalls <= squares.Count, $"{scene.DrawCalls} draw calls for 302 static renderers");
 
         var marker = ScreenOf(w, new Vector3(60, 2, -3));
         Assert.True(Reddish(Pixels.Mean(w.Capture(), marker.X, marker.Y)), "marker before hiding");
@@ -256,7 +263,7 @@ public sealed class SceneDrawingTests
     {
         var grey = new Material("Grey", new Color(0.7f, 0.7f, 0.7f));
         var panel = Panel(70); // over the size the streams take: drawn with its own matrix
-        Assert.False(Veltrano.Desktop.Scene3D.DynamicBatcher.Takes(Veltrano.Desktop.Scene3D.MeshData.From(panel)));
+        Assert.False(DynamicBatcher.Takes(Veltrano.Desktop.Scene3D.MeshData.From(panel)));
         using var w = new TestWindow(rt =>
         {
             Stage(rt, new Vector3(0, 1, -10), new Vector3(0, 1, 0));

@@ -35,7 +35,7 @@ public sealed class StaticBatcherTests
     [Fact]
     public void Matte_materials_share_one_chunk_per_map_square_in_world_space_and_each_vertex_names_its_palette_slot()
     {
-        var (host, rs) = City(200, i => new Vector3((i % 2) * 300, 2, i * 0.5f), i => i % 4 < 2 ? Stone : Brick);
+        var (host, rs) = City(200, i => new Vector3((i % 2) * 300, 2, (i % 20) * 1f), i => i % 4 < 2 ? Stone : Brick);
         using var _ = host;
         using var b = new StaticBatcher(upload: false);
         b.Build(rs);
@@ -67,7 +67,7 @@ public sealed class StaticBatcherTests
         var seeThrough = new Material("Screen", new Color(1f, 1f, 1f, 0.5f));
         var pictured = new Material("Poster", Color.White) { Texture = new Veltrano.Engine.Services.Texture2D(2, 2, new byte[16]) };
         var looks = new[] { Stone, shiny, alsoShiny, seeThrough, pictured, Brick };
-        var (host, rs) = City(60, i => new Vector3(i, 2, 0), i => looks[i % looks.Length]);
+        var (host, rs) = City(60, i => new Vector3(i * 0.4f, 2, 0), i => looks[i % looks.Length]);
         using var _ = host;
         using var b = new StaticBatcher(upload: false);
         b.Build(rs);
@@ -160,7 +160,7 @@ public sealed class StaticBatcherTests
     [Fact]
     public void A_wide_layer_is_cut_along_the_squares_and_leaves_all_of_them_when_it_moves()
     {
-        // one mesh of 400 floor tiles along x from 0 to 400 m: four squares of 128 m
+        // one mesh of 400 floor tiles along x from 0 to 400 m, across several squares
         var verts = new List<Vector3>();
         var normals = new List<Vector3>();
         var ix = new List<int>();
@@ -191,7 +191,8 @@ public sealed class StaticBatcherTests
         using var b = new StaticBatcher(upload: false);
         b.Build(new[] { layer!, box! });
 
-        Assert.Equal(5, b.Chunks.Count);
+        int squares = (int)MathF.Ceiling(400 / StaticBatcher.CellSize);
+        Assert.Equal(squares + 1, b.Chunks.Count);
         Assert.Equal(800 + 12, b.Chunks.Sum(c => c.Data!.TriangleCount));
         // each part holds only the tiles of its own square, so the view can skip it
         Assert.All(b.Chunks, c => Assert.True(c.BoundsRadius < StaticBatcher.CellSize, $"radius {c.BoundsRadius}"));
@@ -199,7 +200,7 @@ public sealed class StaticBatcherTests
         Assert.Equal(2, b.MemberCount);
         // the tiles all face up: a camera below them sees only their backs, one above sees them
         var tiles = b.Chunks.Where(c => c.Facing == Vector3.UnitY).ToList();
-        Assert.Equal(4, tiles.Count);
+        Assert.Equal(squares, tiles.Count);
         Assert.All(tiles, c => Assert.True(c.FacesAwayFrom(new Vector3(50, -1, 0))));
         Assert.All(tiles, c => Assert.False(c.FacesAwayFrom(new Vector3(50, 1, 0))));
 
