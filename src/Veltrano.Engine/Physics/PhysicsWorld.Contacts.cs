@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
     // sized for a city drive (a few hundred overlaps), so a settled scene never grows them mid-step
     private readonly Dictionary<ulong, TriggerPair> _pairsByKey = new(512);
     private readonly List<TriggerPair> _pairs = new(512);
-    private readonly Stack<TriggerPair> _pairPool = MakePairPool(512, 64);
+    private readonly Stack<TriggerPair> _pairPool = MakePairPool(512, 256);
     private readonly List<CollisionRecord> _collisions = new(64);
     private readonly List<ContactEvent> _events = new(1024);
     private readonly List<IDynamicTreeProxy> _candidates = new(256);

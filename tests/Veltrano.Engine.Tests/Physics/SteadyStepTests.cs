@@ -52,6 +52,32 @@ public class SteadyStepTests
     }
 
     [Fact]
+    public void A_long_body_entering_150_triggers_at_once_allocates_nothing_and_each_trigger_hears_it()
+    {
+        Rigidbody bar = null!;
+        var triggers = new List<ContactLog>();
+        using var host = PhysicsScene.Start(rt =>
+        {
+            for (int i = 0; i < 150; i++)
+                triggers.Add(PhysicsScene.StaticBox(rt, "Gate " + i, new Vector3(i * 2f, 0f, 0f), new Vector3(1f, 2f, 1f), trigger: true).GameObject.AddComponent<ContactLog>());
+            bar = PhysicsScene.BoxBody(rt, "Bar", new Vector3(150f, 0f, 50f), new Vector3(320f, 0.5f, 0.5f));
+            bar.IsKinematic = true;
+            bar.UseGravity = false;
+        });
+        foreach (var t in triggers) t.Events.Capacity = 16; // the recorder's own lists, sized before counting
+        host.RunFrames(Settle);
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        bar.Transform.Position = new Vector3(150f, 0f, 0f);
+        host.RunFrames(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(150, host.World().TriggerPairCount);
+        Assert.All(triggers, t => Assert.Contains(t.Events, e => e.Kind == "enter" && e.Other.Name == "Bar"));
+    }
+
+    [Fact]
     public void A_box_sliding_into_walls_it_never_touched_before_allocates_nothing_and_hears_each_crash()
     {
         Rigidbody box = null!;
