@@ -90,6 +90,24 @@ public sealed class GpuMesh : IDisposable
         return mesh;
     }
 
+    /// <summary>
+    /// Replaces what a one-part mesh draws with some of its triangles (indices into its vertices, at most
+    /// as many as it was made with). Its own vertex array is bound meanwhile, so the index list binding
+    /// lands there and nowhere else.
+    /// </summary>
+    public unsafe void SetIndices(ReadOnlySpan<ushort> indices)
+    {
+        if (_parts.Count != 1) throw new InvalidOperationException("only a one-part mesh takes a new index list");
+        var m = _parts[0];
+        if (indices.Length > TriangleCount * 3) throw new ArgumentException("more indices than the mesh was made with", nameof(indices));
+        Rlgl.EnableVertexArray(m.VaoId);
+        fixed (ushort* p = indices)
+            Rlgl.UpdateVertexBufferElements(m.VboId[Raylib_cs.Mesh.VboIdIndexIndices], p, indices.Length * sizeof(ushort), 0);
+        Rlgl.DisableVertexArray();
+        m.TriangleCount = indices.Length / 3;
+        _parts[0] = m;
+    }
+
     public void Dispose()
     {
         // UnloadMesh frees the CPU arrays too, which raylib allocated for us

@@ -106,19 +106,23 @@ public sealed class OcclusionHorizon
         float nearAngle = Angle(nx, nz);
         var (lo, hi) = Span(min, max);
         int first = (int)MathF.Floor(lo / _wedgeAngle), last = (int)MathF.Ceiling(hi / _wedgeAngle) - 1;
-        float prev = Entry(first, min, max);
+        // the box's nearest point and steepest slope anywhere: when a wedge is covered even for those,
+        // it is covered; only the wedges that are not get their own, closer bounds
+        float steepest = top >= 0f ? top / nearest : top / farthest;
         for (int k = first; k <= last; k++)
         {
+            int wedge = Wrap(k);
+            if (Covered(wedge, steepest, nearest)) continue;
             float a0 = k * _wedgeAngle, a1 = a0 + _wedgeAngle;
-            float next = Entry(k + 1, min, max);
+            float prev = Entry(k, min, max), next = Entry(k + 1, min, max);
             // the nearest the view meets the box in this wedge (a lower bound): along the near side the
             // distance falls towards the nearest point and rises after it, so it is least at an edge of
             // the wedge unless that point lies inside; an edge that misses the box leaves only the nearest
-            float d = float.IsFinite(prev) && float.IsFinite(next) && !InWedge(nearAngle, a0, a1) ? MathF.Min(prev, next) : nearest;
-            prev = next;
+            if (!float.IsFinite(prev) || !float.IsFinite(next) || InWedge(nearAngle, a0, a1)) return false;
+            float d = MathF.Min(prev, next);
             // the steepest slope to any of its points in the wedge (an upper bound)
-            float slope = top >= 0f ? top / d : top / farthest;
-            if (!Covered(Wrap(k), slope, d)) return false;
+            float slope = top >= 0f ? top / d : steepest;
+            if (!Covered(wedge, slope, d)) return false;
         }
         return true;
     }

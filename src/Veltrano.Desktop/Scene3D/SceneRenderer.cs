@@ -43,6 +43,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly MeshDrawer _drawer = new();
     private readonly OcclusionHorizon _horizon = new();
+    private readonly List<int> _shownClusters = new();
+    // the renderers outside the static chunks, made again when either list changes
+    private readonly List<MeshRenderer> _moving = new();
+    private (int Tracker, int Batcher) _movingVersion = (-1, -1);
     private readonly Texture2D _particle;
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<SeeThrough> _seeThrough = new();
@@ -188,7 +192,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var chunk in Batcher.Chunks)
         {
             if (chunk.Gpu == null || chunk.FacesAwayFrom(eye) || !frustum.Sees(chunk.BoundsCenter, chunk.BoundsRadius)) continue;
-            if (_horizon.Hides(chunk.BoundsMin, chunk.BoundsMax))
+            if (_horizon.Hides(chunk.BoundsMin, chunk.BoundsMax) || !ShowClusters(chunk, eye, frustum))
             {
                 HiddenChunks++;
                 continue;
@@ -200,12 +204,12 @@ public sealed class SceneRenderer : IDisposable
         _opaque.Sort(_nearFirst);
         foreach (var (_, chunk) in _opaque) DrawChunk(chunk);
 
-        var renderers = _tracker.Renderers;
+        var renderers = MovingRenderers();
         Streams.Begin();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || Batcher.Contains(r)) continue;
+            if (!r.IsActiveAndEnabled) continue;
             var data = MeshData.From(r.Mesh);
             if (data.VertexCount == 0) continue;
             var world = r.DrawMatrix;
@@ -246,6 +250,16 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
     }
 
+    private List<MeshRenderer> MovingRenderers()
+    {
+        var version = (_tracker.RenderersVersion, Batcher.Version);
+        if (version == _movingVersion) return _moving;
+        _movingVersion = version;
+        _moving.Clear();
+        foreach (var r in _tracker.Renderers) if (!Batcher.Contains(r)) _moving.Add(r);
+        return _moving;
+    }
+
     private EngineCamera? ActiveCamera()
     {
         EngineCamera? best = null;
@@ -279,6 +293,27 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>
+    /// Leaves out of a chunk's index list the clusters that face away, lie outside the view or behind
+    /// buildings; false when none is left.
+    /// </summary>
+    private bool ShowClusters(StaticChunk chunk, Vector3 eye, in Frustum frustum)
+    {
+        var clusters = chunk.Clusters;
+        if (clusters.Count <= 1) return true;
+        _shownClusters.Clear();
+        for (int i = 0; i < clusters.Count; i++)
+        {
+            var c = clusters[i];
+            if (c.FacesAwayFrom(eye) || !frustum.Sees(c.Center, c.Radius)) continue;
+            if (Occlusion && _horizon.Hides(c.Min, c.Max)) continue;
+            _shownClusters.Add(i);
+        }
+        if (_shownClusters.Count == 0) return false;
+        chunk.Show(_shownClusters);
+        return true;
+    }
+
     /// <summary>The palette of the merged static chunks: every material's colour and surface of this frame.</summary>
     private void FillPalette()
     {
@@ -300,7 +335,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawChunk(StaticChunk chunk)
     {
         var gpu = chunk.Gpu!;
-        if (chunk.Material is { } m) DrawGpu(gpu, m, Matrix4x4.Identity);
+        if (chunk.Material is { } m) DrawGpu(gpu, m, Matrix4x4.Identity, chunk.ShownTriangles);
         else
         {
             var look = DrawLook.Palette;
@@ -308,11 +343,11 @@ public sealed class SceneRenderer : IDisposable
             var parts = gpu.Parts;
             for (int i = 0; i < parts.Count; i++) _drawer.Draw(parts[i], glossy, look, Matrix4x4.Identity);
             DrawCalls += parts.Count;
-            Triangles += gpu.TriangleCount;
+            Triangles += chunk.ShownTriangles;
         }
     }
 
-    private void DrawGpu(GpuMesh gpu, EngineMaterial m, Matrix4x4 world)
+    private void DrawGpu(GpuMesh gpu, EngineMaterial m, Matrix4x4 world, int? triangles = null)
     {
         var look = LookOf(m);
         bool glossy = Shiny(m);
@@ -322,7 +357,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < parts.Count; i++) _drawer.Draw(parts[i], glossy, look, world);
         if (mirrored) Rlgl.SetCullFace(0);
         DrawCalls += parts.Count;
-        Triangles += gpu.TriangleCount;
+        Triangles += triangles ?? gpu.TriangleCount;
     }
 
     private void DrawStream(Raylib_cs.Mesh mesh, EngineMaterial? m, bool glossy, int triangles)

@@ -24,6 +24,8 @@ public sealed class SceneTracker : IDisposable
     }
 
     public List<MeshRenderer> Renderers { get; } = new();
+    /// <summary>Bumped whenever a renderer joins or leaves <see cref="Renderers"/>.</summary>
+    public int RenderersVersion { get; private set; }
     public List<Camera> Cameras { get; } = new();
     public List<Light> Lights { get; } = new();
     public List<ParticleEmitter> Emitters { get; } = new();
@@ -36,7 +38,7 @@ public sealed class SceneTracker : IDisposable
     {
         switch (c)
         {
-            case MeshRenderer r when _known.Add(c): Renderers.Add(r); break;
+            case MeshRenderer r when _known.Add(c): Renderers.Add(r); RenderersVersion++; break;
             case Camera cam when _known.Add(c): Cameras.Add(cam); break;
             case Light l when _known.Add(c): Lights.Add(l); break;
             case ParticleEmitter e when _known.Add(c): Emitters.Add(e); break;
@@ -56,7 +58,7 @@ public sealed class SceneTracker : IDisposable
     {
         if (!_dirty) return;
         _dirty = false;
-        Renderers.RemoveAll(c => !_known.Contains(c));
+        if (Renderers.RemoveAll(c => !_known.Contains(c)) > 0) RenderersVersion++;
         Cameras.RemoveAll(c => !_known.Contains(c));
         Lights.RemoveAll(c => !_known.Contains(c));
         Emitters.RemoveAll(c => !_known.Contains(c));

@@ -4,7 +4,7 @@ using Veltrano.Engine.Rendering;
 namespace Veltrano.Desktop.Scene3D;
 
 /// <summary>
-/// Static renderers merged into a few big meshes per 128 m square of the map, split before 60,000
+/// Static renderers merged into a few big meshes per 32 m square of the map, split before 60,000
 /// vertices. Untextured opaque materials share chunks: each vertex names its material's slot in the
 /// palette (<see cref="Palette"/>), which the drawing sends once a frame with every material's colour
 /// of that moment, so a new colour (paint) still shows at once without a rebuild. The shiny ones
@@ -18,11 +18,39 @@ namespace Veltrano.Desktop.Scene3D;
 public sealed class StaticBatcher : IDisposable
 {
     public const float CellSize = 32f;
+    /// <summary>Side of the squares a chunk's triangles are grouped in, so the view can leave out the hidden groups of a chunk it draws.</summary>
+    public const float ClusterSize = 16f;
     public const int ChunkVertexLimit = 60000;
     /// <summary>A wide mesh with fewer triangles than this stays whole: a part costs a draw call, a few triangles cost nothing.</summary>
     public const int SplitTriangles = 256;
 
-    private readonly Dictionary<MeshRenderer, List<StaticChunk>> _chunkOf = new();
+    /// <summary>A member renderer: its chunks and what it was when they were built.</summary>
+    private sealed class Placed
+    {
+        public Placed(StaticMember m)
+        {
+            Renderer = m.Renderer;
+            Material = m.Material;
+            Mesh = m.Mesh;
+            MeshVersion = m.MeshVersion;
+            TransformVersion = m.TransformVersion;
+            Merged = m.Slot >= 0;
+            Glossy = IsGlossy(m.Material);
+            Shown = m.Renderer.IsActiveAndEnabled;
+        }
+        public readonly MeshRenderer Renderer;
+        public readonly Material Material;
+        public readonly Mesh Mesh;
+        public readonly int MeshVersion, TransformVersion;
+        public readonly bool Merged, Glossy;
+        public readonly List<StaticChunk> Chunks = new(1);
+        public bool Shown, Gone;
+    }
+
+    private readonly Dictionary<MeshRenderer, Placed> _chunkOf = new();
+    // the same, in a list that is quick to walk every frame
+    private readonly List<Placed> _placed = new();
+    private bool _anyGone;
     private readonly List<Material> _palette = new();
     private readonly List<StaticOccluder> _occluders = new();
     private readonly Dictionary<Material, int> _slots = new(ReferenceEqualityComparer.Instance);
@@ -43,6 +71,8 @@ public sealed class StaticBatcher : IDisposable
     public bool Occludes(StaticOccluder o) =>
         o.Renderer.IsActiveAndEnabled && !o.Renderer.Material.Transparent && _chunkOf.ContainsKey(o.Renderer);
     public int MemberCount => _chunkOf.Count;
+    /// <summary>Bumped whenever the set of member renderers changes.</summary>
+    public int Version { get; private set; }
     /// <summary>Chunk rebuilds since the last <see cref="Build"/> (hides, shows).</summary>
     public int Rebuilds { get; private set; }
 
@@ -120,8 +150,9 @@ public sealed class StaticBatcher : IDisposable
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+    internal static int ClusterCell(float v) => (int)MathF.Floor(v / ClusterSize);
 
-    private static readonly Vector3[] Axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+    internal static readonly Vector3[] Axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
 
     /// <summary>
     /// The mesh's triangles grouped by the square their centre lies in (world space) and by the axis
@@ -148,7 +179,7 @@ public sealed class StaticBatcher : IDisposable
         return cells;
     }
 
-    private static int FacingOf(Vector3 face)
+    internal static int FacingOf(Vector3 face)
     {
         float len = face.Length();
         if (len < 1e-9f) return -1;
@@ -170,8 +201,13 @@ public sealed class StaticBatcher : IDisposable
         if (chunk.Members.Count == 0) return;
         foreach (var m in chunk.Members)
         {
-            if (!_chunkOf.TryGetValue(m.Renderer, out var list)) _chunkOf[m.Renderer] = list = new List<StaticChunk>(1);
-            list.Add(chunk);
+            if (!_chunkOf.TryGetValue(m.Renderer, out var placed))
+            {
+                Version++;
+                _chunkOf[m.Renderer] = placed = new Placed(m);
+                _placed.Add(placed);
+            }
+            placed.Chunks.Add(chunk);
         }
         chunk.Rebuild(_upload);
         _chunks.Add(chunk);
@@ -180,36 +216,41 @@ public sealed class StaticBatcher : IDisposable
     /// <summary>A destroyed renderer leaves its chunks.</summary>
     public void Remove(MeshRenderer r)
     {
-        if (!_chunkOf.Remove(r, out var chunks)) return;
-        foreach (var chunk in chunks)
+        if (!_chunkOf.Remove(r, out var placed)) return;
+        Version++;
+        placed.Gone = true;
+        _anyGone = true;
+        foreach (var chunk in placed.Chunks)
         {
             chunk.Members.RemoveAll(m => m.Renderer == r);
             chunk.Dirty = true;
         }
     }
 
-    /// <summary>Looks at every member once per frame and rebuilds the chunks that changed.</summary>
+    /// <summary>Looks at every member renderer once per frame and rebuilds the chunks that changed.</summary>
     public void Refresh()
     {
-        for (int c = 0; c < _chunks.Count; c++)
+        if (_anyGone)
         {
-            var chunk = _chunks[c];
-            var members = chunk.Members;
-            for (int i = members.Count - 1; i >= 0; i--)
+            _placed.RemoveAll(p => p.Gone);
+            _anyGone = false;
+        }
+        for (int i = 0; i < _placed.Count; i++)
+        {
+            var p = _placed[i];
+            var r = p.Renderer;
+            if (r.Transform.Version != p.TransformVersion || !ReferenceEquals(r.Mesh, p.Mesh) ||
+                !ReferenceEquals(r.Material, p.Material) || r.Mesh.Version != p.MeshVersion ||
+                (p.Merged && (!Mergeable(p.Material) || IsGlossy(p.Material) != p.Glossy)))
             {
-                var m = members[i];
-                var r = m.Renderer;
-                if (r.Transform.Version != m.TransformVersion || !ReferenceEquals(r.Mesh, m.Mesh) ||
-                    !ReferenceEquals(r.Material, m.Material) || r.Mesh.Version != m.MeshVersion ||
-                    (chunk.IsMerged && (!Mergeable(m.Material) || IsGlossy(m.Material) != chunk.Glossy)))
-                {
-                    // not so static after all: draw it on its own (it leaves every chunk it has a part in)
-                    _leaving.Add(r);
-                    continue;
-                }
-                bool shown = r.IsActiveAndEnabled;
-                if (shown != m.Shown) chunk.Dirty = true;
+                // not so static after all: draw it on its own (it leaves every chunk it has a part in)
+                _leaving.Add(r);
+                continue;
             }
+            bool shown = r.IsActiveAndEnabled;
+            if (shown == p.Shown) continue;
+            p.Shown = shown;
+            foreach (var chunk in p.Chunks) chunk.Dirty = true;
         }
         foreach (var r in _leaving) Remove(r);
         _leaving.Clear();
@@ -226,6 +267,9 @@ public sealed class StaticBatcher : IDisposable
         foreach (var c in _chunks) c.Dispose();
         _chunks.Clear();
         _chunkOf.Clear();
+        _placed.Clear();
+        Version++;
+        _anyGone = false;
         _palette.Clear();
         _slots.Clear();
         _occluders.Clear();
@@ -305,10 +349,27 @@ public sealed class StaticMember
     public bool Shown { get; set; }
 }
 
+/// <summary>
+/// A group of a chunk's triangles that lie in one square of <see cref="StaticBatcher.ClusterSize"/> and
+/// face one way (or different ways): its run in the chunk's index list and its box.
+/// </summary>
+public readonly record struct StaticCluster(int Start, int Count, Vector3 Min, Vector3 Max, Vector3 Facing, float FacingPlane)
+{
+    public Vector3 Center => (Min + Max) * 0.5f;
+    public float Radius => Vector3.Distance(Min, Max) * 0.5f;
+    /// <summary>True when every triangle of it turns its back on the eye.</summary>
+    public bool FacesAwayFrom(Vector3 eye) => Facing != Vector3.Zero && Vector3.Dot(eye, Facing) < FacingPlane;
+}
+
 /// <summary>The merged mesh of some static renderers: of one material, or of several that name their palette slots.</summary>
 public sealed class StaticChunk : IDisposable
 {
     private readonly bool _glossy;
+    private readonly List<StaticCluster> _clusters = new();
+    // the merged indices in cluster order, and the clusters the GPU's index list holds now (null: all of them)
+    private ushort[] _indices = Array.Empty<ushort>();
+    private List<int>? _onGpu;
+    private ushort[] _scratch = Array.Empty<ushort>();
 
     public StaticChunk(Material material, Vector3 facing = default) { Material = material; Facing = facing; }
 
@@ -339,6 +400,10 @@ public sealed class StaticChunk : IDisposable
     /// <summary>The merged triangles' box in world axes.</summary>
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
+    /// <summary>The triangles by square and facing, in the order of <see cref="Data"/>'s index list.</summary>
+    public IReadOnlyList<StaticCluster> Clusters => _clusters;
+    /// <summary>Triangles the GPU's index list holds now (all, or the clusters last shown).</summary>
+    public int ShownTriangles { get; private set; }
 
     public void Rebuild(bool upload)
     {
@@ -369,8 +434,99 @@ public sealed class StaticChunk : IDisposable
             foreach (var p in merged.Positions) plane = MathF.Min(plane, Vector3.Dot(p, Facing));
             FacingPlane = plane;
         }
+        Cluster(merged);
         if (upload && merged.VertexCount > 0) Gpu = new GpuMesh(merged);
+        _onGpu = null;
+        ShownTriangles = merged.TriangleCount;
         Dirty = false;
+    }
+
+    /// <summary>Sorts the triangles into clusters (square of the triangle's middle, the axis it faces) and notes each cluster's run and box.</summary>
+    private void Cluster(MeshData merged)
+    {
+        _clusters.Clear();
+        var ix = merged.Indices;
+        var pos = merged.Positions;
+        var groups = new Dictionary<(int, int, int), List<int>>();
+        var order = new List<(int, int, int)>();
+        for (int t = 0; t + 2 < ix.Count; t += 3)
+        {
+            Vector3 a = pos[ix[t]], b = pos[ix[t + 1]], c = pos[ix[t + 2]];
+            var mid = (a + b + c) / 3f;
+            var key = (StaticBatcher.ClusterCell(mid.X), StaticBatcher.ClusterCell(mid.Z), StaticBatcher.FacingOf(Vector3.Cross(b - a, c - a)));
+            if (!groups.TryGetValue(key, out var list))
+            {
+                groups[key] = list = new List<int>();
+                order.Add(key);
+            }
+            list.Add(t);
+        }
+        var sorted = new List<int>(ix.Count);
+        foreach (var key in order)
+        {
+            int start = sorted.Count;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            var facing = key.Item3 >= 0 ? StaticBatcher.Axes[key.Item3] : Vector3.Zero;
+            float plane = float.MaxValue;
+            foreach (int t in groups[key])
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = ix[t + k];
+                    sorted.Add(v);
+                    min = Vector3.Min(min, pos[v]);
+                    max = Vector3.Max(max, pos[v]);
+                    if (facing != Vector3.Zero) plane = MathF.Min(plane, Vector3.Dot(pos[v], facing));
+                }
+            }
+            _clusters.Add(new StaticCluster(start, sorted.Count - start, min, max, facing, plane));
+        }
+        ix.Clear();
+        ix.AddRange(sorted);
+        _indices = new ushort[sorted.Count];
+        // (only used when the whole chunk is one GPU part, whose indices are these)
+        if (merged.VertexCount <= GpuMesh.MaxVertices)
+            for (int i = 0; i < sorted.Count; i++) _indices[i] = (ushort)sorted[i];
+    }
+
+    /// <summary>
+    /// Makes the GPU's index list hold the given clusters (ascending) and returns how many triangles that
+    /// is. The list is rewritten only when the set changed since the last call.
+    /// </summary>
+    public int Show(List<int> clusters)
+    {
+        if (Gpu == null || Gpu.Parts.Count != 1) return ShownTriangles;
+        if (clusters.Count == _clusters.Count)
+        {
+            if (_onGpu == null) return ShownTriangles;
+            Gpu.SetIndices(_indices);
+            _onGpu = null;
+            return ShownTriangles = _indices.Length / 3;
+        }
+        if (_onGpu != null && SameAs(_onGpu, clusters)) return ShownTriangles;
+        int n = 0;
+        foreach (int c in clusters) n += _clusters[c].Count;
+        if (_scratch.Length < n) _scratch = new ushort[Math.Max(n, _indices.Length)];
+        int at = 0;
+        foreach (int c in clusters)
+        {
+            var cl = _clusters[c];
+            Array.Copy(_indices, cl.Start, _scratch, at, cl.Count);
+            at += cl.Count;
+        }
+        Gpu.SetIndices(_scratch.AsSpan(0, n));
+        _onGpu ??= new List<int>();
+        _onGpu.Clear();
+        _onGpu.AddRange(clusters);
+        return ShownTriangles = n / 3;
+    }
+
+    private static bool SameAs(List<int> a, List<int> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (a[i] != b[i]) return false;
+        return true;
     }
 
     /// <summary>Adds a shape at a world matrix; normals go through the inverse transpose, windings are re-checked.</summary>

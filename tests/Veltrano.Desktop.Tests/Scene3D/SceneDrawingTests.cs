@@ -219,6 +219,49 @@ public sealed class SceneDrawingTests
     }
 
     [WindowFact]
+    public void A_part_of_a_chunk_hidden_behind_a_building_is_left_out_and_comes_back_when_the_eye_can_see_it()
+    {
+        var red = new Material("Red Box", new Color(0.9f, 0.1f, 0.1f));
+        var grey = new Material("Grey Wall", new Color(0.5f, 0.5f, 0.5f));
+        using var w = new TestWindow(rt =>
+        {
+            Stage(rt, new Vector3(16, 1.5f, -20), new Vector3(16, 1.5f, 20));
+            // one 32 m square: a wall in one of its 16 m quarters, a box behind it in another, one in the open in a third
+            Shape(rt, "Wall", Mesh.Box, grey, new Vector3(24, 4, 2), new Vector3(12, 8, 2), isStatic: true);
+            Shape(rt, "Behind", Mesh.Box, red, new Vector3(24, 1, 20), new Vector3(2, 2, 2), isStatic: true);
+            Shape(rt, "Open", Mesh.Box, red, new Vector3(8, 1, 20), new Vector3(2, 2, 2), isStatic: true);
+        });
+        w.Frames(2);
+        var scene = w.Window.Scene;
+        var chunk = scene.Batcher.Chunks.Single(c => c.Members.Any(m => m.Renderer.GameObject.Name == "Behind"));
+        Assert.Contains(chunk.Members, m => m.Renderer.GameObject.Name == "Open");
+        var f = w.Capture();
+        var open = ScreenOf(w, new Vector3(8, 1, 19));
+        Assert.True(Reddish(Pixels.Mean(f, open.X, open.Y)), "the box in the open " + Pixels.Describe(Pixels.Mean(f, open.X, open.Y)));
+        Assert.True(chunk.ShownTriangles < chunk.Data!.TriangleCount, $"{chunk.ShownTriangles} of {chunk.Data.TriangleCount} triangles sent");
+
+        // from behind the box: it is in front of the eye now and must be drawn again
+        var cam = w.Runtime.FindObjectOfType<Camera>()!;
+        cam.Transform.Position = new Vector3(24, 1.5f, 40);
+        cam.Transform.LookAt(new Vector3(24, 1, 0));
+        f = w.Capture();
+        var behind = ScreenOf(w, new Vector3(24, 1, 21));
+        Assert.True(Reddish(Pixels.Mean(f, behind.X, behind.Y)), "the box seen from behind the wall " + Pixels.Describe(Pixels.Mean(f, behind.X, behind.Y)));
+    }
+
+    [WindowFact]
+    public void A_part_made_after_the_scene_loaded_is_drawn_and_one_destroyed_is_gone_the_next_frame()
+    {
+        using var w = new TestWindow(rt => Stage(rt, new Vector3(0, 1, -10), new Vector3(0, 1, 0)));
+        w.Frames(2);
+        var late = Shape(w.Runtime, "Late", Mesh.Box, Red, new Vector3(0, 1, 0), Vector3.One * 2, isStatic: false);
+        Assert.True(Reddish(Pixels.Mean(w.Capture(), 640, 360)), "the part made late");
+        w.Runtime.Destroy(late.GameObject);
+        var after = Pixels.Mean(w.Capture(), 640, 360);
+        Assert.False(Reddish(after), "the destroyed part " + Pixels.Describe(after));
+    }
+
+    [WindowFact]
     public void Textured_parts_show_their_picture_moving_or_still()
     {
         var red = new byte[4 * 4 * 4];

@@ -93,6 +93,43 @@ public sealed class StaticBatcherTests
     }
 
     [Fact]
+    public void A_chunk_s_triangles_are_grouped_by_square_and_facing_and_every_one_is_in_exactly_one_group()
+    {
+        // boxes spread over one 32 m square, so the chunk holds all four of its 16 m quarters
+        var (host, rs) = City(40, i => new Vector3(1 + (i % 8) * 4, 2, 1 + (i / 8) * 6), _ => Stone);
+        using var _ = host;
+        using var b = new StaticBatcher(upload: false);
+        b.Build(rs);
+        var chunk = b.Chunks.Single();
+        var d = chunk.Data!;
+        // the runs follow each other and cover the index list once
+        int next = 0;
+        foreach (var c in chunk.Clusters)
+        {
+            Assert.Equal(next, c.Start);
+            next += c.Count;
+        }
+        Assert.Equal(d.Indices.Count, next);
+        Assert.True(chunk.Clusters.Count >= 4 * 5, $"{chunk.Clusters.Count} clusters"); // 4 quarters, 5 faces seen from outside at least
+        foreach (var c in chunk.Clusters)
+        {
+            for (int t = c.Start; t < c.Start + c.Count; t += 3)
+            {
+                Vector3 a = d.Positions[d.Indices[t]], p = d.Positions[d.Indices[t + 1]], q = d.Positions[d.Indices[t + 2]];
+                var mid = (a + p + q) / 3;
+                Assert.Equal((int)MathF.Floor(c.Center.X / StaticBatcher.ClusterSize), (int)MathF.Floor(mid.X / StaticBatcher.ClusterSize));
+                Assert.Equal((int)MathF.Floor(c.Center.Z / StaticBatcher.ClusterSize), (int)MathF.Floor(mid.Z / StaticBatcher.ClusterSize));
+                Assert.True(Vector3.Dot(Vector3.Normalize(Vector3.Cross(p - a, q - a)), c.Facing) > 0.999f, "a triangle facing another way than its cluster");
+                foreach (var v in new[] { a, p, q })
+                    Assert.True(v.X >= c.Min.X && v.Y >= c.Min.Y && v.Z >= c.Min.Z && v.X <= c.Max.X && v.Y <= c.Max.Y && v.Z <= c.Max.Z);
+            }
+            // the box's bottoms face the ground: an eye above it sees only their backs
+            if (c.Facing == -Vector3.UnitY) Assert.True(c.FacesAwayFrom(new Vector3(10, 1.8f, -30)));
+            if (c.Facing == Vector3.UnitY) Assert.False(c.FacesAwayFrom(new Vector3(10, 30, -30)));
+        }
+    }
+
+    [Fact]
     public void A_big_city_splits_before_the_vertex_limit()
     {
         var (host, rs) = City(6000, i => new Vector3(i % 60, 2, i / 60), _ => Stone);
