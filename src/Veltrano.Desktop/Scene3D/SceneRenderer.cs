@@ -191,7 +191,7 @@ public sealed class SceneRenderer : IDisposable
         _opaque.Clear();
         foreach (var chunk in Batcher.Chunks)
         {
-            if (chunk.Gpu == null || chunk.FacesAwayFrom(eye) || !frustum.Sees(chunk.BoundsCenter, chunk.BoundsRadius)) continue;
+            if (chunk.Gpu == null || !frustum.Sees(chunk.BoundsCenter, chunk.BoundsRadius)) continue;
             if (_horizon.Hides(chunk.BoundsMin, chunk.BoundsMax) || !ShowClusters(chunk, eye, frustum))
             {
                 HiddenChunks++;

@@ -4,20 +4,21 @@ using Veltrano.Engine.Rendering;
 namespace Veltrano.Desktop.Scene3D;
 
 /// <summary>
-/// Static renderers merged into a few big meshes per 32 m square of the map, split before 60,000
+/// Static renderers merged into a few big meshes per 64 m square of the map, split before 60,000
 /// vertices. Untextured opaque materials share chunks: each vertex names its material's slot in the
 /// palette (<see cref="Palette"/>), which the drawing sends once a frame with every material's colour
 /// of that moment, so a new colour (paint) still shows at once without a rebuild. The shiny ones
 /// (gloss) have chunks of their own, lit per pixel; textured and see-through materials keep one
 /// material per chunk. A renderer wider than half a square (a whole layer of road markings or window
-/// panes built as one mesh) is cut along the squares by where its triangles lie and by the axis they
-/// face, so the camera's view skips the parts behind it or turned away from it. The merged vertices
-/// are in world space. A member that is hidden or shown again has its chunks rebuilt; one that moves
-/// or changes mesh or material leaves its chunks and is drawn on its own from then on.
+/// panes built as one mesh) is cut along the squares by where its triangles lie. Inside a chunk the
+/// triangles are grouped in clusters (16 m square, the axis they face), which the drawing leaves out
+/// when they are turned away, out of the view or behind buildings. The merged vertices are in world
+/// space. A member that is hidden or shown again has its chunks rebuilt; one that moves or changes
+/// mesh or material leaves its chunks and is drawn on its own from then on.
 /// </summary>
 public sealed class StaticBatcher : IDisposable
 {
-    public const float CellSize = 32f;
+    public const float CellSize = 64f;
     /// <summary>Side of the squares a chunk's triangles are grouped in, so the view can leave out the hidden groups of a chunk it draws.</summary>
     public const float ClusterSize = 16f;
     public const int ChunkVertexLimit = 60000;
@@ -83,11 +84,11 @@ public sealed class StaticBatcher : IDisposable
     {
         Clear();
         var groups = new Dictionary<GroupKey, List<StaticMember>>();
-        void Put(Material m, int cx, int cz, int facing, StaticMember member)
+        void Put(Material m, int cx, int cz, StaticMember member)
         {
             int slot = SlotFor(m);
             member.Slot = slot;
-            var key = slot >= 0 ? new GroupKey(null, IsGlossy(m), cx, cz, facing) : new GroupKey(m, false, cx, cz, facing);
+            var key = slot >= 0 ? new GroupKey(null, IsGlossy(m), cx, cz) : new GroupKey(m, false, cx, cz);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<StaticMember>();
             list.Add(member);
         }
@@ -101,16 +102,15 @@ public sealed class StaticBatcher : IDisposable
             if (radius * MaxScale(world) > CellSize * 0.5f && data.TriangleCount >= SplitTriangles)
             {
                 foreach (var (cell, triangles) in TrianglesByCell(data, world))
-                    Put(r.Material, cell.X, cell.Z, cell.Facing, new StaticMember(r, triangles));
+                    Put(r.Material, cell.X, cell.Z, new StaticMember(r, triangles));
                 continue;
             }
             var t = Vector3.Transform(centre, world);
-            Put(r.Material, Cell(t.X), Cell(t.Z), -1, new StaticMember(r, null));
+            Put(r.Material, Cell(t.X), Cell(t.Z), new StaticMember(r, null));
         }
         foreach (var (key, list) in groups)
         {
-            var facing = key.Facing >= 0 ? Axes[key.Facing] : Vector3.Zero;
-            StaticChunk Make() => key.Own != null ? new StaticChunk(key.Own, facing) : StaticChunk.Merged(key.Glossy, facing);
+            StaticChunk Make() => key.Own != null ? new StaticChunk(key.Own) : StaticChunk.Merged(key.Glossy);
             var chunk = Make();
             int verts = 0;
             foreach (var m in list)
@@ -130,7 +130,7 @@ public sealed class StaticBatcher : IDisposable
         Rebuilds = 0;
     }
 
-    private readonly record struct GroupKey(Material? Own, bool Glossy, int X, int Z, int Facing);
+    private readonly record struct GroupKey(Material? Own, bool Glossy, int X, int Z);
 
     /// <summary>Materials that can share a chunk: no texture to bind, nothing to see through.</summary>
     public static bool Mergeable(Material m) => m.Texture == null && !m.Transparent;
@@ -154,31 +154,23 @@ public sealed class StaticBatcher : IDisposable
 
     internal static readonly Vector3[] Axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
 
-    /// <summary>
-    /// The mesh's triangles grouped by the square their centre lies in (world space) and by the axis
-    /// they face, when they face one (-1 otherwise): a group of window panes all facing east is hidden
-    /// as a whole from a camera west of it.
-    /// </summary>
-    private static Dictionary<(int X, int Z, int Facing), List<int>> TrianglesByCell(MeshData data, Matrix4x4 world)
+    /// <summary>The mesh's triangles grouped by the square their centre lies in (world space).</summary>
+    private static Dictionary<(int X, int Z), List<int>> TrianglesByCell(MeshData data, Matrix4x4 world)
     {
-        var cells = new Dictionary<(int, int, int), List<int>>();
+        var cells = new Dictionary<(int, int), List<int>>();
         var ix = data.Indices;
         var pos = data.Positions;
-        // a mirroring matrix turns the windings over; the merge turns them back to agree with the normals
-        float turn = world.GetDeterminant() < 0f ? -1f : 1f;
         for (int t = 0; t + 2 < ix.Count; t += 3)
         {
-            var a = Vector3.Transform(pos[ix[t]], world);
-            var b = Vector3.Transform(pos[ix[t + 1]], world);
-            var c = Vector3.Transform(pos[ix[t + 2]], world);
-            var centre = (a + b + c) / 3f;
-            var key = (Cell(centre.X), Cell(centre.Z), FacingOf(Vector3.Cross(b - a, c - a) * turn));
+            var centre = Vector3.Transform((pos[ix[t]] + pos[ix[t + 1]] + pos[ix[t + 2]]) / 3f, world);
+            var key = (Cell(centre.X), Cell(centre.Z));
             if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>();
             list.Add(t);
         }
         return cells;
     }
 
+    /// <summary>The axis a triangle's face (its cross product) points along, or -1 when it points along none.</summary>
     internal static int FacingOf(Vector3 face)
     {
         float len = face.Length();
@@ -371,25 +363,18 @@ public sealed class StaticChunk : IDisposable
     private List<int>? _onGpu;
     private ushort[] _scratch = Array.Empty<ushort>();
 
-    public StaticChunk(Material material, Vector3 facing = default) { Material = material; Facing = facing; }
+    public StaticChunk(Material material) { Material = material; }
 
-    private StaticChunk(bool glossy, Vector3 facing) { _glossy = glossy; Facing = facing; }
+    private StaticChunk(bool glossy) { _glossy = glossy; }
 
     /// <summary>A chunk whose vertices carry their materials' palette slots.</summary>
-    public static StaticChunk Merged(bool glossy, Vector3 facing = default) => new(glossy, facing);
+    public static StaticChunk Merged(bool glossy) => new(glossy);
 
     /// <summary>The chunk's one material, or null when its members name their palette slots.</summary>
     public Material? Material { get; }
     public bool IsMerged => Material == null;
     /// <summary>Made of shiny materials (drawn lit per pixel, with the highlight).</summary>
     public bool Glossy => Material != null ? StaticBatcher.IsGlossy(Material) : _glossy;
-    /// <summary>The axis every triangle faces, or zero when they face different ways.</summary>
-    public Vector3 Facing { get; }
-    /// <summary>The least of dot(vertex, Facing): from an eye with a smaller dot every triangle shows its back.</summary>
-    public float FacingPlane { get; private set; }
-
-    /// <summary>True when every triangle turns its back on the eye (the view would cull them all).</summary>
-    public bool FacesAwayFrom(Vector3 eye) => Facing != Vector3.Zero && Vector3.Dot(eye, Facing) < FacingPlane;
     public List<StaticMember> Members { get; } = new();
     public bool Dirty { get; set; } = true;
     /// <summary>The merged triangles (world space).</summary>
@@ -428,12 +413,6 @@ public sealed class StaticChunk : IDisposable
         var max = new Vector3(float.MinValue);
         foreach (var p in merged.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
         (BoundsMin, BoundsMax) = merged.VertexCount > 0 ? (min, max) : (Vector3.Zero, Vector3.Zero);
-        if (Facing != Vector3.Zero)
-        {
-            float plane = float.MaxValue;
-            foreach (var p in merged.Positions) plane = MathF.Min(plane, Vector3.Dot(p, Facing));
-            FacingPlane = plane;
-        }
         Cluster(merged);
         if (upload && merged.VertexCount > 0) Gpu = new GpuMesh(merged);
         _onGpu = null;

@@ -221,23 +221,23 @@ public sealed class StaticBatcherTests
             box = rt.CreateObject("Box").AddComponent<MeshRenderer>();
             box.Material = Stone;
             box.IsStatic = true;
-            box.Transform.Position = new Vector3(10, 1, 0);
+            box.Transform.Position = new Vector3(10, 1, 20); // in the first square, away from the tiles
         });
         host.Start("City");
         using var _ = host;
         using var b = new StaticBatcher(upload: false);
         b.Build(new[] { layer!, box! });
 
+        // one chunk per square; the box shares the first square's
         int squares = (int)MathF.Ceiling(400 / StaticBatcher.CellSize);
-        Assert.Equal(squares + 1, b.Chunks.Count);
+        Assert.Equal(squares, b.Chunks.Count);
         Assert.Equal(800 + 12, b.Chunks.Sum(c => c.Data!.TriangleCount));
         // each part holds only the tiles of its own square, so the view can skip it
         Assert.All(b.Chunks, c => Assert.True(c.BoundsRadius < StaticBatcher.CellSize, $"radius {c.BoundsRadius}"));
-        Assert.Equal(Vector3.Zero, b.Chunks.Single(c => c.Members.Any(m => m.Renderer == box)).Facing);
         Assert.Equal(2, b.MemberCount);
         // the tiles all face up: a camera below them sees only their backs, one above sees them
-        var tiles = b.Chunks.Where(c => c.Facing == Vector3.UnitY).ToList();
-        Assert.Equal(squares, tiles.Count);
+        var tiles = b.Chunks.SelectMany(c => c.Clusters).Where(c => c.Facing == Vector3.UnitY && c.Max.Y < 0.5f).ToList();
+        Assert.Equal(800, tiles.Sum(c => c.Count) / 3);
         Assert.All(tiles, c => Assert.True(c.FacesAwayFrom(new Vector3(50, -1, 0))));
         Assert.All(tiles, c => Assert.False(c.FacesAwayFrom(new Vector3(50, 1, 0))));
 
