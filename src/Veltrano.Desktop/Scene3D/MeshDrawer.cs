@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Veltrano.Desktop.Scene3D;
@@ -159,6 +160,21 @@ public sealed class MeshDrawer : IDisposable
         DrawCalls++;
     }
 
+    /// <summary>
+    /// Hands everything drawn so far to GL without waiting for it. A software rasterizer (llvmpipe)
+    /// otherwise starts on the frame only at the buffer swap; flushed, its threads rasterize the city
+    /// while this thread still prepares the moving parts and the UI. The run goes on after it.
+    /// </summary>
+    public void Submit()
+    {
+        if (!_drawing) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
+        // raylib's batch may have bound its own program: bind ours again at the next draw
+        _current = null;
+    }
+
     /// <summary>Ends the run: raylib finds the state it expects (no program, array or texture bound).</summary>
     public void End()
     {
@@ -168,6 +184,26 @@ public sealed class MeshDrawer : IDisposable
         _boundTexture = 0;
         Rlgl.DisableShader();
         _current = null;
+    }
+
+    /// <summary>glFlush from the GL library raylib draws with (rlgl has no call for it).</summary>
+    private static class GlFlush
+    {
+        private static bool _missing;
+
+        [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+        private static extern void Flush();
+
+        public static void Now()
+        {
+            if (_missing) return;
+            try { Flush(); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // another platform's GL library: the swap flushes anyway
+                _missing = true;
+            }
+        }
     }
 
     public void Dispose()

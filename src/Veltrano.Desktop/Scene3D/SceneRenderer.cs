@@ -203,6 +203,8 @@ public sealed class SceneRenderer : IDisposable
         }
         _opaque.Sort(_nearFirst);
         foreach (var (_, chunk) in _opaque) DrawChunk(chunk);
+        // the rasterizer can start on the city while the moving parts are gathered
+        _drawer.Submit();
 
         var renderers = MovingRenderers();
         Streams.Begin();
