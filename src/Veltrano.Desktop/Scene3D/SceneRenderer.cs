@@ -182,15 +182,22 @@ public sealed class SceneRenderer : IDisposable
         if (Occlusion)
         {
             // only a building in the view can stand between the eye and something in the view
-            foreach (var o in Batcher.Occluders)
+            // (index loops: these lists are read through interfaces, whose enumerators are boxed)
+            var occluders = Batcher.Occluders;
+            for (int i = 0; i < occluders.Count; i++)
+            {
+                var o = occluders[i];
                 if (frustum.Sees(o.Center, o.Radius) && Batcher.Occludes(o)) _horizon.AddOccluder(o.Min, o.Max);
+            }
         }
 
         // near and small first, so the depth test spares the pixels of what they hide; wide ground
         // and road chunks reach far and come last
         _opaque.Clear();
-        foreach (var chunk in Batcher.Chunks)
+        var chunks = Batcher.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
+            var chunk = chunks[i];
             if (chunk.Gpu == null || !frustum.Sees(chunk.BoundsCenter, chunk.BoundsRadius)) continue;
             if (_horizon.Hides(chunk.BoundsMin, chunk.BoundsMax) || !ShowClusters(chunk, eye, frustum))
             {
