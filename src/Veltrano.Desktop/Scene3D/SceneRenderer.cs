@@ -11,7 +11,9 @@ namespace Veltrano.Desktop.Scene3D;
 
 /// <summary>
 /// Draws the 3D scene the runtime holds: sky, static chunks, moving renderers, see-through surfaces
-/// and particles, from the shown camera with the highest depth.
+/// and particles, from the shown camera with the highest depth. Under software GL every vertex sent
+/// costs time whether it shows or not, so what lies outside the view, turns its back on the eye or
+/// stands behind buildings (<see cref="OcclusionHorizon"/>) is not sent at all.
 /// The engine's axes are left-handed (x right, y up, z forward), GL's are right-handed: the view
 /// mirrors z, so meshes stay in engine coordinates and the culled face is swapped.
 /// </summary>
