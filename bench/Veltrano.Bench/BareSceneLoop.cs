@@ -142,40 +142,11 @@ public sealed class BareSceneLoop : IDisposable
             foreach (var p in u.Parts) Raylib.UnloadMesh(p);
         }
         var data = MeshData.From(mesh);
-        var parts = data.VertexCount == 0 ? Array.Empty<RlMesh>() : GpuMesh.Split(data, GpuMesh.MaxVertices).Select(Upload).ToArray();
+        var parts = data.VertexCount == 0 ? Array.Empty<RlMesh>() : GpuMesh.Split(data, GpuMesh.MaxVertices).Select(GpuMesh.Upload).ToArray();
         u = new Uploaded { Parts = parts, Version = mesh.Version, Triangles = data.TriangleCount };
         _meshes[mesh] = u;
         Uploads++;
         return u;
-    }
-
-    /// <summary>Plain static buffers: positions, normals, texture coordinates, vertex colours when the mesh has them, 16-bit indices.</summary>
-    private static RlMesh Upload(MeshData d)
-    {
-        var mesh = new RlMesh(d.VertexCount, d.TriangleCount);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
-        var v = mesh.VerticesAs<Vector3>();
-        var n = mesh.NormalsAs<Vector3>();
-        var uv = mesh.TexCoordsAs<Vector2>();
-        for (int i = 0; i < d.VertexCount; i++)
-        {
-            v[i] = d.Positions[i];
-            n[i] = d.Normals[i];
-            uv[i] = d.Uvs[i];
-        }
-        if (d.Colors != null)
-        {
-            mesh.AllocColors();
-            var c = mesh.ColorsAs<Raylib_cs.Color>();
-            for (int i = 0; i < d.VertexCount; i++) c[i] = RlConvert.ToBytes(d.Colors[i]);
-        }
-        var ix = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < d.Indices.Count; i++) ix[i] = (ushort)d.Indices[i];
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);

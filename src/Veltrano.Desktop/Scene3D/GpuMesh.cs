@@ -62,7 +62,8 @@ public sealed class GpuMesh : IDisposable
         if (part.VertexCount > 0) yield return part;
     }
 
-    private static unsafe Raylib_cs.Mesh Upload(MeshData d)
+    /// <summary>One raylib mesh in plain static buffers (positions, normals, uvs, colours when present, 16-bit indices); at most 65,536 vertices.</summary>
+    public static unsafe Raylib_cs.Mesh Upload(MeshData d)
     {
         var mesh = new Raylib_cs.Mesh(d.VertexCount, d.TriangleCount);
         mesh.AllocVertices();
