@@ -49,6 +49,11 @@ public static class SaveKeys
     public const string NumberOfDays = "NumberOfDays";
     /// <summary>string: date of the last collected calendar reward, in the device's long date format.</summary>
     public const string LastGiftDateTime = "LastGiftDateTime";
+    /// <summary>
+    /// string: the same date as <see cref="LastGiftDateTime"/> in the invariant form "yyyy-MM-dd", which reads
+    /// back whatever the regional format is at the next start; the calendar prefers it when present.
+    /// </summary>
+    public const string LastGiftDate = "LastGiftDate";
     /// <summary>int: 1 = the calendar's gift car has been given.</summary>
     public const string ReceivedGiftCar = "ReceivedGiftCar";
     /// <summary>float: seconds counted towards the next rewarded video.</summary>
@@ -69,7 +74,7 @@ public static class SaveKeys
     {
         FirstPlay, ChangedCars, SelectedCar, IdSpoiler, Money, KM, CheckPointMode, DownloadGame, HighScore,
         Language, Music, Sound, ControlType, Gear, Units, QualityLevel, ScreenWidth, ScreenHeight,
-        NumberOfDays, LastGiftDateTime, ReceivedGiftCar, StratoAdsTimer, AdvertisementCounter,
+        NumberOfDays, LastGiftDateTime, LastGiftDate, ReceivedGiftCar, StratoAdsTimer, AdvertisementCounter,
     };
 
     private static readonly HashSet<string> FixedKeySet = new(FixedKeys, StringComparer.Ordinal);

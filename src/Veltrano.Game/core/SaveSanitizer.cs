@@ -100,7 +100,7 @@ public static class SaveSanitizer
 
         pass.RewardedVideoTimer();
 
-        foreach (string key in new[] { SaveKeys.Language, SaveKeys.ControlType, SaveKeys.Units, SaveKeys.LastGiftDateTime })
+        foreach (string key in new[] { SaveKeys.Language, SaveKeys.ControlType, SaveKeys.Units, SaveKeys.LastGiftDateTime, SaveKeys.LastGiftDate })
             pass.Text(key);
 
         return pass.Fixes;

@@ -143,28 +143,68 @@ public sealed class dailyRewardSystem : Component
     internal void LoadDate()
     {
         daysCounter = SavedState.GetInt(SaveKeys.NumberOfDays);
+
+        // the invariant copy reads the same under any regional format
+        if (SavedState.HasKey(SaveKeys.LastGiftDate)
+            && TryReadInvariantDate(SavedState.GetString(SaveKeys.LastGiftDate), out var stored))
+        {
+            lastGiftDateTime = stored;
+            return;
+        }
         if (!SavedState.HasKey(SaveKeys.LastGiftDateTime)) return;
 
         string text = SavedState.GetString(SaveKeys.LastGiftDateTime);
         if (TryReadDate(text, RegionalFormat, out var date))
         {
             lastGiftDateTime = date;
+            return;
         }
-        else
+        // written before the regional format changed: the game's own languages and the invariant form
+        foreach (var format in FallbackFormats)
         {
-            // the regional format changed since the date was written: count it as no date, so the series
-            // starts again at day 1 and the menu goes on
-            lastGiftDateTime = DateTime.MinValue;
-            Log.LogWarning("LastGiftDateTime \"" + text + "\" cannot be read in the regional format "
-                + RegionalFormat.Name + "; the calendar starts again at day 1");
+            if (!TryReadDate(text, format, out date)) continue;
+            lastGiftDateTime = date;
+            Log.Log("LastGiftDateTime \"" + text + "\" read in the regional format " + FormatName(format)
+                + " (the current one is " + RegionalFormat.Name + ")");
+            return;
         }
+        // no format reads it: count it as no date, so the series starts again at day 1 and the menu goes on
+        lastGiftDateTime = DateTime.MinValue;
+        Log.LogWarning("LastGiftDateTime \"" + text + "\" cannot be read in the regional format "
+            + RegionalFormat.Name + " nor in any of the game's languages; the calendar starts again at day 1");
     }
 
     internal void SaveDate()
     {
         SavedState.SetInt(SaveKeys.NumberOfDays, daysCounter);
         SavedState.SetString(SaveKeys.LastGiftDateTime, WriteDate(lastGiftDateTime, RegionalFormat));
+        SavedState.SetString(SaveKeys.LastGiftDate, WriteInvariantDate(lastGiftDateTime));
     }
+
+    /// <summary>The form of the invariant copy of the date.</summary>
+    public const string InvariantDatePattern = "yyyy-MM-dd";
+
+    /// <summary>
+    /// Formats a long date written under another regional format may come from, after the current one:
+    /// those of the game's three languages, then the invariant one.
+    /// </summary>
+    public static readonly IReadOnlyList<CultureInfo> FallbackFormats = new[]
+    {
+        CultureInfo.GetCultureInfo("tr-TR"),
+        CultureInfo.GetCultureInfo("de-DE"),
+        CultureInfo.GetCultureInfo("en-US"),
+        CultureInfo.InvariantCulture,
+    };
+
+    /// <summary>The calendar date alone in the invariant form "yyyy-MM-dd".</summary>
+    public static string WriteInvariantDate(DateTime date) =>
+        date.ToString(InvariantDatePattern, CultureInfo.InvariantCulture);
+
+    /// <summary>Reads a date written by <see cref="WriteInvariantDate"/>.</summary>
+    public static bool TryReadInvariantDate(string text, out DateTime date) =>
+        DateTime.TryParseExact(text, InvariantDatePattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+
+    private static string FormatName(CultureInfo format) => format.Name.Length == 0 ? "invariant" : format.Name;
 
     /// <summary>The calendar date alone, as the long date text of a regional format.</summary>
     public static string WriteDate(DateTime date, CultureInfo format) => date.ToString("D", format);

@@ -257,10 +257,10 @@ public class CalendarTests
     [Fact]
     public void An_unreadable_saved_date_starts_the_menu_at_day_1_with_one_log_line()
     {
-        // a date written under another regional format
+        // a long date of a format that is none of the game's languages, or a damaged text
         using var game = Game(s =>
         {
-            s.SetString("LastGiftDateTime", "Dienstag, 22. Dezember 2026");
+            s.SetString("LastGiftDateTime", "Вторник, 22 декабря 2026 г. #");
             s.SetInt("NumberOfDays", 3);
         });
         var calendar = OpenMenu(game, new DateTime(2026, 12, 23, 9, 0, 0), EnUs);
@@ -279,6 +279,89 @@ public class CalendarTests
         Assert.Equal("Wednesday, December 23, 2026", game.Saved.GetString("LastGiftDateTime"));
         OpenMenu(game, new DateTime(2026, 12, 24, 9, 0, 0));
         Assert.Equal(new[] { 2 }, OpenDays(game));
+    }
+
+    private static readonly DateTime ChristmasMorning = new(2026, 12, 25, 9, 30, 0);
+
+    public static TheoryData<string, string> FormatChanges => new()
+    {
+        // regional format at the collection, then at the next starts
+        { "tr-TR", "de-DE" },
+        { "de-DE", "en-US" },
+        { "en-US", "tr-TR" },
+        { "ja-JP", "de-DE" },
+        { "de-DE", "he-IL" },
+        { "tr-TR", "fr-FR" },
+        { "fr-FR", "tr-TR" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FormatChanges))]
+    public void A_change_of_regional_format_later_the_same_day_pays_the_day_once_and_the_series_goes_on(string first, string then)
+    {
+        using var game = Game();
+        OpenMenu(game, ChristmasMorning, CultureInfo.GetCultureInfo(first));
+        int before = game.Saved.GetInt("Money");
+        Collect(game, 1);
+        int afterCollect = game.Saved.GetInt("Money");
+        Assert.Equal(before + GarageScene.CalendarAmounts[0], afterCollect);
+
+        // the desktop's format is changed; the game is started again in the evening
+        var calendar = OpenMenu(game, ChristmasMorning.AddHours(10), CultureInfo.GetCultureInfo(then));
+        Assert.False(calendar.canUserGetGift);
+        Assert.False(game.Shown("DailyRewardPanel"));
+        game.Tap("DailyRewardButton");
+        Assert.Empty(OpenDays(game));
+        Assert.Equal(new[] { 1 }, ReceivedDays(game));
+        Assert.Equal(afterCollect, game.Saved.GetInt("Money"));
+        Assert.Equal(1, game.Saved.GetInt("NumberOfDays"));
+
+        // the next morning the series goes on at day 2, still under the new format
+        OpenMenu(game, ChristmasMorning.AddDays(1), CultureInfo.GetCultureInfo(then));
+        Assert.Equal(new[] { 2 }, OpenDays(game));
+        Collect(game, 2);
+        Assert.Equal(afterCollect + GarageScene.CalendarAmounts[1], game.Saved.GetInt("Money"));
+        Assert.Equal(2, game.Saved.GetInt("NumberOfDays"));
+    }
+
+    public static TheoryData<string, string?, string> SavesOfChristmasDay => new()
+    {
+        // "LastGiftDateTime", "LastGiftDate" (null: absent), the format the game starts under
+        { "25 Aralık 2026 Cuma", null, "de-DE" },
+        { "Freitag, 25. Dezember 2026", null, "en-US" },
+        { "Friday, December 25, 2026", null, "tr-TR" },
+        { "Friday, December 25, 2026", null, "ja-JP" },
+        { "12/25/2026", null, "de-DE" },
+        // the invariant copy wins over the long date, whatever that one says
+        { "vendredi 25 décembre 2026", "2026-12-25", "tr-TR" },
+        { "Thursday, December 24, 2026", "2026-12-25", "en-US" },
+        // a damaged copy is passed over for the long date
+        { "Freitag, 25. Dezember 2026", "25-12-2026?", "de-DE" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavesOfChristmasDay))]
+    public void A_saved_date_is_read_whatever_format_it_was_written_in(string longDate, string? invariant, string format)
+    {
+        using var game = Game(s =>
+        {
+            s.SetString("LastGiftDateTime", longDate);
+            if (invariant != null) s.SetString("LastGiftDate", invariant);
+            s.SetInt("NumberOfDays", 4);
+        });
+        var culture = CultureInfo.GetCultureInfo(format);
+        var calendar = OpenMenu(game, ChristmasMorning.AddHours(3), culture);
+        Assert.Equal(new DateTime(2026, 12, 25), calendar.lastGiftDateTime);
+        Assert.False(game.Shown("DailyRewardPanel"));
+        Assert.Equal(4, calendar.daysCounter);
+        Assert.DoesNotContain(game.Host.Log.Lines, l => l.Level == LogLevel.Warning);
+
+        OpenMenu(game, ChristmasMorning.AddDays(1), culture);
+        Assert.Equal(new[] { 5 }, OpenDays(game));
+        Collect(game, 5);
+        // both forms are written at every collection
+        Assert.Equal("2026-12-26", game.Saved.GetString("LastGiftDate"));
+        Assert.Equal(new DateTime(2026, 12, 26).ToString("D", culture), game.Saved.GetString("LastGiftDateTime"));
     }
 
     [Theory]
