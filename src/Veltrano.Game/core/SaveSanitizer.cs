@@ -121,19 +121,27 @@ public static class SaveSanitizer
         public List<SaveFix> Fixes { get; } = new();
 
         /// <summary>
-        /// "FirstPlay" is only ever written as 1, in the same frame as car 0. Any value under it, or car 0
-        /// owned without it, means the first run has happened; reading it as anything but 1 would run the
-        /// first-run initialisation again and put the money back to 1000.
+        /// "FirstPlay" is only ever written as 1, in the same frame as car 0. While car 0 is owned the first
+        /// run has happened, so any other value under it (or none) is set back to 1: reading it as anything
+        /// but 1 would run the first-run initialisation again and put the money back to 1000. Without car 0
+        /// the first run has not happened, and a value other than 1 lets it run, as on a fresh game.
         /// </summary>
         public void FirstPlay()
         {
             string key = SaveKeys.FirstPlay;
+            bool carZeroOwned = s.TryGetValue(SaveKeys.CarKey(0), out var car0) && TryWholeNumber(car0, out long owned) && owned == 1;
             if (s.TryGetValue(key, out var value))
             {
-                if (value != SavedValue.OfInt(1)) Set(key, 1, Printable(value), "only 1 is ever written: the first run has happened; the money and cars are kept");
+                if (value == SavedValue.OfInt(1)) return;
+                if (TryWholeNumber(value, out long n) && n == 1)
+                    Set(key, 1, Printable(value), "a whole number stored as " + KindName(value.Kind) + " is read as that number");
+                else if (carZeroOwned)
+                    Set(key, 1, Printable(value), "car 0 is owned, so the first run has happened; the money and cars are kept");
+                else if (value.Kind != SavedValueKind.Int)
+                    Delete(key, value, "not a whole number and car 0 is not owned; the first run runs");
                 return;
             }
-            if (s.TryGetValue(SaveKeys.CarKey(0), out var car0) && TryWholeNumber(car0, out long owned) && owned == 1)
+            if (carZeroOwned)
                 Set(key, 1, "absent", "car 0 is owned, so the first run has happened; the money and cars are kept");
         }
 

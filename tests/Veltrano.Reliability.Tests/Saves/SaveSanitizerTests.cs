@@ -124,8 +124,8 @@ public class SaveSanitizerTests : IDisposable
     }
 
     [Theory]
-    // "FirstPlay" is only ever written as 1, with car 0: anything else would run the first run again and
-    // put the money back to 1000
+    // "FirstPlay" is only ever written as 1, with car 0: while car 0 is owned anything else would run the
+    // first run again and put the money back to 1000
     [InlineData("FirstPlay=string:yes", "FirstPlay=int:1")]
     [InlineData("FirstPlay=int:0", "FirstPlay=int:1")]
     [InlineData("FirstPlay=int:2", "FirstPlay=int:1")]
@@ -136,7 +136,11 @@ public class SaveSanitizerTests : IDisposable
     [InlineData("Car0=int:7", "Car0=int:1")]
     [InlineData("FirstPlay=absent Car0=int:7", "FirstPlay=absent Car0=int:0")]
     [InlineData("FirstPlay=absent Car0=absent", "FirstPlay=absent Car0=absent")]
-    [InlineData("FirstPlay=int:5 Car0=int:0", "FirstPlay=int:1 Car0=int:1")]
+    // without car 0 the first run has not happened: a flag other than 1 lets it run
+    [InlineData("FirstPlay=int:5 Car0=int:0", "FirstPlay=int:5 Car0=int:0")]
+    [InlineData("FirstPlay=int:0 Car0=absent", "FirstPlay=int:0 Car0=absent")]
+    [InlineData("FirstPlay=string:no Car0=absent", "FirstPlay=absent Car0=absent")]
+    [InlineData("FirstPlay=string:1 Car0=absent", "FirstPlay=int:1 Car0=int:1")]
     // the screen size is a pair: one side that is no screen's drops both
     [InlineData("ScreenWidth=int:-5", "ScreenWidth=absent ScreenHeight=absent")]
     [InlineData("ScreenHeight=int:100000", "ScreenWidth=absent ScreenHeight=absent")]
