@@ -2,6 +2,7 @@ using Veltrano.Engine;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
 using Veltrano.Game.platform;
+using Veltrano.Game.driving;
 
 namespace Veltrano.Game.ads;
 
@@ -43,7 +44,7 @@ public sealed class Stratoads : Component
         {
             case ShowResult.Finished:
                 // money is never cached: read, add, write back at once
-                SavedState.SetInt(SaveKeys.Money, SavedState.GetInt(SaveKeys.Money) + Payout);
+                Earnings.AddMoney(SavedState, Payout);
                 if (showVideoButton != null) showVideoButton.Interactable = false;
                 buttonAnim?.Stop();
                 if (script != null) script.timer = 0f;

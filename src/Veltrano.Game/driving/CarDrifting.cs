@@ -102,7 +102,9 @@ public sealed class CarDrifting : Component
         bool drifting = carControllerScript != null && carControllerScript.IsDrifting;
         if (drifting)
         {
-            _streams.Start(Time.Time);
+            // a frame in which the game's time stands still (paused) starts no stream: otherwise every
+            // paused frame of a slide would add one that pays once play resumes
+            if (Time.DeltaTime > 0f) _streams.Start(Time.Time);
         }
         else
         {

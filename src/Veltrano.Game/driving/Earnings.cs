@@ -3,13 +3,22 @@ using Veltrano.Game.core;
 
 namespace Veltrano.Game.driving;
 
-/// <summary>Payments on the road: read the saved money, add, write it back at once.</summary>
-internal static class Earnings
+/// <summary>
+/// Every payment of the game, on the road and off it (calendar, rewarded video, new-game bonus): read the
+/// saved sum, add, write it back at once. The sum stops at the largest int instead of wrapping round to a debt.
+/// </summary>
+public static class Earnings
 {
-    /// <summary>Adds to "Money". The sum stops at the largest int instead of wrapping round to a debt.</summary>
-    public static void AddMoney(SavedState saved, long amount)
+    /// <summary>Adds to "Money".</summary>
+    public static void AddMoney(SavedState saved, long amount) => Add(saved, SaveKeys.Money, amount);
+
+    /// <summary>Adds to "KM".</summary>
+    public static void AddKM(SavedState saved, long amount) => Add(saved, SaveKeys.KM, amount);
+
+    private static void Add(SavedState saved, string key, long amount)
     {
-        long sum = (long)saved.GetInt(SaveKeys.Money) + amount;
-        saved.SetInt(SaveKeys.Money, (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
+        ArgumentNullException.ThrowIfNull(saved);
+        long sum = (long)saved.GetInt(key) + amount;
+        saved.SetInt(key, (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
     }
 }

@@ -77,8 +77,9 @@ public sealed class FlyingCar : Component
             flyPoint = 0;
             StopStreams();
         }
-        else
+        else if (Time.DeltaTime > 0f)
         {
+            // no stream starts while the game's time stands still (paused)
             _streams.Start(Time.Time);
         }
 

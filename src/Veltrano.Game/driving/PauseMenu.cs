@@ -40,6 +40,7 @@ public sealed partial class PauseMenu : Component
     public GameObject? loadingScreen;
 
     private bool _windowFocused = true;
+    private bool _driftRunPaid;
 
     protected override void Start()
     {
@@ -119,10 +120,26 @@ public sealed partial class PauseMenu : Component
         Runtime.Scenes.LoadScene(SceneNames.Garage);
     }
 
+    /// <summary>
+    /// The game quits (the window closed, Ctrl+C) from the results or the pause screen: a finished run
+    /// is paid as if the player had left it, since the high score is already saved.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (driftingScript != null && driftingScript.isGameOver) PayDriftRun();
+    }
+
     private void PayFinishedDriftRun()
     {
-        if (Runtime.ActiveSceneName == SceneNames.DriftArena && isGameOver && driftingScript != null)
-            Earnings.AddMoney(SavedState, driftingScript.earnedMoney);
+        if (isGameOver) PayDriftRun();
+    }
+
+    /// <summary>Pays the finished run's money once, whichever way the scene is left.</summary>
+    private void PayDriftRun()
+    {
+        if (_driftRunPaid || Runtime.ActiveSceneName != SceneNames.DriftArena || driftingScript == null) return;
+        _driftRunPaid = true;
+        Earnings.AddMoney(SavedState, driftingScript.earnedMoney);
     }
 
     private void LeaveScene()

@@ -5,6 +5,7 @@ using Veltrano.Engine.UI;
 using Veltrano.Game.core;
 using Veltrano.Game.localisation;
 using Veltrano.Game.platform;
+using Veltrano.Game.driving;
 
 namespace Veltrano.Game.garage;
 
@@ -123,11 +124,11 @@ public sealed class dailyRewardSystem : Component
 
         if (money != GiftCarAmount)
         {
-            SavedState.SetInt(SaveKeys.Money, SavedState.GetInt(SaveKeys.Money) + money);
+            Earnings.AddMoney(SavedState, money);
         }
         else if (SavedState.GetInt(SaveKeys.CarKey(PlayerPrefsController.GiftCarIndex)) != 0)
         {
-            SavedState.SetInt(SaveKeys.Money, SavedState.GetInt(SaveKeys.Money) + GiftCarAmount);
+            Earnings.AddMoney(SavedState, GiftCarAmount);
         }
         else if (SavedState.GetInt(SaveKeys.ReceivedGiftCar) == 0)
         {

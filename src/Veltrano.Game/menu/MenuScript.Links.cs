@@ -1,4 +1,5 @@
 using Veltrano.Game.core;
+using Veltrano.Game.driving;
 
 namespace Veltrano.Game.menu;
 
@@ -38,8 +39,8 @@ public partial class MenuScript
 
         // the bonus counts as paid once the page has been handed to the device
         SavedState.SetInt(SaveKeys.DownloadGame, 1);
-        SavedState.SetInt(SaveKeys.Money, SavedState.GetInt(SaveKeys.Money) + NewGameBonusMoney);
-        SavedState.SetInt(SaveKeys.KM, SavedState.GetInt(SaveKeys.KM) + NewGameBonusKm);
+        Earnings.AddMoney(SavedState, NewGameBonusMoney);
+        Earnings.AddKM(SavedState, NewGameBonusKm);
         downloadNewGameText.Value = PromotedGameLabel;
         bonusNewGameText.SetActive(false);
     }

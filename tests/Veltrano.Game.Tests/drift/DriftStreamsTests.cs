@@ -32,8 +32,12 @@ public class DriftStreamsTests
         {
             if (_car.Drift)
             {
-                InvokeRepeating(_add ??= () => Current += 1.25f, 0.1f, 1f);
-                Timers++;
+                // no timer is started in a frame where the game's time stands still
+                if (Time.DeltaTime > 0f)
+                {
+                    InvokeRepeating(_add ??= () => Current += 1.25f, 0.1f, 1f);
+                    Timers++;
+                }
             }
             else
             {
@@ -88,7 +92,7 @@ public class DriftStreamsTests
         Frames(arena, reference, 4, "a flick under a tenth", true);
         Frames(arena, reference, 10, "idle", false);
 
-        // paused in mid-drift with Escape: paused frames still start streams, due once play resumes
+        // paused in mid-drift with Escape: paused frames start no streams, the running ones wait for play to resume
         Frames(arena, reference, 70, "drift before the pause", true);
         arena.Host.Input.TapKey(Engine.Input.Key.Escape);
         Frames(arena, reference, 1, "pausing", true);

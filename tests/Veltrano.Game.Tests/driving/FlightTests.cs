@@ -97,6 +97,31 @@ public class FlightTests
         Assert.Equal(108, run.Game.Saved.GetInt(SaveKeys.Money));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(600)]
+    public void A_pause_in_mid_flight_leaves_the_points_of_a_one_second_flight_at_108(int pausedFrames)
+    {
+        using var run = new RampRun(45f);
+        run.DriveOffTheLip();
+        Assert.True(run.Flight.isFlying);
+        run.Game.Host.RunFrames(29);
+        // the game stands still (what the pause screen does), the car hangs in the air meanwhile
+        var time = run.Game.Runtime.Time;
+        time.TimeScale = 0f;
+        run.Game.Host.RunFrames(pausedFrames);
+        Assert.Equal(30, run.Flight.RunningStreams);
+        time.TimeScale = 1f;
+        run.Game.Host.RunFrames(30);
+        Assert.Equal(60, run.Flight.RunningStreams);
+        Assert.Equal(108, run.Flight.flyPoint);
+
+        run.Land();
+        Assert.True(run.Game.Host.RunUntil(() => run.Game.Saved.GetInt(SaveKeys.Money) != 0, 10), "no landing payment");
+        Assert.Equal(108, run.Game.Saved.GetInt(SaveKeys.Money));
+    }
+
     [Fact]
     public void The_flight_label_shows_the_points_while_they_grow_and_hides_on_the_ground()
     {
