@@ -32,6 +32,7 @@ public static partial class CityScene
         BuildSky(rt, data);
 
         var city = CityMapBuilder.Build(rt, data);
+        MapContainment.Install(rt, data, city.Roads);
         TrafficRoads.Install(rt, city.Roads);
         // every key the drive may write for the first time: one per pickup and package, the counters
         // and the fixed keys (money, KM, ...); the store then never grows on the frame of a pickup
