@@ -3,6 +3,7 @@ using System.Numerics;
 using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
+using Veltrano.Game.localisation;
 
 namespace Veltrano.Desktop.Ads;
 
@@ -16,6 +17,7 @@ internal sealed class VideoViews
     public const string ScreenName = "RewardedVideo";
     public const string CloseName = "RewardedVideo_Close";
     public const string ProgressName = "RewardedVideo_Progress";
+    public const string TextName = "RewardedVideo_Text";
 
     private static readonly Color Night = Color.FromBytes(10, 12, 30);
     private static readonly Color Gold = Color.FromBytes(255, 196, 58);
@@ -24,6 +26,7 @@ internal sealed class VideoViews
     private readonly GameObject _screen;
     private readonly Image _progress;
     private readonly Text _secondsLeft;
+    private readonly Text _line;
     private readonly RectTransform _car;
     private readonly RectTransform[] _stripes = new RectTransform[8];
     private readonly RectTransform _title;
@@ -38,8 +41,7 @@ internal sealed class VideoViews
 
         _title = Ui.Label(_screen, "RewardedVideo_Title", "DRAVONIQUE", Ui.Top, new Vector2(0, 120), new Vector2(1400, 180), 140f,
             color: Gold, bold: true).RectTransform;
-        Ui.Label(_screen, "RewardedVideo_Text", "Watch to the end to earn your reward", Ui.Top, new Vector2(0, 300),
-            new Vector2(1400, 60), 38f);
+        _line = Ui.Label(_screen, TextName, "", Ui.Top, new Vector2(0, 300), new Vector2(1400, 60), 38f);
 
         var road = Ui.Panel(_screen, "RewardedVideo_Road", Ui.Center, new Vector2(0, 170), new Vector2(1920, 220),
             Color.FromBytes(40, 40, 48), 0f);
@@ -68,6 +70,8 @@ internal sealed class VideoViews
 
     public void Begin(float length)
     {
+        // in the language chosen now: it can change on the pause screen between two videos
+        _line.Value = GameTexts.WatchToTheEnd(Root.Runtime.SavedState);
         Show(0f, length);
         _screen.SetActive(true);
     }
