@@ -74,6 +74,12 @@ public partial class MenuScript : Component
     /// <summary>0 tilt, 1 tilt selected, 2 wheel, 3 wheel selected, 4 buttons, 5 buttons selected.</summary>
     public List<ControlPicture> controlSprites = new();
     public Slider gearChangerSlider = null!;
+    /// <summary>The overlay with the loading text, shown from the moment a drive is chosen until its scene replaces the menu.</summary>
+    public GameObject? loadingScreen;
+
+    // the driving scene chosen, loaded in the frame after the choice so the loading overlay is drawn first
+    private string? _sceneToLoad;
+    private long _sceneChosenAtFrame;
 
     // ---- fixed texts ------------------------------------------------------------------------------------
     public const string DownloadNewGameLabel = "Download the new game";
@@ -128,6 +134,13 @@ public partial class MenuScript : Component
 
     protected override void Update()
     {
+        if (_sceneToLoad != null && Time.FrameCount > _sceneChosenAtFrame)
+        {
+            string scene = _sceneToLoad;
+            _sceneToLoad = null;
+            Runtime.Scenes.LoadScene(scene);
+        }
+
         if (buttons.ActiveInHierarchy && !optionsMenu.ActiveInHierarchy && !infoMenu.ActiveInHierarchy)
             backButton.SetActive(false);
 
@@ -191,16 +204,27 @@ public partial class MenuScript : Component
     public void DriftMode()
     {
         Runtime.Ads()?.ShowInterstitial();
-        Runtime.Scenes.LoadScene(SceneNames.DriftArena);
+        LoadDrivingScene(SceneNames.DriftArena);
     }
 
     /// <summary>The map buttons: "City" or "City2"; traffic mode picks the map's traffic scene.</summary>
     public void OpenScene(string levelName)
     {
         if (levelName == SceneNames.City)
-            Runtime.Scenes.LoadScene(isTrafficMode ? SceneNames.CityWithTraffic : SceneNames.City);
+            LoadDrivingScene(isTrafficMode ? SceneNames.CityWithTraffic : SceneNames.City);
         else if (levelName == SceneNames.City2)
-            Runtime.Scenes.LoadScene(isTrafficMode ? SceneNames.City2WithTraffic : SceneNames.City2);
+            LoadDrivingScene(isTrafficMode ? SceneNames.City2WithTraffic : SceneNames.City2);
+    }
+
+    /// <summary>
+    /// Shows the loading overlay now and loads the scene in the next frame: building a city takes a while,
+    /// and the frame in between puts the loading text on the screen instead of a frozen menu.
+    /// </summary>
+    private void LoadDrivingScene(string scene)
+    {
+        loadingScreen?.SetActive(true);
+        _sceneToLoad = scene;
+        _sceneChosenAtFrame = Time.FrameCount;
     }
 
     public void Garage()

@@ -41,10 +41,6 @@ public static partial class GarageScene
         namer.carousel = carousel;
         namer.nameText = carName;
         namer.counterText = counter;
-        var gift = Style.Card(nameGroup, "GiftCarText", Ui.Bottom, new Vector2(0, 56), new Vector2(620, 56), Style.Surface, 28f);
-        Style.Localised(gift.GameObject, "GiftCarLabel", "7 günlük takvimin hediye arabası", "Geschenkauto des 7-Tage-Kalenders", "Gift car of the 7-day calendar",
-            Ui.Center, Vector2.Zero, new Vector2(590, 48), 26f, color: Style.Gold, bold: true);
-        prefs.giftCarText = gift.GameObject;
 
         // carousel arrows, left and right of the car
         var arrows = Ui.Fill(garage, "ArrowButtons");
@@ -64,6 +60,19 @@ public static partial class GarageScene
         lockCard.OutlineWidth = 3f;
         Style.Icon(lockCard.GameObject, "LockIcon", "lock", Ui.Center, Vector2.Zero, new Vector2(68, 68), Style.Gold);
         prefs.lockImage = lockCard;
+
+        // the gift car's note, under the lock: while the car is locked it reads as the other way to get it
+        // ("or" the gift car of the calendar), beside the money and KM the requirements ask for
+        var gift = Style.Card(garage, "GiftCarText", Ui.Top, new Vector2(0, 416), new Vector2(720, 56), Style.Surface, 28f);
+        gift.RaycastTarget = false;
+        lang.orText = Style.Label(gift.GameObject, "GiftCarOrText", "or", Ui.Left, new Vector2(Style.Gap, 0), new Vector2(110, 48), 26f,
+            TextAlign.Left, Style.Muted, bold: true);
+        Style.Localised(gift.GameObject, "GiftCarLabel", "7 günlük takvimin hediye arabası", "Geschenkauto des 7-Tage-Kalenders", "Gift car of the 7-day calendar",
+            Ui.Right, new Vector2(-Style.Gap, 0), new Vector2(560, 48), 26f, color: Style.Gold, bold: true);
+        prefs.giftCarText = gift.GameObject;
+        var giftNote = gift.GameObject.AddComponent<GiftCarNote>();
+        giftNote.lockImage = lockCard;
+        giftNote.orText = lang.orText;
 
         // requirements of a locked car: money and KM, or packages
         var req = Style.Card(garage, "RequirementsPanel", Ui.Bottom, new Vector2(0, -196), new Vector2(820, 170));

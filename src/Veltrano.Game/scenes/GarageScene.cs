@@ -42,6 +42,7 @@ public static partial class GarageScene
         BuildPromotion(ctx);
         WireLinks(ctx);
         BuildControlsScreen(ctx);
+        BuildLoadingScreen(ctx);
         FillMissingParts(ctx);
     }
 

@@ -105,6 +105,7 @@ public class MenuNavigationTests
 
         game.Tap("FreeModeButton");
         game.Tap("City1Button");
+        game.Host.RunFrames(1);
         Assert.Equal(SceneNames.City, game.Runtime.ActiveSceneName);
         Assert.Equal(0, game.Saved.GetInt("CheckPointMode"));
     }
@@ -121,6 +122,10 @@ public class MenuNavigationTests
         game.Tap("DriveButton");
         game.Tap(mode);
         game.Tap(map);
+        // one frame of the loading screen is drawn over the menu before the city is built
+        Assert.Equal(SceneNames.Garage, game.Runtime.ActiveSceneName);
+        Assert.True(game.Shown("LoadingScreen"));
+        game.Host.RunFrames(1);
         Assert.Equal(scene, game.Runtime.ActiveSceneName);
     }
 
@@ -132,6 +137,8 @@ public class MenuNavigationTests
         int before = game.Ads.Interstitials;
         game.Tap("DriftModeButton");
         Assert.Equal(before + 1, game.Ads.Interstitials);
+        Assert.True(game.Shown("LoadingScreen"));
+        game.Host.RunFrames(1);
         Assert.Equal(SceneNames.DriftArena, game.Runtime.ActiveSceneName);
     }
 
