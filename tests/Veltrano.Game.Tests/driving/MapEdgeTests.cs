@@ -105,6 +105,40 @@ public class MapEdgeTests
         Assert.Equal(0, game.Host.Get<MapContainment>(MapContainment.ObjectName).Recoveries);
     }
 
+    [Theory]
+    [InlineData("101 km/h")]
+    [InlineData("top speed")]
+    public void Off_the_ramp_nearest_the_north_wall_at_speed_the_car_lands_inside_the_city(string speed)
+    {
+        using var game = new DrivingTestHost().Start(SceneNames.City);
+        var map = MapOf(SceneNames.City);
+        // the ramp that rises towards the north edge, the one nearest to it
+        var ramp = game.Runtime.FindGameObjectsWithTag(Tags.Ramp)
+            .Where(r => Vector3.Dot(r.Transform.Forward, Vector3.UnitZ) > 0.9f)
+            .OrderByDescending(r => r.Transform.Position.Z)
+            .First();
+        var forward = ramp.Transform.Forward;
+        var car = game.Car;
+        var body = car.GetComponent<Rigidbody>()!;
+        car.Transform.Rotation = ramp.Transform.Rotation;
+        game.Teleport(ramp.Transform.Position - forward * 14f + new Vector3(0f, 0.3f, 0f));
+        game.Host.RunFrames(20);
+        body.Velocity = forward * ((speed == "top speed" ? FastestCar : 101f) / 3.6f);
+
+        var flight = car.GetComponentInChildren<FlyingCar>()!;
+        bool flew = false;
+        for (int frame = 0; frame < 10 * 60; frame++)
+        {
+            game.Host.RunFrames(1);
+            flew |= flight.isFlying && car.Transform.Position.Y > 3f;
+            var p = car.Transform.Position;
+            Assert.True(Inside(map, p, MapContainment.EdgeTolerance), $"frame {frame + 1}: the car is beyond the north wall at {p}");
+        }
+        Assert.True(flew, "the car never left the ramp");
+        Assert.True(Inside(map, car.Transform.Position), $"the car came to rest beyond the edge at {car.Transform.Position}");
+        Assert.Equal(0, game.Host.Get<MapContainment>(MapContainment.ObjectName).Recoveries);
+    }
+
     public static TheoryData<string, Vector3> OutsidePlaces => new()
     {
         // just over the north wall, on the ground beyond it
