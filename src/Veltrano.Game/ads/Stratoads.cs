@@ -1,8 +1,8 @@
 using Veltrano.Engine;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
-using Veltrano.Game.platform;
 using Veltrano.Game.driving;
+using Veltrano.Game.platform;
 
 namespace Veltrano.Game.ads;
 

@@ -3,9 +3,9 @@ using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
+using Veltrano.Game.driving;
 using Veltrano.Game.localisation;
 using Veltrano.Game.platform;
-using Veltrano.Game.driving;
 
 namespace Veltrano.Game.garage;
 
