@@ -152,11 +152,13 @@ public sealed class CarSoundSynth : ISampleSource
             if (_shiftTime < ShiftSeconds)
             {
                 float t = _shiftTime;
+                // off the throttle while the clutch is out, then a blip as it comes back in
                 if (t < 0.03f) shiftGain = 1f - 0.65f * (t / 0.03f);
                 else if (t < 0.08f) shiftGain = 0.35f;
-                else if (t < 0.12f) shiftGain = 0.35f + (t - 0.08f) / 0.04f;
-                else shiftGain = 1.35f - 0.35f * ((t - 0.12f) / (ShiftSeconds - 0.12f));
-                float blip = t < 0.08f ? 0f : t < 0.12f ? (t - 0.08f) / 0.04f : 1f - (t - 0.12f) / (ShiftSeconds - 0.12f);
+                else if (t < 0.11f) shiftGain = 0.35f + 1.15f * ((t - 0.08f) / 0.03f);
+                else if (t < 0.16f) shiftGain = 1.5f;
+                else shiftGain = 1.5f - 0.5f * ((t - 0.16f) / (ShiftSeconds - 0.16f));
+                float blip = t < 0.08f ? 0f : t < 0.11f ? (t - 0.08f) / 0.03f : t < 0.16f ? 1f : 1f - (t - 0.16f) / (ShiftSeconds - 0.16f);
                 _shiftPitch = blip * (_shiftUp ? 0.03f : 0.07f);
                 _shiftTime += (end - start) * dt;
             }
@@ -193,7 +195,7 @@ public sealed class CarSoundSynth : ISampleSource
 
             float speed = _now.Speed;
             float windShare = Math.Clamp(speed / 70f, 0f, 1f);
-            float windLevel = 0.3f * windShare * windShare;
+            float windLevel = 0.35f * windShare * MathF.Sqrt(windShare);
             float windK = 1f - MathF.Exp(-MathF.Tau * MathF.Min(150f + 18f * speed, sr * 0.4f) / sr);
             float windNorm = MathF.Sqrt((2f - windK) / windK) * 0.9f;
 
