@@ -95,20 +95,23 @@ public sealed class FollowCamera : Component
         {
             _offset = MathUtil.SmoothDamp(_offset, desiredOffset, ref _velocity, PositionSmoothTime, dt);
         }
-        Transform.Position = KeepOutOfWalls(Target, size, _offset, dt);
-        Transform.LookAt(Target.Position + Vector3.UnitY * (size.Y * 0.9f) + back * (size.Z * 0.5f));
+        Transform.Position = KeepOutOfWalls(Target, size, height, _offset, dt);
+        // pulled in close, the camera looks further ahead and over the roof rather than down at it
+        float closeIn = 1f - _reach;
+        Transform.LookAt(Target.Position + Vector3.UnitY * (size.Y * 0.9f + closeIn * 0.5f) + back * (size.Z * 0.5f + closeIn * 8f));
     }
 
     /// <summary>
     /// Where the camera may stand on its way from the car out to <paramref name="offset"/>. The sweep starts above
     /// the roof, so the camera pulled in close never sits inside the car either.
     /// </summary>
-    private Vector3 KeepOutOfWalls(Transform target, Vector3 size, Vector3 offset, float dt)
+    private Vector3 KeepOutOfWalls(Transform target, Vector3 size, float height, Vector3 offset, float dt)
     {
         var wanted = target.Position + offset;
         var physics = Runtime.Physics;
         if (physics == null || !(CollisionRadius > 0f)) return wanted;
-        var pivot = target.Position + Vector3.UnitY * (size.Y + CollisionRadius + 0.15f);
+        // high over the roof: pulled all the way in, the camera still sees the road over the car
+        var pivot = target.Position + Vector3.UnitY * MathF.Max(size.Y + CollisionRadius + 0.15f, height - 0.3f);
         var toCamera = wanted - pivot;
         float full = toCamera.Length();
         if (!(full > 1e-3f) || !float.IsFinite(full)) return wanted;
