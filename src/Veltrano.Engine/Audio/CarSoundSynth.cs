@@ -32,8 +32,9 @@ public sealed class CarSoundSynth : ISampleSource
         public bool Active;
     }
 
-    private readonly float[] _harmonicPhase = new float[MaxHarmonics];
-    private readonly float[] _harmonicAmp = new float[MaxHarmonics];
+    // each harmonic's starting phase, as the parts of its sine and cosine (a sin(nx + o) = A sin nx + B cos nx)
+    private readonly float[] _sineWeight = new float[MaxHarmonics], _cosineWeight = new float[MaxHarmonics];
+    private readonly float[] _harmonicA = new float[MaxHarmonics], _harmonicB = new float[MaxHarmonics];
     private readonly Crash[] _crashes = new Crash[CrashVoices];
     private CarSoundInput _target, _now;
     private bool _started;
@@ -48,7 +49,12 @@ public sealed class CarSoundSynth : ISampleSource
         Profile = profile ?? throw new ArgumentNullException(nameof(profile));
         _noise = seed == 0 ? 1u : seed;
         // fixed, spread starting phases keep the harmonics from lining up into one sharp peak
-        for (int i = 0; i < MaxHarmonics; i++) _harmonicPhase[i] = (i * 0.618034f) % 1f;
+        for (int i = 0; i < MaxHarmonics; i++)
+        {
+            float offset = MathF.Tau * ((i * 0.618034f) % 1f);
+            _sineWeight[i] = MathF.Cos(offset);
+            _cosineWeight[i] = MathF.Sin(offset);
+        }
     }
 
     public EngineSoundProfile Profile { get; }
@@ -177,7 +183,8 @@ public sealed class CarSoundSynth : ISampleSource
                 if (f > maxHarmonic) break;
                 float edge = Math.Clamp((maxHarmonic - f) / (0.2f * maxHarmonic), 0f, 1f);
                 float a = MathF.Pow(n, -tilt) * edge;
-                _harmonicAmp[n - 1] = a;
+                _harmonicA[n - 1] = a * _sineWeight[n - 1];
+                _harmonicB[n - 1] = a * _cosineWeight[n - 1];
                 power += a * a;
                 harmonics = n;
             }
@@ -198,82 +205,124 @@ public sealed class CarSoundSynth : ISampleSource
             float windLevel = 0.35f * windShare * MathF.Sqrt(windShare);
             float windK = 1f - MathF.Exp(-MathF.Tau * MathF.Min(150f + 18f * speed, sr * 0.4f) / sr);
             float windNorm = MathF.Sqrt((2f - windK) / windK) * 0.9f;
+            // the slow wobbles (the squeal's waver, the wind's gusts) move once a sub-block
+            float blockSeconds = (end - start) * dt;
+            _wobblePhase = (_wobblePhase + 5.3f * blockSeconds) % 1f;
+            _gustPhase = (_gustPhase + 0.31f * blockSeconds) % 1f;
+            float squealStep = squealHz * (1f + 0.035f * MathF.Sin(MathF.Tau * _wobblePhase)) * dt;
+            float windGain = windLevel * (1f + 0.2f * MathF.Sin(MathF.Tau * _gustPhase)) * windNorm;
+
+            // the engine cycle, its firing and the squeal turn as phasors through the sub-block, set exactly
+            // from their phases at its start: a rotation a sample instead of a sine
+            float cycleStep = cycleHz * dt;
+            var (cs1, cc1) = MathF.SinCos(MathF.Tau * _cyclePhase);
+            var (cycleRotS, cycleRotC) = MathF.SinCos(MathF.Tau * cycleStep);
+            float firing0 = _cyclePhase * cylinders;
+            var (s1, c1) = MathF.SinCos(MathF.Tau * (firing0 - MathF.Floor(firing0)));
+            var (fireRotS, fireRotC) = MathF.SinCos(MathF.Tau * (cycleStep * cylinders));
+            var (q1, p1) = MathF.SinCos(MathF.Tau * _squealPhase);
+            var (squealRotS, squealRotC) = MathF.SinCos(MathF.Tau * squealStep);
+            int count = end - start;
+            _cyclePhase = (_cyclePhase + cycleStep * count) % 1f;
+            _squealPhase = (_squealPhase + squealStep * count) % 1f;
 
             for (int i = start; i < end; i++)
             {
                 // ---- engine ----
-                _cyclePhase += cycleHz * dt;
-                if (_cyclePhase >= 1f) _cyclePhase -= MathF.Floor(_cyclePhase);
-                float firing = _cyclePhase * cylinders;
-                float sum = 0f;
+                // sin nx and cos nx of the firing phase by the angle-sum recurrence
+                float twoC = 2f * c1, sPrev = 0f, cPrev = 1f, sN = s1, cN = c1, sum = 0f;
                 for (int n = 0; n < harmonics; n++)
                 {
-                    float ph = firing * (n + 1) + _harmonicPhase[n];
-                    sum += _harmonicAmp[n] * MathF.Sin(MathF.Tau * ph);
+                    sum += _harmonicA[n] * sN + _harmonicB[n] * cN;
+                    float sNext = twoC * sN - sPrev, cNext = twoC * cN - cPrev;
+                    sPrev = sN; cPrev = cN; sN = sNext; cN = cNext;
                 }
                 float x = sum * harmonicGain;
                 // the engine cycle's own orders: one cylinder never fires quite like the next
-                float cycle = MathF.Tau * _cyclePhase;
-                x += lumpGain * (MathF.Sin(cycle) + 0.7f * MathF.Sin(2f * cycle + 1.3f) + 0.5f * MathF.Sin(3f * cycle + 0.4f));
+                float cs2 = 2f * cs1 * cc1, cc2 = cc1 * cc1 - cs1 * cs1;
+                float cs3 = cs2 * cc1 + cc2 * cs1, cc3 = cc2 * cc1 - cs2 * cs1;
+                // sin(2c + 1.3) and sin(3c + 0.4), from the angle sums
+                x += lumpGain * (cs1 + 0.7f * (cs2 * 0.2675f + cc2 * 0.9636f) + 0.5f * (cs3 * 0.9211f + cc3 * 0.3894f));
                 // a puff of noise on each firing
-                float pulse = 0.5f + 0.5f * MathF.Cos(MathF.Tau * firing);
+                float pulse = 0.5f + 0.5f * c1;
                 pulse *= pulse;
                 _combustionLp += (Noise() - _combustionLp) * combustionK;
                 x += combustionGain * _combustionLp * pulse * pulse * 3f;
+                (s1, c1) = (s1 * fireRotC + c1 * fireRotS, c1 * fireRotC - s1 * fireRotS);
+                (cs1, cc1) = (cs1 * cycleRotC + cc1 * cycleRotS, cc1 * cycleRotC - cs1 * cycleRotS);
 
                 // ---- tyres ----
                 if (squealLevel > 1e-4f)
                 {
-                    _wobblePhase += 5.3f * dt;
-                    if (_wobblePhase >= 1f) _wobblePhase -= 1f;
-                    float f = squealHz * (1f + 0.035f * MathF.Sin(MathF.Tau * _wobblePhase));
-                    _squealPhase += f * dt;
-                    if (_squealPhase >= 1f) _squealPhase -= MathF.Floor(_squealPhase);
-                    float sp = MathF.Tau * _squealPhase;
-                    float tone = MathF.Sin(sp) + 0.35f * MathF.Sin(2f * sp + 0.3f) + 0.15f * MathF.Sin(3f * sp + 1.1f);
+                    float q2 = 2f * q1 * p1, p2 = p1 * p1 - q1 * q1;
+                    float q3 = q2 * p1 + p2 * q1, p3 = p2 * p1 - q2 * q1;
+                    // sin(2s + 0.3) and sin(3s + 1.1), from the angle sums
+                    float tone = q1 + 0.35f * (q2 * 0.9553f + p2 * 0.2955f) + 0.15f * (q3 * 0.4536f + p3 * 0.8912f);
                     // a resonant band of noise round 1.4 kHz
                     float high = Noise() - _bandLow - 0.25f * _bandBand;
                     _bandBand += bandF * high;
                     _bandLow += bandF * _bandBand;
                     x += squealLevel * (0.55f * tone + 0.5f * _bandBand);
+                    (q1, p1) = (q1 * squealRotC + p1 * squealRotS, p1 * squealRotC - q1 * squealRotS);
                 }
 
                 // ---- wind ----
                 if (windLevel > 1e-4f)
                 {
-                    _gustPhase += 0.31f * dt;
-                    if (_gustPhase >= 1f) _gustPhase -= 1f;
                     _windLp1 += (Noise() - _windLp1) * windK;
                     _windLp2 += (_windLp1 - _windLp2) * windK;
-                    x += windLevel * (1f + 0.2f * MathF.Sin(MathF.Tau * _gustPhase)) * _windLp2 * windNorm;
-                }
-
-                // ---- crashes ----
-                for (int c = 0; c < CrashVoices; c++)
-                {
-                    ref var v = ref _crashes[c];
-                    if (!v.Active) continue;
-                    float t = v.Time;
-                    float s = v.Strength;
-                    float level = (0.3f + 0.7f * s) * MathF.Min(1f, (v.Length - t) / (0.2f * v.Length));
-                    float body = MathF.Exp(-t * (9f - 5f * s));
-                    v.Phase += (38f + 45f * MathF.Exp(-t * 18f)) * dt;
-                    if (v.Phase >= 1f) v.Phase -= 1f;
-                    float thump = MathF.Sin(MathF.Tau * v.Phase) * body;
-                    v.Noise += (Noise() - v.Noise) * (0.12f + 0.5f * s);
-                    float burst = v.Noise * MathF.Exp(-t * (16f - 8f * s)) * 1.6f;
-                    float metal = (MathF.Sin(MathF.Tau * 410f * t) * MathF.Exp(-t * 11f)
-                                 + 0.7f * MathF.Sin(MathF.Tau * 1130f * t) * MathF.Exp(-t * 17f)
-                                 + 0.5f * MathF.Sin(MathF.Tau * 2370f * t) * MathF.Exp(-t * 25f)) * s;
-                    x += level * (0.55f * thump + 0.45f * burst + 0.2f * metal);
-                    v.Time += dt;
-                    if (v.Time >= v.Length) v.Active = false;
+                    x += windGain * _windLp2;
                 }
 
                 output[i] = x;
             }
+
+            // ---- crashes ----
+            for (int c = 0; c < CrashVoices; c++)
+                if (_crashes[c].Active) AddCrash(ref _crashes[c], output[start..end], dt);
         }
         _limiter.Process(output, sampleRate);
+    }
+
+    /// <summary>
+    /// One crash over a sub-block: a falling thump, a burst of noise and three ringing partials of bent metal.
+    /// Envelopes fall by a factor a sample and the tones turn as phasors, both set from the crash's age at the
+    /// sub-block's start.
+    /// </summary>
+    private void AddCrash(ref Crash v, Span<float> output, float dt)
+    {
+        float t = v.Time, s = v.Strength;
+        float level = (0.3f + 0.7f * s) * MathF.Min(1f, (v.Length - t) / (0.2f * v.Length));
+        float bodyRate = 9f - 5f * s, burstRate = 16f - 8f * s;
+        float body = 0.55f * level * MathF.Exp(-t * bodyRate), bodyFall = MathF.Exp(-bodyRate * dt);
+        float burst = 0.45f * 1.6f * level * MathF.Exp(-t * burstRate), burstFall = MathF.Exp(-burstRate * dt);
+        float metal = 0.2f * level * s;
+        float m1 = metal * MathF.Exp(-t * 11f), m1Fall = MathF.Exp(-11f * dt);
+        float m2 = 0.7f * metal * MathF.Exp(-t * 17f), m2Fall = MathF.Exp(-17f * dt);
+        float m3 = 0.5f * metal * MathF.Exp(-t * 25f), m3Fall = MathF.Exp(-25f * dt);
+        float thumpHz = 38f + 45f * MathF.Exp(-t * 18f);
+        var (ts, tc) = MathF.SinCos(MathF.Tau * v.Phase);
+        var (tRotS, tRotC) = MathF.SinCos(MathF.Tau * thumpHz * dt);
+        var (a1, b1) = MathF.SinCos(MathF.Tau * ((410f * t) % 1f));
+        var (r1s, r1c) = MathF.SinCos(MathF.Tau * 410f * dt);
+        var (a2, b2) = MathF.SinCos(MathF.Tau * ((1130f * t) % 1f));
+        var (r2s, r2c) = MathF.SinCos(MathF.Tau * 1130f * dt);
+        var (a3, b3) = MathF.SinCos(MathF.Tau * ((2370f * t) % 1f));
+        var (r3s, r3c) = MathF.SinCos(MathF.Tau * 2370f * dt);
+        float noiseK = 0.12f + 0.5f * s;
+        for (int i = 0; i < output.Length; i++)
+        {
+            v.Noise += (Noise() - v.Noise) * noiseK;
+            output[i] += body * ts + burst * v.Noise + m1 * a1 + m2 * a2 + m3 * a3;
+            body *= bodyFall; burst *= burstFall; m1 *= m1Fall; m2 *= m2Fall; m3 *= m3Fall;
+            (ts, tc) = (ts * tRotC + tc * tRotS, tc * tRotC - ts * tRotS);
+            (a1, b1) = (a1 * r1c + b1 * r1s, b1 * r1c - a1 * r1s);
+            (a2, b2) = (a2 * r2c + b2 * r2s, b2 * r2c - a2 * r2s);
+            (a3, b3) = (a3 * r3c + b3 * r3s, b3 * r3c - a3 * r3s);
+        }
+        v.Phase = (v.Phase + thumpHz * dt * output.Length) % 1f;
+        v.Time += dt * output.Length;
+        if (v.Time >= v.Length) v.Active = false;
     }
 
     private static float SmoothStep(float edge0, float edge1, float x)
