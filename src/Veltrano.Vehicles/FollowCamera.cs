@@ -28,6 +28,8 @@ public sealed class FollowCamera : Component
     public float CollisionRadius { get; set; } = 0.35f;
     /// <summary>Seconds the chase view takes to ease back out once a wall no longer stands in its way.</summary>
     public float ClearSmoothTime { get; set; } = 0.45f;
+    /// <summary>Seconds the chase view takes to draw in before a wall the view is swinging towards.</summary>
+    public float PullInSmoothTime { get; set; } = 0.12f;
 
     public bool IsHoodView { get; private set; }
 
@@ -95,7 +97,10 @@ public sealed class FollowCamera : Component
         {
             _offset = MathUtil.SmoothDamp(_offset, desiredOffset, ref _velocity, PositionSmoothTime, dt);
         }
-        Transform.Position = KeepOutOfWalls(Target, size, height, _offset, dt);
+        // where the view is swinging to: straight behind the car as it heads now
+        var ahead = new Vector3(MathF.Sin(carHeading), 0f, MathF.Cos(carHeading));
+        var comingOffset = -ahead * (distance + speed * 0.006f) + Vector3.UnitY * height;
+        Transform.Position = KeepOutOfWalls(Target, size, height, _offset, comingOffset, dt);
         // pulled in close, the camera looks further ahead and over the roof rather than down at it
         float closeIn = 1f - _reach;
         Transform.LookAt(Target.Position + Vector3.UnitY * (size.Y * 0.9f + closeIn * 0.5f) + back * (size.Z * 0.5f + closeIn * 8f));
@@ -103,9 +108,11 @@ public sealed class FollowCamera : Component
 
     /// <summary>
     /// Where the camera may stand on its way from the car out to <paramref name="offset"/>. The sweep starts above
-    /// the roof, so the camera pulled in close never sits inside the car either.
+    /// the roof, so the camera pulled in close never sits inside the car either. A wall across the way the view is
+    /// swinging to (<paramref name="comingOffset"/>) draws it in early and smoothly; a wall across its way now
+    /// holds it at once.
     /// </summary>
-    private Vector3 KeepOutOfWalls(Transform target, Vector3 size, float height, Vector3 offset, float dt)
+    private Vector3 KeepOutOfWalls(Transform target, Vector3 size, float height, Vector3 offset, Vector3 comingOffset, float dt)
     {
         var wanted = target.Position + offset;
         var physics = Runtime.Physics;
@@ -120,7 +127,15 @@ public sealed class FollowCamera : Component
         if (physics.SphereCast(pivot, CollisionRadius, toCamera, full, out var hit, StaticOnly, ownBody))
             free = hit.Distance;
         float allowed = free / full;
-        if (allowed <= _reach || dt <= 0f)
+        // the share of the way that will be free once the view has swung round
+        float coming = allowed;
+        var toComing = target.Position + comingOffset - pivot;
+        float comingLength = toComing.Length();
+        if (comingLength > 1e-3f && float.IsFinite(comingLength)
+            && physics.SphereCast(pivot, CollisionRadius, toComing, comingLength, out var ahead, StaticOnly, ownBody))
+            coming = MathF.Min(allowed, ahead.Distance / comingLength);
+
+        if (allowed < _reach || dt <= 0f)
         {
             // a wall in the way is answered in the same frame: easing in would show its inside
             _reach = allowed;
@@ -128,7 +143,9 @@ public sealed class FollowCamera : Component
         }
         else
         {
-            _reach = MathUtil.SmoothDamp(_reach, allowed, ref _reachVelocity, ClearSmoothTime, dt);
+            // towards a wall that is coming: quickly; out into the open: gently
+            float smooth = coming < _reach ? PullInSmoothTime : ClearSmoothTime;
+            _reach = MathUtil.SmoothDamp(_reach, coming, ref _reachVelocity, smooth, dt);
             if (_reach > allowed) { _reach = allowed; _reachVelocity = 0f; }
         }
         return pivot + toCamera * _reach;

@@ -71,10 +71,20 @@ public sealed class ChaseCameraTests
 
     /// <summary>
     /// Runs frames with the keys held and checks after each that the camera stands outside every building box
-    /// and outside the car's own body; returns the lowest clearance the camera had (1: never pulled in).
+    /// and outside the car's own body and came in smoothly; returns the lowest clearance the camera had (1: never
+    /// pulled in). The first <c>afterPlacing</c> frames may pull in at once: the car was just put down there.
     /// </summary>
-    private static float Drive(City city, float seconds, string what, params Key[] keys)
+    /// <summary>Frames after the car is put down in which the camera may still jump.</summary>
+    private const int Placed = 10;
+
+    /// <summary>Largest share of its distance the camera may come in by in one frame while driving.</summary>
+    private const float SmoothPullIn = 0.08f;
+
+    private static float Drive(City city, float seconds, string what, params Key[] keys) => Drive(city, seconds, what, 0, keys);
+
+    private static float Drive(City city, float seconds, string what, int afterPlacing, params Key[] keys)
     {
+        float last = city.Camera.Clearance;
         foreach (var k in keys) city.Host.Input.HoldKey(k);
         float lowest = 1f;
         int frames = (int)(seconds * 60f);
@@ -89,7 +99,12 @@ public sealed class ChaseCameraTests
             bool inCar = MathF.Abs(local.X) < size.X * 0.5f + NearPlane && local.Y < size.Y + NearPlane && local.Y > -NearPlane
                 && MathF.Abs(local.Z) < size.Z * 0.5f + NearPlane;
             Assert.False(inCar, $"{what}, frame {i}: the camera is inside the car (car-local {local})");
-            lowest = MathF.Min(lowest, city.Camera.Clearance);
+            float c = city.Camera.Clearance;
+            // a pull-in is smooth: no big step in a frame (but for the frames right after the car was put down)
+            if (i >= afterPlacing)
+                Assert.True(last - c <= SmoothPullIn, $"{what}, frame {i}: the camera jumped in from {last:F2} to {c:F2} of its distance");
+            last = c;
+            lowest = MathF.Min(lowest, c);
         }
         foreach (var k in keys) city.Host.Input.ReleaseKey(k);
         return lowest;
@@ -141,7 +156,7 @@ public sealed class ChaseCameraTests
         {
             // backed up to the wall, facing away from it: the chase distance lies inside the building
             city.Place(spot, HeadingOf(normal));
-            float backed = Drive(city, 1.0f, $"{wall.Name}: backed up to it");
+            float backed = Drive(city, 1.0f, $"{wall.Name}: backed up to it", Placed);
             if (backed < 0.8f) pulledIn++;
             // reverse into the wall, then drive off at full throttle: the camera eases back out behind the car
             Drive(city, 0.8f, $"{wall.Name}: reversing into it", Key.S);
@@ -151,10 +166,10 @@ public sealed class ChaseCameraTests
             var along = Vector3.Cross(Vector3.UnitY, normal);
             city.Place(spot, HeadingOf(along));
             var away = Vector3.Dot(Vector3.Cross(Vector3.UnitY, along), normal) > 0f ? Key.D : Key.A;
-            Drive(city, 0.5f, $"{wall.Name}: alongside", Key.W);
+            Drive(city, 0.5f, $"{wall.Name}: alongside", Placed, Key.W);
             Drive(city, 1.5f, $"{wall.Name}: turning away", Key.W, away);
             city.Place(spot, HeadingOf(-along));
-            Drive(city, 1.2f, $"{wall.Name}: the other way round, hard turn", Key.W, away == Key.D ? Key.A : Key.D);
+            Drive(city, 1.2f, $"{wall.Name}: the other way round, hard turn", Placed, Key.W, away == Key.D ? Key.A : Key.D);
         }
         // the walls were really in the way: the drive was not all on open ground
         Assert.True(pulledIn >= spots.Count / 2, $"{scene}: the camera was pulled in at only {pulledIn} of {spots.Count} walls");
@@ -166,7 +181,7 @@ public sealed class ChaseCameraTests
         using var city = new City(SceneNames.City);
         var (wall, spot, normal) = Walls(city, gap: 2.2f).First();
         city.Place(spot, HeadingOf(normal));
-        Drive(city, 1f, "backed up");
+        Drive(city, 1f, "backed up", Placed);
         float start = city.Camera.Clearance;
         Assert.True(start < 0.6f, $"backed up to {wall.Name} the camera keeps {start:F2} of its distance");
 
