@@ -8,9 +8,10 @@ namespace Veltrano.Vehicles;
 /// The camera behind the player's car: a smooth chase view that swings round after the car's heading,
 /// and a hood view fixed to the car. C (or the pad's north button, or the HUD's camera button) switches
 /// between them (the key and button as bound in <see cref="DrivingBindings"/>). Runs in the late step, after the car has moved.
-/// The chase view keeps out of buildings and walls: a sphere is swept from just above the car's roof to where the
-/// camera wants to be, and the camera comes in to where the sphere first touches static geometry, at once when a wall
-/// is closer and easing back out when it has gone. Traffic and other moving bodies are not avoided.
+/// The chase view keeps out of buildings and walls: a sphere is swept from high over the car's roof to where the
+/// camera wants to be, and the camera comes in to where the sphere first touches static geometry. It draws in
+/// smoothly before a wall the view is swinging towards, at once when a wall is already across its way, and eases
+/// back out when the wall has gone. Traffic, other moving bodies, posts and tree trunks are not avoided.
 /// </summary>
 public sealed class FollowCamera : Component
 {
