@@ -23,6 +23,8 @@ public sealed class CarSoundSynth : ISampleSource
     private const int CrashVoices = 4;
     /// <summary>Impacts softer than this (m/s) make no sound.</summary>
     public const float QuietestImpact = 1.5f;
+    /// <summary>Where the exhaust resonates (Hz).</summary>
+    public const float ExhaustResonance = 420f;
     /// <summary>Seconds a gear change's dip and blip last.</summary>
     public const float ShiftSeconds = 0.26f;
 
@@ -182,7 +184,9 @@ public sealed class CarSoundSynth : ISampleSource
                 float f = n * firingHz;
                 if (f > maxHarmonic) break;
                 float edge = Math.Clamp((maxHarmonic - f) / (0.2f * maxHarmonic), 0f, 1f);
-                float a = MathF.Pow(n, -tilt) * edge;
+                // the exhaust's resonance lifts the harmonics round a few hundred hertz: the roar under load
+                float r = (f - ExhaustResonance) / 260f;
+                float a = MathF.Pow(n, -tilt) * edge * (1f + (0.4f + 0.8f * load) * MathF.Exp(-r * r));
                 _harmonicA[n - 1] = a * _sineWeight[n - 1];
                 _harmonicB[n - 1] = a * _cosineWeight[n - 1];
                 power += a * a;
