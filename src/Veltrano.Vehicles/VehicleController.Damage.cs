@@ -37,6 +37,7 @@ public partial class VehicleController
         float impact = n.LengthSquared() > 0.5f
             ? MathF.Abs(Vector3.Dot(collision.RelativeVelocity, n))
             : collision.RelativeVelocity.Length();
+        NoteImpact(impact);
         TakeHit(impact, collision.Point);
     }
 
@@ -55,7 +56,6 @@ public partial class VehicleController
         if (dent.Length() > MaxDent) dent = Vector3.Normalize(dent) * MaxDent;
         Dent = dent;
         ApplyDamageLook();
-        EngineSound?.PlayOneShot("crash");
     }
 
     /// <summary>Restores the damaged body (what <see cref="RepairNow"/> asks for).</summary>

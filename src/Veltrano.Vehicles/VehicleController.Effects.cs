@@ -67,11 +67,9 @@ public partial class VehicleController
     private void UpdateEffects()
     {
         if (SimpleMode) return;
-        bool anySliding = false;
         for (int i = 0; i < SmokeEmitters.Length; i++)
         {
             bool sliding = RearSliding(i);
-            anySliding |= sliding;
             var e = SmokeEmitters[i];
             e.Emitting = _forceSmoke || sliding;
             if (e.Emitting) PaintSmoke(e, _wheels[2 + Math.Min(i, 1)].GroundMaterial);
@@ -84,20 +82,8 @@ public partial class VehicleController
             if (f.Emitting) f.StartVelocity = carVelocity + f.Transform.Forward * 5f;
         }
 
-        if (EngineSound != null)
-        {
-            var dt = Drivetrain;
-            EngineSound.Pitch = 0.6f + 1.5f * dt.RpmFraction;
-            EngineSound.Volume = 0.45f + 0.45f * AppliedThrottle;
-            if (!EngineSound.IsPlaying && !EngineSound.IsPaused) EngineSound.Play();
-        }
-        if (ScreechSound != null)
-        {
-            bool screech = IsDrifting || anySliding;
-            if (screech && !ScreechSound.IsPlaying) { ScreechSound.Loop = true; ScreechSound.Play(); }
-            else if (!screech && ScreechSound.IsPlaying) ScreechSound.Stop();
-            ScreechSound.Volume = Math.Clamp(RearSlipAngle / 30f + 0.3f, 0.3f, 1f);
-        }
+        // the engine voice carries the tyres' squeal too (Sound)
+        UpdateSound();
     }
 
     private void UpdateWheelVisuals()

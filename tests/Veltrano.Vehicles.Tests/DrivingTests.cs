@@ -92,12 +92,12 @@ public class DrivingTests
         Assert.True(t.Until(() => t.Car.IsDrifting, 1.5f), $"no drift: rear slip {t.Car.RearSlipAngle:F1}°");
         t.Host.RunFrames(1);
         Assert.True(t.Car.IsSmoking(0) || t.Car.IsSmoking(1), "the sliding rear wheels smoke");
-        Assert.True(t.Car.ScreechSound!.IsPlaying, "the tyres screech");
+        Assert.True(t.Car.TyreSlip > 0.3f, $"the tyres squeal: slip {t.Car.TyreSlip:F2}");
         t.Release(Key.D, Key.Space);
         Assert.True(t.Until(() => !t.Car.IsDrifting, 4f), $"still drifting: rear slip {t.Car.RearSlipAngle:F1}°");
         t.Seconds(1f);
         Assert.False(t.Car.IsDrifting);
-        Assert.False(t.Car.ScreechSound.IsPlaying);
+        Assert.True(t.Car.TyreSlip < 0.05f, $"the tyres still squeal: slip {t.Car.TyreSlip:F2}");
         Assert.True(t.Car.Transform.Up.Y > 0.95f);
     }
 
@@ -130,7 +130,7 @@ public class DrivingTests
     {
         using var t = new TrackSession(4);
         Assert.True(t.Car.EngineSound!.IsPlaying);
-        float idle = t.Car.EngineSound.Pitch;
+        float idle = t.Car.EngineVoice!.FiringFrequency;
         t.Hold(Key.W);
         var gears = new List<int>();
         float highest = 0f;
@@ -138,7 +138,7 @@ public class DrivingTests
         {
             t.Host.RunFrames(1);
             if (gears.Count == 0 || gears[^1] != t.Car.Gear) gears.Add(t.Car.Gear);
-            highest = MathF.Max(highest, t.Car.EngineSound.Pitch);
+            highest = MathF.Max(highest, t.Car.EngineVoice.FiringFrequency);
         }
         Assert.True(highest > idle * 1.8f, $"pitch {idle:F2} at idle, {highest:F2} at most");
         Assert.Equal(Enumerable.Range(1, gears.Count), gears);

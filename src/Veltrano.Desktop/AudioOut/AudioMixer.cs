@@ -16,9 +16,26 @@ public interface IVoice : IDisposable
     void Update();
 }
 
+/// <summary>
+/// A stream the game writes samples into as the device plays them (mono, -1..1): the sound made as the game
+/// runs, from every source with a generator, mixed.
+/// </summary>
+public interface IStreamVoice : IDisposable
+{
+    int SampleRate { get; }
+    /// <summary>How many samples the device can take now (0 while its buffers are full).</summary>
+    int Wanted { get; }
+    void Write(ReadOnlySpan<float> samples);
+    void Pause();
+    void Resume();
+}
+
 /// <summary>Makes voices for clips. Null answers mean "no such clip" or "no device": the source plays silently.</summary>
 public interface IVoiceBank : IDisposable
 {
+    /// <summary>The one stream for generated sound, or null without a device.</summary>
+    IStreamVoice? CreateStream() => null;
+
     /// <summary>True when sound is really heard.</summary>
     bool Audible { get; }
     /// <summary>A voice that repeats its clip until stopped.</summary>
@@ -33,6 +50,9 @@ public interface IVoiceBank : IDisposable
 /// Voices the runtime's audio sources once per frame: play, pause, un-pause and stop of each source,
 /// its volume and pitch, its one-shots, and the global audio pause, which holds every voice and drops
 /// one-shots asked for while it lasts. A source that is hidden, disabled or destroyed falls silent.
+/// Sources with a generator (the cars) are rendered here, on the game's thread, as the device asks for samples,
+/// mixed into one stream under a peak limiter. They fade out while the game is paused (time stands still, so
+/// does the car) and are held with everything else by the global audio pause.
 /// </summary>
 public sealed class AudioMixer : IDisposable
 {
@@ -45,7 +65,14 @@ public sealed class AudioMixer : IDisposable
         public bool Playing;
         public bool Paused;
         public bool Seen;
+        // a generated source: what it renders, whether it sounds, the gain it was last mixed at
+        public ISampleSource? Generator;
+        public bool Sounding;
+        public float Target, Gain;
     }
+
+    /// <summary>Largest block rendered at once; the device asks for about a frame's worth.</summary>
+    public const int MaxBlock = 4096;
 
     private readonly Runtime _runtime;
     private readonly IVoiceBank _bank;
@@ -53,6 +80,11 @@ public sealed class AudioMixer : IDisposable
     private readonly Dictionary<AudioSource, Channel> _channels = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _gone = new();
     private bool _globalPaused;
+    private readonly List<Channel> _live = new();
+    private readonly float[] _bus = new float[MaxBlock], _scratch = new float[MaxBlock];
+    private PeakLimiter _busLimiter;
+    private IStreamVoice? _stream;
+    private bool _noStream, _streamPaused;
 
     public AudioMixer(Runtime runtime, IVoiceBank bank, Func<IReadOnlyList<AudioSource>> sources)
     {
@@ -65,7 +97,8 @@ public sealed class AudioMixer : IDisposable
     public int ChannelCount => _channels.Count;
 
     /// <summary>Whether the source's voice is sounding now (tests read this).</summary>
-    public bool IsSounding(AudioSource s) => _channels.TryGetValue(s, out var c) && c.Playing && !c.Paused && !_globalPaused;
+    public bool IsSounding(AudioSource s) => _channels.TryGetValue(s, out var c) && !_globalPaused
+        && (c.Generator != null ? c.Sounding : c.Playing && !c.Paused);
 
     public void Update()
     {
@@ -103,10 +136,75 @@ public sealed class AudioMixer : IDisposable
         _gone.Clear();
 
         foreach (var c in _channels.Values) c.Voice?.Update();
+        RenderGenerated();
+    }
+
+    /// <summary>Samples of generated sound written to the device so far (tests read this).</summary>
+    public long GeneratedSamples { get; private set; }
+
+    private void RenderGenerated()
+    {
+        _live.Clear();
+        foreach (var c in _channels.Values) if (c.Generator != null) _live.Add(c);
+        if (_stream == null)
+        {
+            if (_live.Count == 0 || _noStream) return;
+            _stream = _bank.CreateStream();
+            if (_stream == null) { _noStream = true; return; }
+        }
+        if (_globalPaused)
+        {
+            if (!_streamPaused) { _stream.Pause(); _streamPaused = true; }
+            return;
+        }
+        if (_streamPaused) { _stream.Resume(); _streamPaused = false; }
+
+        int rate = _stream.SampleRate;
+        for (int round = 0; round < 4; round++)
+        {
+            int n = Math.Min(_stream.Wanted, MaxBlock);
+            if (n <= 0) break;
+            var bus = _bus.AsSpan(0, n);
+            bus.Clear();
+            for (int k = 0; k < _live.Count; k++)
+            {
+                var c = _live[k];
+                float from = c.Gain, to = c.Sounding ? c.Target : 0f;
+                if (from <= 0f && to <= 0f) continue;
+                var part = _scratch.AsSpan(0, n);
+                c.Generator!.Render(part, rate);
+                // glide from the last gain to the new one over the block, so nothing clicks
+                float step = (to - from) / n;
+                for (int i = 0; i < n; i++) bus[i] += part[i] * (from + step * i);
+                c.Gain = to;
+            }
+            _busLimiter.Process(bus, rate);
+            _stream.Write(bus);
+            GeneratedSamples += n;
+        }
     }
 
     private void Follow(AudioSource s, Channel ch, float master)
     {
+        if (s.Generator != null)
+        {
+            if (ch.Voice != null) { ch.Voice.Dispose(); ch.Voice = null; ch.Clip = ""; }
+            ch.Generator = s.Generator;
+            // the world's sounds stand still with the world
+            bool frozen = _runtime.Time.TimeScale <= 0f;
+            ch.Sounding = s.IsPlaying && !frozen;
+            ch.Playing = s.IsPlaying;
+            ch.Paused = s.IsPaused;
+            ch.Target = Math.Clamp(s.Volume, 0f, 1f) * master;
+            PlayOneShots(s, master);
+            return;
+        }
+        if (ch.Generator != null)
+        {
+            ch.Generator = null;
+            ch.Sounding = false;
+            ch.Gain = 0f;
+        }
         if (ch.Voice == null || ch.Clip != s.Clip || ch.Loop != s.Loop)
         {
             ch.Voice?.Dispose();
@@ -152,6 +250,11 @@ public sealed class AudioMixer : IDisposable
             ch.Playing = ch.Paused = false;
         }
 
+        PlayOneShots(s, master);
+    }
+
+    private void PlayOneShots(AudioSource s, float master)
+    {
         while (s.OneShots.Count > 0)
         {
             var clip = s.OneShots.Dequeue();
@@ -163,6 +266,8 @@ public sealed class AudioMixer : IDisposable
     {
         foreach (var c in _channels.Values) c.Voice?.Dispose();
         _channels.Clear();
+        _stream?.Dispose();
+        _stream = null;
         _bank.Dispose();
     }
 }

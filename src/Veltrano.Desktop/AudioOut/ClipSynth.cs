@@ -3,6 +3,8 @@ namespace Veltrano.Desktop.AudioOut;
 /// <summary>
 /// The game's sounds, made in code as 16-bit mono samples: a looping music pattern, an engine hum
 /// (its pitch follows the source), a tyre screech, and short blips for pickups, clicks and checkpoints.
+/// The cars themselves are not played from these clips: their engine, tyres, wind and crashes are
+/// rendered as they drive (<see cref="Veltrano.Engine.Audio.CarSoundSynth"/>).
 /// </summary>
 public static class ClipSynth
 {

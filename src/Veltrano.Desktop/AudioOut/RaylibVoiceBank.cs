@@ -6,7 +6,8 @@ namespace Veltrano.Desktop.AudioOut;
 
 /// <summary>
 /// Voices on raylib's sound device: looping clips as music streams (seamless loops, live pitch),
-/// single plays as sound aliases, one-shots from a small round-robin pool per clip. Without a sound
+/// single plays as sound aliases, one-shots from a small round-robin pool per clip, and one audio stream
+/// the mixer fills with the generated sound. Without a sound
 /// device (CI, a virtual screen) it logs one line and every call does nothing.
 /// </summary>
 public sealed unsafe class RaylibVoiceBank : IVoiceBank
@@ -87,6 +88,24 @@ public sealed unsafe class RaylibVoiceBank : IVoiceBank
         return c == null ? null : new OnceVoice(Raylib.LoadSoundAlias(c.Sound));
     }
 
+    /// <summary>Rate of the generated-sound stream.</summary>
+    public const int StreamRate = 44100;
+    /// <summary>
+    /// Samples in each of the stream's two buffers: 35 ms, so the engine answers the pedal quickly while a slow
+    /// frame (up to two buffers' worth) still finds the device fed.
+    /// </summary>
+    public const int StreamBuffer = 1536;
+
+    public IStreamVoice? CreateStream()
+    {
+        if (!_ready) return null;
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBuffer);
+        var stream = Raylib.LoadAudioStream(StreamRate, 32, 1);
+        if (!Raylib.IsAudioStreamValid(stream)) return null;
+        Raylib.PlayAudioStream(stream);
+        return new StreamVoice(stream);
+    }
+
     public void PlayOneShot(string clip, float volume, float pitch)
     {
         var c = Get(clip);
@@ -119,6 +138,29 @@ public sealed unsafe class RaylibVoiceBank : IVoiceBank
         public void SetPitch(float p) { if (p != _pitch) Raylib.SetMusicPitch(_music, _pitch = p); }
         public void Update() => Raylib.UpdateMusicStream(_music);
         public void Dispose() { Raylib.StopMusicStream(_music); Raylib.UnloadMusicStream(_music); }
+    }
+
+    private sealed class StreamVoice : IStreamVoice
+    {
+        private readonly AudioStream _stream;
+        private bool _disposed;
+        public StreamVoice(AudioStream stream) { _stream = stream; }
+        public int SampleRate => StreamRate;
+        public int Wanted => !_disposed && Raylib.IsAudioStreamProcessed(_stream) ? StreamBuffer : 0;
+        public void Write(ReadOnlySpan<float> samples)
+        {
+            if (_disposed || samples.IsEmpty) return;
+            fixed (float* p = samples) Raylib.UpdateAudioStream(_stream, p, samples.Length);
+        }
+        public void Pause() => Raylib.PauseAudioStream(_stream);
+        public void Resume() => Raylib.ResumeAudioStream(_stream);
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+        }
     }
 
     private sealed class OnceVoice : IVoice

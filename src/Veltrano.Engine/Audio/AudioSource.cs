@@ -12,6 +12,11 @@ public sealed class AudioSource : Component
 {
     /// <summary>Name of the clip ("music", "engine", "screech", "pickup", "click", ...).</summary>
     public string Clip { get; set; } = "";
+    /// <summary>
+    /// Sound made as the game runs (a car's engine); when set, the source plays what it renders instead of its
+    /// clip. Play, pause, stop and the volume work as for a clip; the pitch is the generator's own.
+    /// </summary>
+    public ISampleSource? Generator { get; set; }
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
     public float Volume { get; set; } = 1f;

@@ -32,6 +32,15 @@ public interface IPhysicsWorld
         Func<Collider, bool>? filter = null, Rigidbody? ignore = null, bool includeTriggers = false);
 
     /// <summary>
+    /// The first collider a sphere swept from <paramref name="origin"/> along <paramref name="direction"/> meets
+    /// within <paramref name="maxDistance"/>; the distance is how far its centre travels first (0 when it starts
+    /// overlapping). Filters as for <see cref="Raycast"/>. A world without sweeps answers with a ray of the centre.
+    /// </summary>
+    bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit,
+        Func<Collider, bool>? filter = null, Rigidbody? ignore = null, bool includeTriggers = false)
+        => Raycast(origin, direction, maxDistance, out hit, filter, ignore, includeTriggers);
+
+    /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with the colliders that overlap an oriented box
     /// and returns their number. Triggers only when <paramref name="includeTriggers"/>.
     /// </summary>

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     private Func<Collider, bool>? _queryFilter;
     private Rigidbody? _queryIgnore;
     private bool _queryTriggers;
+    private DynamicTree.SweepCastFilterPre? _sweepPre;
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
         Func<Collider, bool>? filter = null, Rigidbody? ignore = null, bool includeTriggers = false)
@@ -41,6 +42,49 @@ public sealed partial class PhysicsWorld
         }
         if (!found || proxy is not ColliderShape shape) return false;
         hit = new RaycastHit(origin + dir * lambda, normal.ToV(), lambda, shape.Collider);
+        return true;
+    }
+
+    /// <summary>
+    /// The first collider a sphere of <paramref name="radius"/> meets when swept from <paramref name="origin"/>
+    /// along <paramref name="direction"/> within <paramref name="maxDistance"/>. The hit's distance is how far the
+    /// sphere's centre travels before it touches; a sphere that already overlaps something hits it at distance 0.
+    /// Triggers, the colliders of <paramref name="ignore"/> and those the filter rejects are passed through.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit,
+        Func<Collider, bool>? filter = null, Rigidbody? ignore = null, bool includeTriggers = false)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (_disposed || !(length > 1e-12f) || !(maxDistance >= 0f) || !float.IsFinite(length) || !(radius > 0f)
+            || !float.IsFinite(radius) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        Flush();
+        var dir = direction / length;
+        _sweepPre ??= RayPre;
+        var (savedFilter, savedIgnore, savedTriggers) = (_queryFilter, _queryIgnore, _queryTriggers);
+        _queryFilter = filter;
+        _queryIgnore = ignore;
+        _queryTriggers = includeTriggers;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector pointA, pointB, normal;
+        float lambda;
+        try
+        {
+            var position = origin.ToJ();
+            var sweep = dir.ToJ();
+            found = _world.DynamicTree.SweepCastSphere(radius, position, sweep, MathF.Min(maxDistance, float.MaxValue),
+                _sweepPre, null, out proxy, out pointA, out pointB, out normal, out lambda);
+        }
+        finally
+        {
+            (_queryFilter, _queryIgnore, _queryTriggers) = (savedFilter, savedIgnore, savedTriggers);
+        }
+        if (!found || proxy is not ColliderShape shape || lambda > maxDistance) return false;
+        var n = normal.ToV();
+        // the normal points from the sphere towards what it met; the hit reports the surface's side
+        n = n.LengthSquared() > 1e-12f ? -Vector3.Normalize(n) : -dir;
+        hit = new RaycastHit(lambda > 0f ? pointB.ToV() : origin, n, MathF.Max(0f, lambda), shape.Collider);
         return true;
     }
 

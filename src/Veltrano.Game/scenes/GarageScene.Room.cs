@@ -209,6 +209,7 @@ public static partial class GarageScene
         body.IsKinematic = true;
         body.UseGravity = false;
         vehicle.CustomizationMode = true;
+        vehicle.SoundProfile = CarSounds.For(entry.Index);
         vehicle.Enabled = false;
 
         var spoilers = car.AddComponent<BuildCarSystem>();

@@ -83,6 +83,7 @@ public static class TestTrackScene
             WheelWidth = parts.WheelWidth,
         });
         car.LoadCustomization();
+        car.SoundProfile = CarSounds.For(entry.Index);
         car.UseNOS = true;
         car.UseTurbo = true;
         return car;

@@ -1,3 +1,4 @@
+using Veltrano.Tests.Shared;
 using Veltrano.Desktop.AudioOut;
 using Veltrano.Engine.Audio;
 using Veltrano.Engine.Hosting;
@@ -206,6 +207,137 @@ public sealed class AudioMixerTests
         host.Runtime.Audio.Paused = false;
         sources[0].Pause();
         mixer.Update();
+        Assert.False(mixer.Audible);
+    }
+
+    /// <summary>A generator that renders a steady level and counts what it was asked for.</summary>
+    private sealed class Level : ISampleSource
+    {
+        public Level(float value) { Value = value; }
+        public float Value { get; }
+        public int Rendered { get; private set; }
+        public void Render(Span<float> output, int sampleRate)
+        {
+            output.Fill(Value);
+            Rendered += output.Length;
+        }
+    }
+
+    private sealed class Stream : IStreamVoice
+    {
+        public readonly List<float> Samples = new();
+        public int Pending;
+        public bool Paused;
+        public int SampleRate => 22050;
+        public int Wanted => Paused ? 0 : Pending;
+        public void Write(ReadOnlySpan<float> samples) { Samples.AddRange(samples.ToArray()); Pending -= samples.Length; }
+        public void Pause() => Paused = true;
+        public void Resume() => Paused = false;
+        public void Dispose() { }
+    }
+
+    private sealed class StreamBank : IVoiceBank
+    {
+        public readonly Stream Stream = new();
+        public bool Audible => true;
+        public IVoice? CreateLoop(string clip) => null;
+        public IVoice? CreateOnce(string clip) => null;
+        public IStreamVoice? CreateStream() => Stream;
+        public void PlayOneShot(string clip, float volume, float pitch) { }
+        public void Dispose() { }
+    }
+
+    private static (HeadlessHost host, List<AudioSource> sources) Generated(params float[] levels)
+    {
+        var host = new HeadlessHost();
+        var sources = new List<AudioSource>();
+        host.Runtime.Scenes.Register("Sound", rt =>
+        {
+            for (int i = 0; i < levels.Length; i++)
+            {
+                var s = rt.CreateObject("Car" + i).AddComponent<AudioSource>();
+                s.Generator = new Level(levels[i]);
+                s.Loop = true;
+                sources.Add(s);
+            }
+        });
+        host.Start("Sound");
+        return (host, sources);
+    }
+
+    [Fact]
+    public void Generated_sources_are_mixed_at_their_volume_with_glides_and_limited_together()
+    {
+        var (host, sources) = Generated(0.5f, 0.6f);
+        using var _h = host;
+        var bank = new StreamBank();
+        using var mixer = new AudioMixer(host.Runtime, bank, () => sources);
+        void Frame(int samples = 400)
+        {
+            host.RunFrames(1);
+            bank.Stream.Pending += samples;
+            mixer.Update();
+        }
+        float Last() => bank.Stream.Samples[^1];
+
+        // not playing: nothing rendered, silence written
+        Frame();
+        Assert.Equal(0, ((Level)sources[0].Generator!).Rendered);
+        Assert.Equal(0f, Last());
+
+        sources[0].Volume = 0.5f;
+        sources[0].Play();
+        Frame();
+        // the first block glides up from silence, so the start does not click
+        Assert.Equal(0f, bank.Stream.Samples[^400], 3);
+        Assert.Equal(0.25f, Last(), 2);
+        Frame();
+        Assert.Equal(0.25f, bank.Stream.Samples[^400], 3);
+        Assert.True(mixer.IsSounding(sources[0]));
+
+        // two together: 0.25 + 0.6 = 0.85, under the ceiling
+        sources[1].Play();
+        Frame();
+        Frame();
+        Assert.Equal(0.85f, Last(), 2);
+        // louder than the ceiling: held under it
+        sources[0].Volume = 1f;
+        Frame();
+        Frame();
+        Assert.True(SoundMeter.Peak(bank.Stream.Samples.ToArray()) <= PeakLimiter.Ceiling);
+        Assert.Equal(PeakLimiter.Ceiling, Last(), 2);
+
+        // the master volume scales them; a stopped source glides out and is no longer rendered
+        host.Runtime.Audio.MasterVolume = 0.5f;
+        sources[0].Stop();
+        // (the limiter lets the gain back up over a second or so)
+        for (int i = 0; i < 60; i++) Frame();
+        Assert.Equal(0.3f, Last(), 2);
+        int rendered = ((Level)sources[0].Generator!).Rendered;
+        Frame();
+        Assert.Equal(rendered, ((Level)sources[0].Generator!).Rendered);
+        Assert.False(mixer.IsSounding(sources[0]));
+
+        // the device full: nothing rendered until it asks again
+        int written = bank.Stream.Samples.Count;
+        Frame(0);
+        Assert.Equal(written, bank.Stream.Samples.Count);
+    }
+
+    [Fact]
+    public void Without_a_device_generated_sound_is_never_rendered()
+    {
+        var (host, sources) = Generated(0.5f);
+        using var _h = host;
+        using var mixer = new AudioMixer(host.Runtime, new SilentVoiceBank(), () => sources);
+        sources[0].Play();
+        for (int i = 0; i < 10; i++)
+        {
+            host.RunFrames(1);
+            mixer.Update();
+        }
+        Assert.Equal(0, ((Level)sources[0].Generator!).Rendered);
+        Assert.Equal(0L, mixer.GeneratedSamples);
         Assert.False(mixer.Audible);
     }
 }

@@ -160,4 +160,54 @@ public class QueryTests
         Assert.Equal(0, host.World().OverlapBox(new Vector3(8.3f, 0f, 0f), new Vector3(0.75f, 0.2f, 0.75f), Quaternion.Identity, found));
         Assert.Equal(1, host.World().OverlapBox(new Vector3(8.3f, 0f, 0f), new Vector3(0.75f, 0.2f, 0.75f), turned, found));
     }
+
+    [Theory]
+    // a sphere of radius 0.5 touches one 0.5 sooner than the ray of its centre would
+    [InlineData("plain", 0.5f, 0f, "Car", 5.0f)]
+    [InlineData("ignore car", 0.5f, 0f, "Wall", 9.0f)]
+    [InlineData("with triggers", 0.5f, 0f, "Checkpoint", 2.0f)]
+    [InlineData("filter out car", 0.5f, 0f, "Bumper", 6.0f)]
+    // 0.9 beside the car's axis: a ray of the centre passes over the car (half size 0.5), the sphere meets its
+    // top edge 0.3 before the face (0.4 above the edge, so 0.3 ahead of it on a radius of 0.5)
+    [InlineData("plain", 0.5f, 0.9f, "Car", 5.2f)]
+    // 2.3 beside: the car and its bumper are passed, the wall (half size 2) is met on its top edge
+    [InlineData("plain", 0.5f, 2.3f, "Wall", 9.1f)]
+    public void A_sphere_meets_the_nearest_collider_it_is_allowed_to_a_radius_early(string options, float radius, float beside,
+        string expected, float distance)
+    {
+        var (host, car) = Lane();
+        using var _h = host;
+        var world = host.World();
+        Func<Collider, bool>? filter = options == "filter out car" ? c => c.Name != "Car" : null;
+        bool found = world.SphereCast(new Vector3(0f, beside, 0f), radius, new Vector3(3f, 0f, 0f), 100f, out var hit, filter,
+            ignore: options == "ignore car" ? car : null, includeTriggers: options == "with triggers");
+
+        Assert.True(found);
+        Assert.Equal(expected, hit.Collider.Name);
+        Assert.Equal(distance, hit.Distance, 1);
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitX) < -0.5f, $"normal {hit.Normal} faces the sphere");
+    }
+
+    [Fact]
+    public void A_sphere_stops_at_its_length_and_reports_a_start_inside_something_at_once()
+    {
+        var (host, car) = Lane();
+        using var _h = host;
+        var world = host.World();
+
+        Assert.False(world.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitX, 4.9f, out _));
+        Assert.True(world.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitX, 5.1f, out _));
+        Assert.False(world.SphereCast(Vector3.Zero, 0.5f, -Vector3.UnitX, 100f, out _));
+        Assert.False(world.SphereCast(Vector3.Zero, 0.5f, Vector3.Zero, 100f, out _));
+        Assert.False(world.SphereCast(Vector3.Zero, 0f, Vector3.UnitX, 100f, out _));
+        Assert.False(world.SphereCast(new Vector3(float.NaN, 0f, 0f), 0.5f, Vector3.UnitX, 100f, out _));
+        // 4.7 from the origin the sphere already overlaps the car's face at 5.5
+        Assert.True(world.SphereCast(new Vector3(5.2f, 0f, 0f), 0.5f, Vector3.UnitX, 100f, out var inside));
+        Assert.Equal(0f, inside.Distance);
+        Assert.Equal(car, inside.Rigidbody);
+        // the interface's sweep is the world's own
+        IPhysicsWorld asInterface = world;
+        Assert.True(asInterface.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitX, 100f, out var viaInterface));
+        Assert.Equal(5f, viaInterface.Distance, 1);
+    }
 }
