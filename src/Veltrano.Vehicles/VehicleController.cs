@@ -185,17 +185,19 @@ public partial class VehicleController : Component
     {
         CaptureBodyParts();
         StartEffects();
+        // made with the car, so the first slide of a drive makes no garbage
+        if (!SimpleMode) _skids = SkidMarks.For(Runtime);
     }
 
     protected override void Update()
     {
-        if (!UseExternalInput) ReadDriverControls();
         if (RepairNow)
         {
             RepairNow = false;
             Repair();
         }
         UpdateWheelVisuals();
+        ApplyBodyPose();
         UpdateEffects();
     }
 

@@ -7,6 +7,9 @@ namespace Veltrano.Game.content;
 /// <summary>How a car's body is shaped: the model builder turns these into meshes.</summary>
 public enum BodyStyle { Coupe, Hatch, Muscle, Roadster, Supercar, Pickup, Rally, Gt }
 
+/// <summary>What real cars a car is measured against: a hatch, a sports car, or a top supercar.</summary>
+public enum CarClass { Hatch, Sports, Top }
+
 /// <summary>Colour of the packages that buy a car (the garage's own list).</summary>
 public enum CarPackageColour { Red = 0, Green = 1, Blue = 2 }
 
@@ -22,6 +25,8 @@ public sealed record CarEntry
     public required Color Paint { get; init; }
     public Color Trim { get; init; } = new(0.08f, 0.08f, 0.09f);
     public required VehicleSetup Setup { get; init; }
+    /// <summary>The class of real cars its handling is held against.</summary>
+    public CarClass Class { get; init; } = CarClass.Sports;
     /// <summary>Price in money (unused for package cars).</summary>
     public required int NeededMoney { get; init; }
     /// <summary>KM the player must have driven (a threshold, not spent).</summary>
@@ -50,7 +55,7 @@ public static class CarCatalog
 
     public static readonly IReadOnlyList<CarEntry> Cars = new[]
     {
-        new CarEntry { Index = 0, TemplateName = "Veltrano Civetta", DisplayName = "Civetta", Style = BodyStyle.Hatch,
+        new CarEntry { Index = 0, Class = CarClass.Hatch, TemplateName = "Veltrano Civetta", DisplayName = "Civetta", Style = BodyStyle.Hatch,
             Paint = Color.FromBytes(232, 236, 240), Setup = Setup(1150, 230, 185, 1.0f, 1.1f, frontDrive: 1f, wheelbase: 2.45f, body: new(1.8f, 1.4f, 3.9f), rearWeight: 0.4f),
             NeededMoney = 0, NeededKm = 0 },
         new CarEntry { Index = 1, TemplateName = "Veltrano Rondine", DisplayName = "Rondine", Style = BodyStyle.Coupe,
@@ -68,25 +73,25 @@ public static class CarCatalog
         new CarEntry { Index = 5, TemplateName = "Veltrano Lupo", DisplayName = "Lupo", Style = BodyStyle.Rally,
             Paint = Color.FromBytes(250, 250, 250), Trim = Color.FromBytes(0, 90, 200), Setup = Setup(1300, 390, 220, 1.1f, 0.95f, frontDrive: 0.45f, body: new(1.85f, 1.45f, 4.2f), rearWeight: 0.5f),
             NeededMoney = 15000, NeededKm = 60 },
-        new CarEntry { Index = 6, TemplateName = "Veltrano Mulo", DisplayName = "Mulo", Style = BodyStyle.Pickup,
+        new CarEntry { Index = 6, Class = CarClass.Hatch, TemplateName = "Veltrano Mulo", DisplayName = "Mulo", Style = BodyStyle.Pickup,
             Paint = Color.FromBytes(60, 110, 60), Setup = Setup(1900, 520, 190, 0.9f, 1.05f, wheelbase: 3.1f, body: new(2.05f, 1.75f, 5.2f), rearWeight: 0.46f),
             NeededMoney = 0, NeededKm = 0, CanBeBoughtWithPackage = true, PackageColour = CarPackageColour.Green, PackageQuantity = 8, HasSpoiler = false },
         new CarEntry { Index = 7, TemplateName = "Veltrano Stella", DisplayName = "Stella", Style = BodyStyle.Gt,
             Paint = Color.FromBytes(120, 20, 140), Setup = Setup(1480, 560, 255, 1.08f, 0.97f, wheelbase: 2.75f, body: new(1.95f, 1.2f, 4.7f)),
             NeededMoney = 22000, NeededKm = 90 },
-        new CarEntry { Index = 8, TemplateName = "Veltrano Saetta", DisplayName = "Saetta", Style = BodyStyle.Supercar,
+        new CarEntry { Index = 8, Class = CarClass.Top, TemplateName = "Veltrano Saetta", DisplayName = "Saetta", Style = BodyStyle.Supercar,
             Paint = Color.FromBytes(255, 90, 0), Setup = Setup(1380, 680, 285, 1.15f, 0.96f, body: new(2.0f, 1.1f, 4.5f), rearWeight: 0.58f),
             NeededMoney = 35000, NeededKm = 130 },
-        new CarEntry { Index = 9, TemplateName = "Veltrano Vortice", DisplayName = "Vortice", Style = BodyStyle.Muscle,
+        new CarEntry { Index = 9, Class = CarClass.Top, TemplateName = "Veltrano Vortice", DisplayName = "Vortice", Style = BodyStyle.Muscle,
             Paint = Color.FromBytes(0, 170, 160), Setup = Setup(1700, 760, 265, 1.02f, 0.9f, wheelbase: 2.85f, body: new(2.05f, 1.3f, 4.9f), rearWeight: 0.56f),
             NeededMoney = 48000, NeededKm = 170 },
         new CarEntry { Index = 10, TemplateName = "Veltrano Regalo", DisplayName = "Regalo", Style = BodyStyle.Gt,
             Paint = Color.FromBytes(220, 180, 60), Setup = Setup(1450, 600, 260, 1.1f, 0.96f, wheelbase: 2.7f, body: new(1.95f, 1.2f, 4.6f)),
             NeededMoney = 60000, NeededKm = 200 },
-        new CarEntry { Index = 11, TemplateName = "Veltrano Fulmine", DisplayName = "Fulmine", Style = BodyStyle.Supercar,
+        new CarEntry { Index = 11, Class = CarClass.Top, TemplateName = "Veltrano Fulmine", DisplayName = "Fulmine", Style = BodyStyle.Supercar,
             Paint = Color.FromBytes(250, 220, 0), Trim = Color.FromBytes(20, 20, 20), Setup = Setup(1350, 800, 310, 1.2f, 0.97f, frontDrive: 0.35f, body: new(2.05f, 1.08f, 4.55f), rearWeight: 0.57f),
             NeededMoney = 80000, NeededKm = 260 },
-        new CarEntry { Index = 12, TemplateName = "Veltrano Tempesta", DisplayName = "Tempesta", Style = BodyStyle.Supercar,
+        new CarEntry { Index = 12, Class = CarClass.Top, TemplateName = "Veltrano Tempesta", DisplayName = "Tempesta", Style = BodyStyle.Supercar,
             Paint = Color.FromBytes(180, 0, 30), Setup = Setup(1320, 900, 330, 1.25f, 0.98f, frontDrive: 0.3f, body: new(2.05f, 1.05f, 4.6f), rearWeight: 0.57f),
             NeededMoney = 120000, NeededKm = 350 },
     };
