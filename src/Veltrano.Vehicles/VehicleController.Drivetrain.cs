@@ -10,7 +10,7 @@ public partial class VehicleController
 {
     private const float NitrousSeconds = 4f, NitrousRefillSeconds = 14f, NitrousGain = 0.6f, NitrousTopSpeed = 1.05f;
     /// <summary>Share of the top speed below it over which the engine's pull fades out (no hard governor).</summary>
-    public const float PowerFadeBand = 0.4f;
+    public const float PowerFadeBand = 0.45f;
     /// <summary>Share of the throttle still working at the top speed, where the fading pull meets the drag.</summary>
     public const float PowerAtTopSpeed = 0.2f;
     /// <summary>Fastest the car drives backwards (km/h).</summary>

@@ -35,10 +35,10 @@ public partial class VehicleController
     /// <summary>Lever of the car's weight about the roll axis (m).</summary>
     private float LeanLever => MathF.Max(0.1f, _setup.WheelRadius + _setup.CenterOfMassHeight - RollAxisHeight + 0.25f);
 
-    /// <summary>Degrees the drawn body rolls per g of cornering.</summary>
+    /// <summary>Degrees the drawn body rolls per g of cornering, against the road (the springs' own roll included).</summary>
     public float RollPerG => _setup.Mass * Gravity * LeanLever / MathF.Max(100f, _setup.RollStiffness);
 
-    /// <summary>Degrees the drawn body pitches per g of braking or acceleration.</summary>
+    /// <summary>Degrees the drawn body pitches per g of braking or acceleration, against the road (the springs' own pitch included).</summary>
     public float PitchPerG => _setup.Mass * Gravity * LeanLever / MathF.Max(100f, _setup.PitchStiffness);
 
     private void MeasureLean(ref StepFrame f)
@@ -58,14 +58,28 @@ public partial class VehicleController
         _lateralG += (Math.Clamp(lat, -2.5f, 2.5f) - _lateralG) * k;
         _longitudinalG += (Math.Clamp(lon, -2.5f, 2.5f) - _longitudinalG) * k;
 
-        float rollTarget = RollPerG * _lateralG;
-        float pitchTarget = -PitchPerG * _longitudinalG;
+        // the springs already tilt the car a little on the road: the drawn body adds the rest of the lean
+        float rollTarget = 0f, pitchTarget = 0f;
+        if (WheelsOnGround == 4)
+        {
+            float track = MathF.Max(0.5f, _wheels[1].Centre.X - _wheels[0].Centre.X);
+            float wheelbase = MathF.Max(0.5f, _wheels[0].Centre.Z - _wheels[2].Centre.Z);
+            float c0 = Sink(0), c1 = Sink(1), c2 = Sink(2), c3 = Sink(3);
+            float left = c0 + c2, right = c1 + c3, front = c0 + c1, rear = c2 + c3;
+            float springRoll = MathF.Atan((left - right) * 0.5f / track) * MathUtil.Rad2Deg;
+            float springPitch = MathF.Atan((front - rear) * 0.5f / wheelbase) * MathUtil.Rad2Deg;
+            rollTarget = RollPerG * _lateralG - springRoll;
+            pitchTarget = -PitchPerG * _longitudinalG - springPitch;
+        }
         float w = 2f * MathF.PI * LeanFrequency;
         _rollRate += (w * w * (rollTarget - BodyRoll) - 2f * LeanDamping * w * _rollRate) * dt;
         _pitchRate += (w * w * (pitchTarget - BodyPitch) - 2f * LeanDamping * w * _pitchRate) * dt;
         BodyRoll = Math.Clamp(BodyRoll + _rollRate * dt, -LeanLimit, LeanLimit);
         BodyPitch = Math.Clamp(BodyPitch + _pitchRate * dt, -LeanLimit, LeanLimit);
     }
+
+    /// <summary>How much deeper than at rest a wheel's spring is pressed (m).</summary>
+    private float Sink(int wheel) => _wheels[wheel].Compression - _wheels[wheel].RestCompression;
 
     /// <summary>Puts the drawn body at its lean and its dents.</summary>
     private void ApplyBodyPose()

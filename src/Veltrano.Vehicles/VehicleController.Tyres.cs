@@ -26,6 +26,8 @@ public partial class VehicleController
         public Vector3 Mount;       // local, top of the travel
         public bool Front, Left;
         public float Omega, Compression, SpinAngle, Load;
+        /// <summary>Compression with the car at rest on level ground (m).</summary>
+        public float RestCompression;
         /// <summary>Part of the compression that is a step edge still being soaked up (m).</summary>
         public float Edge;
         public float EdgeHit;
@@ -70,6 +72,7 @@ public partial class VehicleController
             w.Front = front;
             w.Left = left;
             w.Compression = sag;
+            w.RestCompression = sag;
             w.Edge = 0f;
         }
         // drag set so that the fading pull of the top gear (turbo half spooled) meets it at the top speed

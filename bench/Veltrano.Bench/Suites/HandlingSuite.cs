@@ -58,8 +58,10 @@ public sealed class HandlingSuite : IBenchSuite
             Goal(missed, r.Braking >= 33f && r.Braking <= 42f, Inv($"100-0 {r.Braking:F1} m (33-42)"));
             Goal(missed, r.LateralG >= 0.85f && r.LateralG <= 1.2f, Inv($"lateral {r.LateralG:F2} g (0.85-1.2)"));
             Goal(missed, r.RollPerG >= 1.5f && r.RollPerG <= 3f, Inv($"roll {r.RollPerG:F2}°/g (1.5-3)"));
+            Goal(missed, r.PitchPerG >= 1f && r.PitchPerG <= 1.5f && r.PitchAccelPerG >= 1f && r.PitchAccelPerG <= 1.5f,
+                Inv($"pitch {r.PitchPerG:F2}°/g braking, {r.PitchAccelPerG:F2}°/g under power (1-1.5)"));
             Goal(missed, r.KeyMs.Max() <= 150f, Inv($"key to 90 % {r.KeyMs.Max():F0} ms (<= 150)"));
-            Goal(missed, r.Flick >= r.Doughnut, Inv($"flick {r.Flick:F0} < doughnut {r.Doughnut:F0}"));
+            Goal(missed, r.Flick > 0f && r.Flick >= r.Doughnut, Inv($"flick {r.Flick:F0} points, doughnut {r.Doughnut:F0} (flick scores, >= doughnut)"));
 
             Console.WriteLine(Inv($"{entry.DisplayName,-10} {entry.Class,-6} {r.ZeroToHundred,7:F2}  {r.TopSpeed,5:F0} ({r.TopSeconds,4:F1})  {r.Braking,8:F1}  {r.LateralG,5:F2}  {r.TurningCircle,8:F1}  {r.RollPerG,7:F2}  {r.PitchPerG,8:F2}  {r.KeyMs[0],4:F0}/{r.KeyMs[1],3:F0}/{r.KeyMs[2],3:F0}   {r.Flick,6:F0}/{r.Doughnut,-6:F0}"));
             Console.WriteLine(Inv($"           pitch under power {r.PitchAccelPerG:F2}°/g; steer at 120 km/h full input {r.SteerAt120:F1}°; back to centre {r.ReturnMs:F0} ms; reverse top {r.ReverseTop:F0} km/h; 0-100 with nitrous {r.ZeroToHundredNitrous:F2} s"));
