@@ -14,7 +14,7 @@ public partial class VehicleController
     /// <summary>The ground rising under a wheel faster than the body moves (m in a step) is a kerb or step edge, not a slope.</summary>
     private const float EdgeThreshold = 0.012f;
     /// <summary>How fast tyre and suspension soak up an edge (m/s): the body rises over it instead of being thrown up.</summary>
-    private const float EdgeAbsorbSpeed = 1.6f;
+    private const float EdgeAbsorbSpeed = 1.0f;
     /// <summary>Share of a corner's speed an edge as high as the wheel's radius takes away.</summary>
     private const float EdgeSpeedLoss = 0.3f;
     /// <summary>Fastest the dampers are taken to move (m/s); a ray that jumps onto a step is not a damper moving at 20 m/s.</summary>

@@ -15,6 +15,8 @@ public sealed class Drivetrain
     public const float TurboGain = 0.3f;
     private const float RpmPerRadPerSecond = 60f / (2f * MathF.PI);
     private const float LimiterBand = 220f;
+    /// <summary>How fast the clutch's slip revs fall as the wheels' revs rise while pulling away.</summary>
+    private const float ClutchBite = 0.6f;
 
     private readonly float[] _ratios;
     private float _shiftTimer;
@@ -122,8 +124,10 @@ public sealed class Drivetrain
 
         float ratio = Ratio(Gear);
         float wheelRpm = MathF.Abs(drivenOmega * ratio) * RpmPerRadPerSecond;
-        // the automatic clutch lets the engine rev up to pull away
-        float clutchRpm = s.IdleRpm + throttle * (MathF.Min(s.PeakTorqueRpm * 0.85f, s.MaxRpm * 0.6f) - s.IdleRpm);
+        // the automatic clutch lets the engine rev up to pull away, and bites as the wheels pick up speed,
+        // so the revs meet the wheels early in first gear instead of sitting flat at the launch revs
+        float launchRpm = s.IdleRpm + throttle * (MathF.Min(s.PeakTorqueRpm * 0.85f, s.MaxRpm * 0.6f) - s.IdleRpm);
+        float clutchRpm = MathF.Max(s.IdleRpm, launchRpm - wheelRpm * ClutchBite);
         bool coupled = Gear != 0 && !IsShifting && wheelRpm >= clutchRpm;
         float target = Gear == 0 || IsShifting
             ? (IsShifting ? MathF.Max(wheelRpm, s.IdleRpm) : s.IdleRpm + throttle * (s.MaxRpm - s.IdleRpm) * 0.9f)
