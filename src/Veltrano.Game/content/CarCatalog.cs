@@ -63,7 +63,7 @@ public static class CarCatalog
     public static readonly IReadOnlyList<CarEntry> Cars = new[]
     {
         new CarEntry { Index = 0, Class = CarClass.Hatch, TemplateName = "Veltrano Civetta", DisplayName = "Civetta", Style = BodyStyle.Hatch,
-            Paint = Color.FromBytes(232, 236, 240), Setup = Setup(1150, 230, 185, 1.0f, 1.1f, frontDrive: 1f, wheelbase: 2.45f, body: new(1.8f, 1.4f, 3.9f), rearWeight: 0.4f, centreOfMass: 0.1f, rollStiffness: 3220f),
+            Paint = Color.FromBytes(232, 236, 240), Setup = Setup(1150, 230, 185, 1.0f, 1.1f, frontDrive: 1f, wheelbase: 2.45f, body: new(1.8f, 1.4f, 3.9f), rearWeight: 0.4f, centreOfMass: -0.02f, rollStiffness: 2750f),
             NeededMoney = 0, NeededKm = 0 },
         new CarEntry { Index = 1, TemplateName = "Veltrano Rondine", DisplayName = "Rondine", Style = BodyStyle.Coupe,
             Paint = Color.FromBytes(210, 30, 38), Setup = Setup(1280, 360, 215, 1.0f, 1.0f, centreOfMass: 0.02f, rollStiffness: 3420f),
