@@ -54,8 +54,9 @@ public partial class VehicleController
 
         float front = Math.Clamp(s.FrontDriveShare, 0f, 1f);
         float drivenOmega = front * 0.5f * (_wheels[0].Omega + _wheels[1].Omega) + (1f - front) * 0.5f * (_wheels[2].Omega + _wheels[3].Omega);
-        // the gearbox picks by road speed, so spinning wheels or a pulled handbrake do not shift it
-        if (!IsSemiAutomatic) dtrain.AutoShift(f.Gas, MathF.Max(0f, ForwardSpeed) > 0f ? f.Velocity.Length() : 0f, hold: f.Handbrake > 0.1f);
+        // the gearbox picks by road speed, so spinning wheels or a pulled handbrake do not shift it; it reads the
+        // driver's foot, not the throttle the assists leave, so a slide does not shift it up and a floored pedal kicks down
+        if (!IsSemiAutomatic) dtrain.AutoShift(f.Input.Forward, MathF.Max(0f, ForwardSpeed) > 0f ? f.Velocity.Length() : 0f, hold: f.Handbrake > 0.1f);
         f.EngineTorque = dtrain.Step(f.Gas, drivenOmega, dt, IsBoosting ? 1f + NitrousGain : 1f, UseTurbo);
         Gear = dtrain.Gear;
         float ratio = dtrain.Ratio(dtrain.Gear);
