@@ -78,7 +78,7 @@ public partial class VehicleController
     private void ResetCarCore()
     {
         if (Body == null || Body.IsKinematic) return;
-        if (!VehicleSettings.For(Runtime).AutoReset) return;
+        if (!Settings.AutoReset) return;
         PutUpright();
     }
 
@@ -105,7 +105,7 @@ public partial class VehicleController
 
     private void StepAutoReset(Vector3 up, float dt)
     {
-        if (!VehicleSettings.For(Runtime).AutoReset)
+        if (!Settings.AutoReset)
         {
             ResetTimer = 0f;
             return;

@@ -34,7 +34,12 @@ public partial class VehicleController
 
     private float YawInertia => _setup.Mass * (_setup.BodySize.Z * _setup.BodySize.Z + _setup.BodySize.X * _setup.BodySize.X) / 12f;
 
-    private BehaviorType Behavior => VehicleSettings.For(Runtime).BehaviorType;
+    private VehicleSettings? _settings;
+
+    /// <summary>The package's settings, looked up once: they live as long as the runtime.</summary>
+    private VehicleSettings Settings => _settings ??= VehicleSettings.For(Runtime);
+
+    private BehaviorType Behavior => Settings.BehaviorType;
 
     /// <summary>One fixed step of the driving (the runtime calls it through <c>FixedUpdate</c>).</summary>
     internal void StepDriving(float dt)

@@ -148,7 +148,7 @@ public partial class VehicleController : Component
     }
 
     /// <summary>Gears are the driver's: this car's semi-automatic switch, or automatic gear off for all cars.</summary>
-    public bool IsSemiAutomatic => !UseExternalInput && (SemiAutomaticGear || !VehicleSettings.For(Runtime).UseAutomaticGear);
+    public bool IsSemiAutomatic => !UseExternalInput && (SemiAutomaticGear || !Settings.UseAutomaticGear);
 
     // ---- customisation (kept in the saved state under keys formed from the car's object name) ------------
     /// <summary>Loads this car's saved customisation (wheel-smoke colour and the rest).</summary>
