@@ -54,6 +54,25 @@ public class HandlingTests
         Assert.True(runs[^1].lateralG > 0.75f, $"car {car}: full input holds only {runs[^1].lateralG:F2} g: {table}");
     }
 
+    [Fact]
+    public void The_car_drives_by_its_one_input_and_the_keys_reach_it_only_through_the_player_driver()
+    {
+        using var t = new TrackSession();
+        var driver = t.Car.GetComponent<PlayerDriver>()!;
+        driver.Enabled = false;
+        t.Hold(Key.W, Key.D);
+        t.Seconds(1f);
+        Assert.True(t.Car.Speed < 1f, $"the car read the keys itself: {t.Car.Speed:F1} km/h");
+        Assert.Equal(0f, t.Car.SteerAngle);
+
+        driver.Enabled = true;
+        t.Seconds(1f);
+        Assert.True(t.Car.Speed > 10f, $"{t.Car.Speed:F1} km/h");
+        Assert.Equal(driver.Current, t.Car.PlayerInput);
+        Assert.Equal(1f, t.Car.LastInput.Throttle);
+        Assert.Equal(1f, t.Car.LastInput.Steer);
+    }
+
     /// <summary>Full throttle from rest: the gear as the car passes each road speed, and the worst wheel spin on the way.</summary>
     private static (List<int> gears, float spin, float worstRevGap) GearsOnTheWay(int car, bool tcs)
     {
