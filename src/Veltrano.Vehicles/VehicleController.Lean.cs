@@ -103,15 +103,16 @@ public partial class VehicleController
         t.LocalRotation = lean * _bodyRestRotation;
     }
 
-    /// <summary>A wheel on the ground slides (spins, locks or goes sideways) enough to mark the road.</summary>
-    private void MarkSkid(int wheel, Vector3 contact, Vector3 side, float slipSpeed, float slipAngle)
+    /// <summary>
+    /// A wheel on the ground slides (spins, locks or goes sideways well past its grip peak) enough to mark
+    /// the road; a tyre working at its peak, under traction control or anti-lock braking, leaves none.
+    /// </summary>
+    private void MarkSkid(int wheel, Vector3 contact, Vector3 side, float slipSpeed, float combinedSlip)
     {
         var skids = _skids;
         if (skids == null) return;
         int track = SkidMarks.TrackOf(0, wheel);
-        float sideways = Speed > 15f ? Math.Clamp((slipAngle - 9f) / 12f, 0f, 1f) : 0f;
-        float lengthwise = Math.Clamp((slipSpeed - 3f) / 6f, 0f, 1f);
-        float strength = MathF.Max(sideways, lengthwise);
+        float strength = slipSpeed > 4f || Speed > 12f ? Math.Clamp((combinedSlip - 1.4f) / 1.2f, 0f, 1f) : 0f;
         if (strength <= 0f) skids.EndMark(track);
         else skids.Lay(track, contact, side, 0.24f, 0.35f + 0.65f * strength);
     }

@@ -233,7 +233,7 @@ public partial class VehicleController
             }
             w.Info = new WheelInfo(w.Grounded, w.Omega, step.SlipRatio, w.Grounded ? slipAngle : 0f, step.CombinedSlip, w.Load,
                 w.Compression, step.AppliedDrive, step.AppliedBrake, step.ForwardSpeed, w.GroundMaterial);
-            if (w.Grounded && !SimpleMode) MarkSkid(i, contact, side, MathF.Abs(w.SlipVelocity), slipAngle);
+            if (w.Grounded && !SimpleMode) MarkSkid(i, contact, side, MathF.Abs(w.SlipVelocity), step.CombinedSlip);
         }
         WheelsOnGround = onGround;
         RearSlipAngle = rearCount > 0 ? rearSlip / rearCount : 0f;

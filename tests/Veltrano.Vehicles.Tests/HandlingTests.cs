@@ -316,4 +316,27 @@ public class HandlingTests
         t.Seconds(SkidMarks.Lifetime + 1f);
         Assert.Equal(0, marks.LivePieces);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(12)]
+    public void Tyres_working_at_their_grip_under_traction_control_and_anti_lock_leave_no_marks(int car)
+    {
+        using var t = new TrackSession(car);
+        var marks = t.Runtime.FindObjectOfType<SkidMarks>()!;
+        t.ReachSpeed(150f, maxSeconds: 30f);
+        int afterLaunch = marks.LivePieces;
+        float worst = 0f;
+        t.Hold(Key.S);
+        Assert.True(t.Until(() => { for (int w = 0; w < 4; w++) worst = MathF.Max(worst, t.Car.GetWheel(w).CombinedSlip); return t.Car.Speed < 1f; }, 10f));
+        Assert.True(afterLaunch == 0 && marks.LivePieces == 0, $"marks: {afterLaunch} after the launch, {marks.LivePieces} after the stop (worst braking slip {worst:F2})");
+
+        // the same stop without anti-lock locks the wheels: that marks the road
+        t.Release(Key.S);
+        t.Car.ABS = false;
+        t.ReachSpeed(80f);
+        t.Hold(Key.S);
+        t.Seconds(1f);
+        Assert.True(marks.LivePieces > 10, $"{marks.LivePieces} pieces after locking the wheels");
+    }
 }
