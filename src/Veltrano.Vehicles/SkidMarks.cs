@@ -24,6 +24,7 @@ public sealed class SkidMarks : Component
     /// <summary>Longest step between two points of one mark (m); farther apart (a jump, a reset) starts a new mark.</summary>
     private const float MaxGap = 2.5f;
     private const int Tracks = 8;
+    private const int FramesPerUpload = 3;
 
     private static readonly Material MarkMaterial = new("Skid Marks", new Color(0.04f, 0.04f, 0.045f, 0.72f));
 
@@ -52,7 +53,7 @@ public sealed class SkidMarks : Component
     public Mesh Mesh { get; private set; } = null!;
     /// <summary>Pieces laid and not yet faded.</summary>
     public int LivePieces => _live;
-    private int _frame;
+    private int _frame, _shownFrame;
     private MeshRenderer _renderer = null!;
 
     /// <summary>The scene's skid marks, made on first use.</summary>
@@ -146,9 +147,11 @@ public sealed class SkidMarks : Component
             _dirty = true;
         }
         if (_renderer.Enabled != _live > 0) _renderer.Enabled = _live > 0;
-        if (_dirty)
+        // the window uploads the mesh again at each new version: twenty times a second is plenty for marks behind the car
+        if (_dirty && _frame - _shownFrame >= FramesPerUpload)
         {
             Mesh.Version++;
+            _shownFrame = _frame;
             _dirty = false;
         }
     }
