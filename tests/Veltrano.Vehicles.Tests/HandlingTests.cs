@@ -339,4 +339,25 @@ public class HandlingTests
         t.Seconds(1f);
         Assert.True(marks.LivePieces > 10, $"{marks.LivePieces} pieces after locking the wheels");
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]
+    public void The_pull_fades_towards_the_top_speed_instead_of_stopping_at_a_wall(int car)
+    {
+        using var t = new TrackSession(car);
+        t.Place(new Vector3(-1200f, 0.05f, -1200f), 45f); // the long diagonal
+        float top = t.Car.Setup.TopSpeed;
+        float AccelerationAt(float share)
+        {
+            Assert.True(t.Until(() => t.Car.Speed >= top * share, 60f), $"never reached {share:P0} of {top} km/h ({t.Car.Speed:F0})");
+            float from = t.Car.Speed;
+            t.Seconds(0.5f);
+            return (t.Car.Speed - from) / 0.5f;
+        }
+        t.Hold(Key.W);
+        float at75 = AccelerationAt(0.75f), at90 = AccelerationAt(0.9f), at96 = AccelerationAt(0.96f);
+        Assert.True(at90 < at75 * 0.8f && at96 < at90 * 0.8f, $"km/h per s at 75 %: {at75:F2}, 90 %: {at90:F2}, 96 %: {at96:F2}");
+        Assert.True(at96 > 0.05f, $"stopped dead short of the top speed: {at96:F2} km/h per s at 96 %");
+    }
 }
