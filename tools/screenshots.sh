@@ -91,7 +91,7 @@ screens=(
   "city-hud|prepared|City|wait:300|--autopilot"
   "city-hud-buttons|buttons|City With Traffic|wait:300|--autopilot"
   "pause|prepared|City|wait:200;key:Escape;wait:10|--autopilot"
-  "drift-hud|prepared|DriftArena|hold:Up;hold:Right;wait:150;hold:Space;wait:20;release:Space;wait:40"
+  "drift-hud|prepared|DriftArena|hold:Up;wait:330;hold:Right;hold:Space;wait:30;release:Space;wait:30"
   "drift-results|prepared|DriftArena|hold:Up;hold:Right;until:GameOverPanel;release:Up;release:Right;wait:10"
   "help-overlay|prepared|City|wait:120;key:F1;wait:10|--autopilot"
 )

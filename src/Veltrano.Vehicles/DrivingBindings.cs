@@ -12,7 +12,7 @@ public enum DrivingAction { Throttle, Brake, SteerLeft, SteerRight, Handbrake, B
 /// runtime. Every action has two key slots and the actions that are buttons on a pad have one pad slot;
 /// steering, gas and brake on a pad are the left stick and the triggers. The defaults are the game's
 /// classic layout: arrows and WASD, Space handbrake, Shift boost, E/Q gears, R reset, C camera; on a pad
-/// south handbrake, west boost, bumpers for gears, north camera.
+/// south handbrake, west boost, bumpers for gears, north camera, back (view) reset.
 /// <para>
 /// The controls screen changes them and writes them to settings.json (<see cref="ControlSettings"/>):
 /// an action's keys under its name ("SteerLeft": "Left,A"), its pad button under "Pad." and the name
@@ -93,6 +93,7 @@ public sealed class DrivingBindings
         DrivingAction.ShiftUp => PadButton.RightBumper,
         DrivingAction.ShiftDown => PadButton.LeftBumper,
         DrivingAction.Camera => PadButton.North,
+        DrivingAction.Reset => PadButton.Back,
         _ => null,
     };
 

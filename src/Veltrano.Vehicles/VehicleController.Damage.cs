@@ -28,6 +28,7 @@ public partial class VehicleController
         if (BodyRoot == null) return;
         _bodyRestPosition = BodyRoot.Transform.LocalPosition;
         _bodyRestScale = BodyRoot.Transform.LocalScale;
+        _bodyRestRotation = BodyRoot.Transform.LocalRotation;
         _bodyCaptured = true;
     }
 
@@ -69,16 +70,7 @@ public partial class VehicleController
     private void ApplyDamageLook()
     {
         if (!_bodyCaptured) CaptureBodyParts();
-        if (BodyRoot == null) return;
-        var size = _setup.BodySize;
-        var d = Dent;
-        // crumple towards the hit: shorter along the hit axis, shifted away from it
-        var shrink = new Vector3(
-            1f - MathF.Abs(d.X) / MathF.Max(0.5f, size.X),
-            1f - MathF.Abs(d.Y) / MathF.Max(0.5f, size.Y),
-            1f - MathF.Abs(d.Z) / MathF.Max(0.5f, size.Z));
-        BodyRoot.Transform.LocalScale = _bodyRestScale * shrink;
-        BodyRoot.Transform.LocalPosition = _bodyRestPosition - d * 0.5f;
+        ApplyBodyPose();
     }
 
     // ---- resets -------------------------------------------------------------------------------------------
@@ -86,7 +78,7 @@ public partial class VehicleController
     private void ResetCarCore()
     {
         if (Body == null || Body.IsKinematic) return;
-        if (!VehicleSettings.For(Runtime).AutoReset) return;
+        if (!Settings.AutoReset) return;
         PutUpright();
     }
 
@@ -113,7 +105,7 @@ public partial class VehicleController
 
     private void StepAutoReset(Vector3 up, float dt)
     {
-        if (!VehicleSettings.For(Runtime).AutoReset)
+        if (!Settings.AutoReset)
         {
             ResetTimer = 0f;
             return;

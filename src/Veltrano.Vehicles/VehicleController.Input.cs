@@ -1,20 +1,12 @@
-using Veltrano.Engine.Input;
-using Veltrano.Vehicles.Hud;
-
 namespace Veltrano.Vehicles;
 
 /// <summary>
-/// The driver's controls. The keys and pad buttons of <see cref="DrivingBindings"/> (by default arrows
-/// or WASD, Space handbrake, Shift boost, E/Q gears, R reset; left stick, triggers, south handbrake,
-/// west boost, bumpers for gears) always drive; the HUD's pedals and steering add to them when the HUD is shown. Steering by tilt is, on the
-/// desktop, the keys or stick smoothed the way a tilted phone feels.
+/// What the car drives by: one <see cref="VehicleInput"/> a step. The player's keys, pad and HUD come
+/// through the car's <see cref="PlayerDriver"/> as <see cref="PlayerInput"/>; traffic and the autopilot
+/// set <see cref="ExternalInput"/>. The car itself reads no keys and no HUD.
 /// </summary>
 public partial class VehicleController
 {
-    /// <summary>Seconds the tilt steering takes to follow (a phone's sensor is not instant).</summary>
-    public const float TiltSmoothing = 0.3f;
-    private const float SteerRampRate = 3.2f, SteerReturnRate = 6f;
-
     /// <summary>The pedals as the driving step uses them.</summary>
     private struct Pedals
     {
@@ -25,14 +17,48 @@ public partial class VehicleController
         public bool Boost;
     }
 
-    private Pedals _driver;
-    private float _keySteer, _tiltSteer;
+    /// <summary>The player's request, written every frame by the car's <see cref="PlayerDriver"/>.</summary>
+    public VehicleInput PlayerInput { get; set; }
+
+    /// <summary>A brake is asked for: the brake key, the HUD pedal, the pad's trigger or the brake of an outside driver (what lights the brake lights).</summary>
+    public bool IsBraking { get; private set; }
+
+    /// <summary>The automatic gearbox changes direction below this speed (m/s).</summary>
+    private const float DirectionChangeSpeed = 1.2f;
+
+    /// <summary>Inputs phase: the pedals of this step, turned into gas and brake by the gear (reverse swaps them).</summary>
+    private void ReadInputs(ref StepFrame f)
+    {
+        var input = CurrentPedals();
+        f.Input = input;
+        LastInput = new VehicleInput(input.Forward - input.Back, input.Steer, input.Brake, input.Handbrake, input.Boost);
+        var dtrain = Drivetrain;
+        float gas, brake;
+        if (IsSemiAutomatic)
+        {
+            gas = input.Forward;
+            brake = input.Back;
+        }
+        else
+        {
+            if (dtrain.Gear == 0) dtrain.SetGear(1);
+            bool slow = MathF.Abs(ForwardSpeed) < DirectionChangeSpeed;
+            if (dtrain.Gear > 0 && slow && input.Back > 0.1f && input.Forward < 0.1f) dtrain.SetGear(-1);
+            else if (dtrain.Gear < 0 && slow && input.Forward > 0.1f) dtrain.SetGear(1);
+            gas = dtrain.Gear < 0 ? input.Back : input.Forward;
+            brake = dtrain.Gear < 0 ? input.Forward : input.Back;
+        }
+        f.Gas = gas;
+        f.Brake = MathF.Max(brake, input.Brake);
+        f.Handbrake = input.Handbrake;
+        // the customisation mode's own hold on the car is no driver braking
+        IsBraking = !CustomizationMode && (f.Brake > 0.05f || input.Back > 0.05f);
+    }
 
     private Pedals CurrentPedals()
     {
         if (CustomizationMode) return new Pedals { Brake = 1f };
-        if (!UseExternalInput) return _driver;
-        var e = ExternalInput;
+        var e = UseExternalInput ? ExternalInput : PlayerInput;
         float throttle = float.IsFinite(e.Throttle) ? Math.Clamp(e.Throttle, -1f, 1f) : 0f;
         return new Pedals
         {
@@ -43,55 +69,5 @@ public partial class VehicleController
             Handbrake = float.IsFinite(e.Handbrake) ? Math.Clamp(e.Handbrake, 0f, 1f) : 0f,
             Boost = e.Boost,
         };
-    }
-
-    private void ReadDriverControls()
-    {
-        var input = Input;
-        var settings = VehicleSettings.For(Runtime);
-        var hud = VehicleHud.Active(Runtime);
-        var bind = DrivingBindings.For(Runtime);
-        bool pad = input.GamepadConnected;
-        float dt = Time.DeltaTime;
-
-        float keys = (bind.Held(input, DrivingAction.SteerRight) ? 1f : 0f) - (bind.Held(input, DrivingAction.SteerLeft) ? 1f : 0f);
-        float buttons = hud != null ? hud.SteerRight.Value - hud.SteerLeft.Value : 0f;
-        float stick = pad ? bind.Stick(input.GetAxis(PadAxis.LeftX)) : 0f;
-        float wheel = hud?.SteeringWheel.Value ?? 0f;
-
-        float steer;
-        if (settings.UseAccelerometerForSteering)
-        {
-            float target = Math.Clamp(keys + buttons + stick, -1f, 1f);
-            _tiltSteer += (target - _tiltSteer) * (1f - MathF.Exp(-dt / TiltSmoothing));
-            _keySteer = 0f;
-            steer = _tiltSteer;
-        }
-        else
-        {
-            float target = Math.Clamp(keys + buttons, -1f, 1f);
-            bool returning = MathF.Abs(target) < MathF.Abs(_keySteer) || target * _keySteer < 0f;
-            float ramp = returning ? SteerReturnRate : SteerRampRate * bind.Sensitivity;
-            _keySteer = Engine.MathUtil.MoveTowards(_keySteer, target, ramp * dt);
-            _tiltSteer = 0f;
-            steer = _keySteer + stick;
-        }
-        steer = Math.Clamp(steer + wheel, -1f, 1f);
-
-        float gas = MathF.Max(bind.Held(input, DrivingAction.Throttle) ? 1f : 0f, hud?.Gas.Value ?? 0f);
-        float brake = MathF.Max(bind.Held(input, DrivingAction.Brake) ? 1f : 0f, hud?.BrakeControl.Value ?? 0f);
-        bool handbrake = bind.Held(input, DrivingAction.Handbrake) || (hud?.Handbrake.Value ?? 0f) > 0f;
-        bool boost = bind.Held(input, DrivingAction.Boost) || (hud?.Boost.Value ?? 0f) > 0f;
-        if (pad)
-        {
-            gas = MathF.Max(gas, Math.Clamp(input.GetAxis(PadAxis.RightTrigger), 0f, 1f));
-            brake = MathF.Max(brake, Math.Clamp(input.GetAxis(PadAxis.LeftTrigger), 0f, 1f));
-        }
-        _driver = new Pedals { Forward = gas, Back = brake, Steer = steer, Handbrake = handbrake ? 1f : 0f, Boost = boost };
-
-        if (CustomizationMode) return;
-        if (bind.Pressed(input, DrivingAction.ShiftUp)) ShiftUp();
-        if (bind.Pressed(input, DrivingAction.ShiftDown)) ShiftDown();
-        if (bind.Pressed(input, DrivingAction.Reset)) ResetCar();
     }
 }

@@ -10,9 +10,12 @@ namespace Veltrano.Vehicles;
 /// <summary>
 /// The car: physics body on four ray-cast wheels, driving assists, gears, boost, drift detection,
 /// damage and repair, resets, and the car's own saved customisation (wheel smoke, flames).
-/// This file holds the surface the game uses; the other parts hold the driving (Driving), the
-/// driver's controls (Input), damage and resets (Damage), smoke, flames and sound (Effects) and the
-/// saved customisation (Customization). <see cref="VehicleFactory"/> builds a working car.
+/// This file holds the surface the game uses. The driving step reads as its phases (Driving): the
+/// input it drives by (Input), the steering (Steering), the assists (Assists), the engine and gearbox
+/// (Drivetrain), the suspension and tyres (Tyres), the body (Chassis) and the drawn body's lean and the
+/// skid marks (Lean). The other parts hold the wheel rays (Body), damage and resets (Damage), smoke,
+/// flames and sound (Effects) and the saved customisation (Customization). The player's keys, pad and
+/// HUD reach the car through its <see cref="PlayerDriver"/>; <see cref="VehicleFactory"/> builds a working car.
 /// </summary>
 public partial class VehicleController : Component
 {
@@ -26,7 +29,7 @@ public partial class VehicleController : Component
     public int Gear { get; protected set; } = 1;
     /// <summary>1 while driving forward, -1 while driving backwards.</summary>
     public int Direction { get; protected set; } = 1;
-    /// <summary>The car slides: rear slip angle past a threshold at speed.</summary>
+    /// <summary>The car drifts: the rear slides past <see cref="DriftEnterAngle"/> at <see cref="DriftEnterSpeed"/> or more, until it grips again or slows below <see cref="DriftExitSpeed"/>.</summary>
     public bool IsDrifting { get; protected set; }
 
     // ---- switches the game sets -------------------------------------------------------------------------
@@ -40,7 +43,7 @@ public partial class VehicleController : Component
     public bool TCS { get; set; } = true;
     /// <summary>Stability control: counters yaw beyond what the steering asks for.</summary>
     public bool ESP { get; set; } = true;
-    /// <summary>Steering helper: turns the front wheels towards a slide (eases countersteering).</summary>
+    /// <summary>Steering helper: in a real slide (past <see cref="HelperSlideAngle"/>, or the tail sliding more than the nose) it counter-steers for the driver; ordinary corners are left alone.</summary>
     public bool SteeringHelper { get; set; } = true;
     /// <summary>Traction helper: takes power away while the car slides sideways.</summary>
     public bool TractionHelper { get; set; } = true;
@@ -83,7 +86,7 @@ public partial class VehicleController : Component
     /// </summary>
     public bool SimpleMode { get; set; }
 
-    /// <summary>When set, the car drives by <see cref="ExternalInput"/> (traffic, autopilot) and ignores keys, pad and HUD.</summary>
+    /// <summary>When set, the car drives by <see cref="ExternalInput"/> (traffic, autopilot) instead of <see cref="PlayerInput"/>.</summary>
     public bool UseExternalInput { get; set; }
     /// <summary>The driver's request when <see cref="UseExternalInput"/> is set.</summary>
     public VehicleInput ExternalInput { get; set; }
@@ -148,7 +151,7 @@ public partial class VehicleController : Component
     }
 
     /// <summary>Gears are the driver's: this car's semi-automatic switch, or automatic gear off for all cars.</summary>
-    public bool IsSemiAutomatic => !UseExternalInput && (SemiAutomaticGear || !VehicleSettings.For(Runtime).UseAutomaticGear);
+    public bool IsSemiAutomatic => !UseExternalInput && (SemiAutomaticGear || !Settings.UseAutomaticGear);
 
     // ---- customisation (kept in the saved state under keys formed from the car's object name) ------------
     /// <summary>Loads this car's saved customisation (wheel-smoke colour and the rest).</summary>
@@ -185,17 +188,19 @@ public partial class VehicleController : Component
     {
         CaptureBodyParts();
         StartEffects();
+        // made with the car, so the first slide of a drive makes no garbage
+        if (!SimpleMode) _skids = SkidMarks.For(Runtime);
     }
 
     protected override void Update()
     {
-        if (!UseExternalInput) ReadDriverControls();
         if (RepairNow)
         {
             RepairNow = false;
             Repair();
         }
         UpdateWheelVisuals();
+        ApplyBodyPose();
         UpdateEffects();
     }
 

@@ -26,8 +26,9 @@ public sealed class VehicleBuildOptions
 
 /// <summary>
 /// Adds the running gear to a car's root object: the rigid body, the body's box collider, four wheels
-/// with their visuals, wheel-smoke and exhaust-flame emitters, the engine and screech sounds, and the
-/// <see cref="VehicleController"/>. The car's look (body meshes) is the caller's; so is the root's tag
+/// with their visuals, wheel-smoke and exhaust-flame emitters, the engine and screech sounds, the
+/// <see cref="VehicleController"/> and (for all but traffic cars) the <see cref="PlayerDriver"/> that turns
+/// keys, pad and HUD into its input. The car's look (body meshes) is the caller's; so is the root's tag
 /// ("Player" for the player's car), which the body collider shares by sitting on the root.
 /// Works while a scene or template is being built and on a live object alike.
 /// </summary>
@@ -109,6 +110,8 @@ public static class VehicleFactory
         controller.EngineSound = engine;
         controller.ScreechSound = screech;
         controller.BodyRoot = options.BodyRoot;
+        // the player's hands (a car driven from outside, by traffic or the autopilot, ignores them)
+        if (!options.Simple) carRoot.AddComponent<PlayerDriver>();
         return controller;
     }
 

@@ -22,7 +22,7 @@ public sealed class VehicleSettings
 
     /// <summary>Keyboard in the garage, mobile (on-screen HUD) on the road.</summary>
     public ControllerType ControllerType { get; set; } = ControllerType.Keyboard;
-    /// <summary>Steer by tilting (on the desktop: a smoothed stick or keys).</summary>
+    /// <summary>Steer by tilting: the on-screen steering follows like a tilted phone; keys and stick answer at once whatever this says.</summary>
     public bool UseAccelerometerForSteering { get; set; }
     /// <summary>Steer with the on-screen steering wheel.</summary>
     public bool UseSteeringWheelForSteering { get; set; }

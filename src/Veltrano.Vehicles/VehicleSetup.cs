@@ -36,8 +36,12 @@ public sealed record VehicleSetup
     public float HandbrakeTorque { get; init; } = 3200f;
     /// <summary>0 = rear-wheel drive, 1 = front-wheel drive, 0.5 = all-wheel drive.</summary>
     public float FrontDriveShare { get; init; }
-    /// <summary>Height of the centre of mass above the wheel centres (m, usually negative: low).</summary>
+    /// <summary>Height of the centre of mass above the wheel centres (m): below them for a low supercar, well above for a pickup.</summary>
     public float CenterOfMassHeight { get; init; } = -0.05f;
+    /// <summary>How hard the body resists rolling (N·m per degree); with the centre of mass it sets the drawn roll per g.</summary>
+    public float RollStiffness { get; init; } = 2600f;
+    /// <summary>How hard the body resists pitching (N·m per degree) under the brakes and the throttle.</summary>
+    public float PitchStiffness { get; init; } = 6800f;
     /// <summary>Share of the weight on the rear axle (0.5: even; more puts the centre of mass further back).</summary>
     public float RearWeightShare { get; init; } = 0.5f;
     /// <summary>Car body size (width, height, length) for the collider and the camera.</summary>

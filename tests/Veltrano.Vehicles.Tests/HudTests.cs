@@ -129,19 +129,26 @@ public class HudTests
         Assert.Equal(0f, t.Hud.SteeringWheel.Angle);
     }
 
-    [Fact]
-    public void Tilt_steering_follows_the_keys_slowly()
+    [Theory]
+    [InlineData(true, false)]   // "Tilt", what a fresh game saves
+    [InlineData(false, true)]   // "Steering Wheel"
+    [InlineData(false, false)]  // "Buttons"
+    public void A_steering_key_turns_the_wheels_at_once_and_lets_them_back_in_every_steering_choice(bool tilt, bool wheel)
     {
-        float SteerAfter(bool tilt, float seconds)
-        {
-            using var t = new TrackSession();
-            t.Settings.UseAccelerometerForSteering = tilt;
-            t.Hold(Key.D);
-            t.Seconds(seconds);
-            return t.Car.SteerAngle;
-        }
-        Assert.True(SteerAfter(tilt: true, 0.1f) < SteerAfter(tilt: false, 0.1f));
-        Assert.InRange(SteerAfter(tilt: true, 1.5f), SteerAfter(tilt: false, 1.5f) - 1.5f, SteerAfter(tilt: false, 1.5f));
+        using var t = new TrackSession();
+        t.Settings.UseAccelerometerForSteering = tilt;
+        t.Settings.UseSteeringWheelForSteering = wheel;
+        t.ReachSpeed(100f);
+        t.Hold(Key.D);
+        int frames = 0;
+        while (t.Car.SteerAngle < 0.9f * t.Car.MaxSteerAt(t.Car.ForwardSpeed) && frames < 60) { t.Host.RunFrames(1); frames++; }
+        Assert.True(frames * 1000f / 60f <= 150f, $"{frames} frames to 90 % of the steer ({t.Car.SteerAngle:F2}° of {t.Car.MaxSteerAt(t.Car.ForwardSpeed):F2}°)");
+        t.Seconds(0.3f);
+        float held = t.Car.SteerAngle;
+        t.Release(Key.D);
+        frames = 0;
+        while (t.Car.SteerAngle > 0.1f * held && frames < 60) { t.Host.RunFrames(1); frames++; }
+        Assert.True(frames * 1000f / 60f <= 120f, $"{frames} frames back to the centre from {held:F2}°");
     }
 
     [Fact]

@@ -6,7 +6,10 @@ using Veltrano.Vehicles;
 
 namespace Veltrano.Game.driving;
 
-/// <summary>The tail lights: red while the HUD's brake control is held or the car drives backwards, grey otherwise.</summary>
+/// <summary>
+/// The tail lights: red while the driver brakes (the HUD's brake control, the brake keys, the pad's trigger)
+/// or the car drives backwards, grey otherwise.
+/// </summary>
 public sealed class Fren : Component
 {
     public const string TaillightsName = "Taillights";
@@ -33,7 +36,7 @@ public sealed class Fren : Component
     protected override void Update()
     {
         if (lightMesh == null) return;
-        bool braking = (target != null && target.IsPressed) || (car != null && car.Direction < 0);
+        bool braking = (target != null && target.IsPressed) || (car != null && (car.IsBraking || car.Direction < 0));
         var colour = braking ? Red : Grey;
         var material = lightMesh.OwnMaterial;
         if (material.Color != colour) material.Color = colour;

@@ -15,6 +15,8 @@ public sealed class Drivetrain
     public const float TurboGain = 0.3f;
     private const float RpmPerRadPerSecond = 60f / (2f * MathF.PI);
     private const float LimiterBand = 220f;
+    /// <summary>How fast the clutch's slip revs fall as the wheels' revs rise while pulling away.</summary>
+    private const float ClutchBite = 0.6f;
 
     private readonly float[] _ratios;
     private float _shiftTimer;
@@ -84,14 +86,27 @@ public sealed class Drivetrain
     public void ShiftUp() => ChangeGear(Gear + 1);
     public void ShiftDown() => ChangeGear(Gear - 1);
 
-    /// <summary>The automatic gearbox's choice among the forward gears.</summary>
-    public void AutoShift(float throttle)
+    /// <summary>Revs the engine turns at a road speed (m/s) in a gear, with the clutch closed.</summary>
+    public float RpmAtSpeed(int gear, float roadSpeed) => MathF.Abs(roadSpeed / Setup.WheelRadius * Ratio(gear)) * RpmPerRadPerSecond;
+
+    /// <summary>
+    /// The automatic gearbox's choice among the forward gears, by road speed: the revs each gear would turn
+    /// at this speed, not the revs of wheels that spin or stand locked. Light throttle shifts up early, full
+    /// throttle holds the gear to the top of the revs and kicks down a gear when the revs sag. While
+    /// <paramref name="hold"/> is set (the handbrake is pulled) the gear stays.
+    /// </summary>
+    /// <param name="throttle">0..1.</param>
+    /// <param name="roadSpeed">The car's speed over the ground (m/s, ≥ 0).</param>
+    public void AutoShift(float throttle, float roadSpeed, bool hold = false)
     {
-        if (Gear < 1 || IsShifting) return;
-        float up = Setup.MaxRpm * 0.93f;
-        float down = MathF.Max(Setup.IdleRpm * 1.7f, Setup.MaxRpm * (throttle > 0.8f ? 0.5f : 0.42f));
-        if (Rpm > up && Gear < _ratios.Length) ChangeGear(Gear + 1);
-        else if (Gear > 1 && Rpm < down && Rpm * Ratio(Gear - 1) / Ratio(Gear) < Setup.MaxRpm * 0.85f) ChangeGear(Gear - 1);
+        if (Gear < 1 || IsShifting || hold) return;
+        var s = Setup;
+        float t = Math.Clamp(throttle, 0f, 1f);
+        float rpm = RpmAtSpeed(Gear, roadSpeed);
+        float up = s.MaxRpm * (0.62f + 0.31f * t);
+        float down = MathF.Max(s.IdleRpm * 1.6f, s.MaxRpm * (t > 0.9f ? 0.55f : 0.3f));
+        if (rpm > up && Gear < _ratios.Length) ChangeGear(Gear + 1);
+        else if (Gear > 1 && rpm < down && RpmAtSpeed(Gear - 1, roadSpeed) < s.MaxRpm * 0.88f) ChangeGear(Gear - 1);
     }
 
     /// <summary>
@@ -109,8 +124,10 @@ public sealed class Drivetrain
 
         float ratio = Ratio(Gear);
         float wheelRpm = MathF.Abs(drivenOmega * ratio) * RpmPerRadPerSecond;
-        // the automatic clutch lets the engine rev up to pull away
-        float clutchRpm = s.IdleRpm + throttle * (MathF.Min(s.PeakTorqueRpm * 0.85f, s.MaxRpm * 0.6f) - s.IdleRpm);
+        // the automatic clutch lets the engine rev up to pull away, and bites as the wheels pick up speed,
+        // so the revs meet the wheels early in first gear instead of sitting flat at the launch revs
+        float launchRpm = s.IdleRpm + throttle * (MathF.Min(s.PeakTorqueRpm * 0.85f, s.MaxRpm * 0.6f) - s.IdleRpm);
+        float clutchRpm = MathF.Max(s.IdleRpm, launchRpm - wheelRpm * ClutchBite);
         bool coupled = Gear != 0 && !IsShifting && wheelRpm >= clutchRpm;
         float target = Gear == 0 || IsShifting
             ? (IsShifting ? MathF.Max(wheelRpm, s.IdleRpm) : s.IdleRpm + throttle * (s.MaxRpm - s.IdleRpm) * 0.9f)
@@ -142,6 +159,10 @@ public sealed class Drivetrain
 
     /// <summary>The speed (m/s) where the top gear meets the limiter.</summary>
     public float TopGearLimiterSpeed => Setup.MaxRpm / RpmPerRadPerSecond / Ratio(_ratios.Length) * Setup.WheelRadius;
+
+    /// <summary>Full-throttle force (N) at the driven wheels in a gear at a road speed (m/s), without turbo or nitrous.</summary>
+    public float GearForceAt(int gear, float roadSpeed) =>
+        Setup.MaxEngineTorque * TorqueShape(MathF.Min(RpmAtSpeed(gear, roadSpeed), Setup.MaxRpm)) * MathF.Abs(Ratio(gear)) * Efficiency / Setup.WheelRadius;
 
     /// <summary>Full-throttle wheel force (N) at the limiter in top gear, without turbo or nitrous.</summary>
     public float TopGearForce => Setup.MaxEngineTorque * TorqueShape(Setup.MaxRpm) * Ratio(_ratios.Length) * Efficiency / Setup.WheelRadius;

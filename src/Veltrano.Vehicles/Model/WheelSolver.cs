@@ -40,6 +40,8 @@ public static class WheelSolver
 {
     /// <summary>Slip ratio the anti-lock and traction control aim for (just past the grip peak is wasteful).</summary>
     public const float AssistTargetSlip = 0.09f;
+    /// <summary>Slip ratio the anti-lock braking holds: at the grip peak, where a tyre stops the car shortest.</summary>
+    public const float AntiLockTargetSlip = 0.105f;
     private const int BisectionSteps = 18;
 
     public static float Step(ref WheelStep w, float omega, float dt)
@@ -88,9 +90,9 @@ public static class WheelSolver
         {
             float dir = MathF.Sign(w.ForwardSpeed);
             float slip = (result * w.Radius - w.ForwardSpeed) / refSpeed;
-            if (slip * dir < -AssistTargetSlip)
+            if (slip * dir < -AntiLockTargetSlip)
             {
-                float target = (w.ForwardSpeed - dir * AssistTargetSlip * refSpeed) / w.Radius;
+                float target = (w.ForwardSpeed - dir * AntiLockTargetSlip * refSpeed) / w.Radius;
                 float total = dir * (drive - w.Inertia / dt * (target - omega) - w.Radius * Fx(in w, refSpeed, target));
                 float fixedPart = w.HandbrakeTorque + rolling;
                 float eased = Math.Clamp(total, fixedPart, footBrake + fixedPart);

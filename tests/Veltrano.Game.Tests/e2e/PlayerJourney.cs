@@ -262,15 +262,15 @@ public sealed class PlayerJourney
         if (_driftSeconds is float cut) drifting.time = cut;
         int kmBefore = Km, moneyBefore = Money;
 
-        // circles at full lock, the handbrake pulled for a moment every two seconds to kick the tail out
+        // handbrake flicks: a run-up on the gas, then full lock and the handbrake for a moment to kick the tail out
         _hands.Hold(Key.Up);
-        _hands.Hold(Key.Right);
         int limit = (int)(drifting.time * 60f) + 120, frame = 0;
         bool done = _hands.FramesUntil(() =>
         {
-            int phase = frame++ % 120;
-            if (phase == 60) _hands.Hold(Key.Space);
-            if (phase == 84) _hands.Release(Key.Space);
+            int phase = frame++ % 300;
+            if (phase == 0) _hands.Release(Key.Right);
+            if (phase == 200) { _hands.Hold(Key.Right); _hands.Hold(Key.Space); }
+            if (phase == 224) _hands.Release(Key.Space);
             if (frame == 60 * 8) _hands.Shot("drift");
             return drifting.isGameOver;
         }, limit);

@@ -37,7 +37,7 @@ public class DrivetrainTests
         {
             float omega = top * i / 4000f;
             d.Step(1f, omega, 0.01f, 1f, turbo: false);
-            d.AutoShift(1f);
+            d.AutoShift(1f, omega * setup.WheelRadius);
             if (d.Gear != gears[^1]) gears.Add(d.Gear);
         }
         Assert.Equal(Enumerable.Range(1, setup.GearRatios.Length), gears);
