@@ -16,6 +16,9 @@ namespace Veltrano.Desktop.Ads;
 /// <item><see cref="ShowBanner"/> requests a banner when there is none (also after a failed load) and shows it once loaded.</item>
 /// </list>
 /// Every wait runs on unscaled time, so a paused game does not hold an advert back.
+/// While an interstitial is up the game under it stands still: its time is suspended (the drift clock,
+/// timers and the countdown wait) and no key, pad button or stick reaches it; the advert's own close
+/// button, or Escape, closes it and the game goes on from the very frame it stopped in.
 /// </summary>
 public sealed class AdService : IAdService
 {
@@ -35,6 +38,8 @@ public sealed class AdService : IAdService
     private double _interstitialReadyAt;
     private double? _pendingShowUntil;
 
+    private bool _releaseKeys;
+
     private Load _banner;
     private double _bannerReadyAt;
     private bool _bannerWanted;
@@ -47,7 +52,9 @@ public sealed class AdService : IAdService
 
         var root = runtime.CreateObject(RootName);
         runtime.Scenes.DontDestroyOnLoad(root);
-        root.AddComponent<AdServiceDriver>().Tick = Tick;
+        var driver = root.AddComponent<AdServiceDriver>();
+        driver.Tick = Tick;
+        driver.LateTick = LateTick;
         _views = new AdViews(root, CloseInterstitial, openPromotedGame);
     }
 
@@ -110,6 +117,8 @@ public sealed class AdService : IAdService
     private void Tick()
     {
         double now = Now;
+        // Escape closes the advert as the back key does on a phone; the game does not see the key
+        if (InterstitialShowing && _runtime.Input.GetKeyDownIgnoringCapture(Engine.Input.Key.Escape)) CloseInterstitial();
         Settle(now);
         if (_pendingShowUntil is { } until)
         {
@@ -125,6 +134,14 @@ public sealed class AdService : IAdService
         }
         RefreshBanner();
         _views.Animate(now);
+    }
+
+    // the keys go back after every other per-frame step, so the Escape that closed the advert pauses nothing
+    private void LateTick()
+    {
+        if (!_releaseKeys) return;
+        _releaseKeys = false;
+        if (!InterstitialShowing) _runtime.Input.Release(this);
     }
 
     private void Settle(double now)
@@ -159,6 +176,9 @@ public sealed class AdService : IAdService
         _interstitial = Load.None;   // an interstitial is shown once
         InterstitialsShown++;
         _views.Interstitial.SetActive(true);
+        _releaseKeys = false;
+        _runtime.Time.Suspend(this);
+        _runtime.Input.Capture(this);
         _runtime.Log.Log("ads: interstitial shown");
     }
 
@@ -166,6 +186,8 @@ public sealed class AdService : IAdService
     {
         if (!InterstitialShowing) return;
         _views.Interstitial.SetActive(false);
+        _runtime.Time.Unsuspend(this);
+        _releaseKeys = true;
         RequestInterstitial(Now);
     }
 
@@ -180,6 +202,8 @@ public sealed class AdService : IAdService
 internal sealed class AdServiceDriver : Component
 {
     public Action? Tick;
+    public Action? LateTick;
 
     protected override void Update() => Tick?.Invoke();
+    protected override void LateUpdate() => LateTick?.Invoke();
 }
