@@ -133,7 +133,7 @@ internal static class DrivingSceneKit
         void Choice(int i, Engine.Settings.OnScreenControls mode, (string Turkish, string German, string English) caption)
         {
             string name = OnScreenControlsButtonPrefix + mode;
-            var b = Style.Secondary(panel, name, null, Ui.TopLeft, new Vector2(x + 310 + i * 142f, y), new Vector2(132, 72),
+            var b = Style.Secondary(panel, name, null, Ui.TopLeft, new Vector2(x + 310 + i * 140f, y), new Vector2(130, 72),
                 () => OnScreenControlsSetting.Set(rt, mode), 26f);
             Style.Localised(b.GameObject, name + "Text", caption.Turkish, caption.German, caption.English, Ui.Center, Vector2.Zero,
                 new Vector2(120, 60), 26f, bold: true);
