@@ -44,6 +44,7 @@ public sealed class GameWindow : IDisposable
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window did not open");
         Raylib.SetWindowMinSize(320, 240);
+        WindowIcon.Apply(runtime.Log.LogWarning);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
         Raylib.SetTargetFPS(0);              // vsync paces the frames where there is one
         // quick clicks (press and release between two frames) would otherwise be lost
