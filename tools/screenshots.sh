@@ -101,7 +101,7 @@ screens=(
   "help-overlay|prepared|City|wait:120;key:F1;wait:10|--autopilot"
   # the banner on: the first interstitial closed by its X, then the drive with the banner at the bottom
   "city-banner|adverts|City|until:Interstitial_Close;wait:30;tap:Interstitial_Close;wait:240|--autopilot"
-  "city-banner-touch|adverts|City With Traffic|until:Interstitial_Close;wait:30;tap:Interstitial_Close;wait:60;tap:PauseButton;wait:5;tap:OnScreenControlsOn;key:Escape;wait:200|--autopilot"
+  "city-banner-touch|adverts|City|until:Interstitial_Close;wait:30;tap:Interstitial_Close;wait:60;tap:PauseButton;wait:5;tap:OnScreenControlsOn;key:Escape;wait:240|--autopilot"
 )
 
 run_screen() { # entry lang size folder
