@@ -25,6 +25,8 @@ public sealed class AdService : IAdService
     public const double RequestMaxAgeSeconds = 10.0;
     public const double ShowWaitSeconds = 2.5;
     public const string RootName = "AdService";
+    /// <summary>How long an interstitial stays up in a run without a window, where nobody can close it.</summary>
+    public const double HeadlessShowSeconds = 5.0;
 
     private enum Load { None, Loading, Loaded, Failed }
 
@@ -70,6 +72,13 @@ public sealed class AdService : IAdService
     public bool InterstitialLoaded => _interstitial == Load.Loaded;
     public bool ShowPending => _pendingShowUntil != null;
     public bool BannerShowing => _views.Banner.ActiveSelf;
+
+    /// <summary>
+    /// When set, a shown interstitial closes itself after this many seconds of real time, as if its X were
+    /// tapped (a run without a window: the game under it would otherwise wait for ever). Unset in the window.
+    /// </summary>
+    public double? CloseItselfAfterSeconds { get; init; }
+    private double _shownAt;
 
     private bool Enabled => _settings.AdsEnabled;
     private double Now => _runtime.Time.UnscaledTime;
@@ -119,6 +128,7 @@ public sealed class AdService : IAdService
         double now = Now;
         // Escape closes the advert as the back key does on a phone; the game does not see the key
         if (InterstitialShowing && _runtime.Input.GetKeyDownIgnoringCapture(Engine.Input.Key.Escape)) CloseInterstitial();
+        if (InterstitialShowing && CloseItselfAfterSeconds is { } limit && now - _shownAt >= limit) CloseInterstitial();
         Settle(now);
         if (_pendingShowUntil is { } until)
         {
@@ -176,6 +186,7 @@ public sealed class AdService : IAdService
         _interstitial = Load.None;   // an interstitial is shown once
         InterstitialsShown++;
         _views.Interstitial.SetActive(true);
+        _shownAt = Now;
         _releaseKeys = false;
         _runtime.Time.Suspend(this);
         _runtime.Input.Capture(this);

@@ -276,4 +276,22 @@ public sealed class AdServiceTests : IDisposable
         Assert.Equal(0f, _host.Runtime.Time.TimeScale);
         Assert.Equal(0f, _game.SceneSeconds);
     }
+
+    [Fact]
+    public void Without_a_window_a_shown_interstitial_closes_itself_after_five_seconds_and_the_game_goes_on()
+    {
+        var ads = new AdService(_host.Runtime, _settings, () => true) { CloseItselfAfterSeconds = AdService.HeadlessShowSeconds };
+        _settings.InterstitialLoadTimeSeconds = 0f;
+        _host.Start("Road");
+        ads.ShowInterstitial();
+        Assert.True(ads.InterstitialShowing);
+        RunTo(Now + 4.9);
+        Assert.True(ads.InterstitialShowing);
+        RunTo(Now + 0.2);
+        Assert.False(ads.InterstitialShowing);
+        Assert.False(_host.Runtime.Time.Suspended);
+        float before = _game.SceneSeconds;
+        _host.RunSeconds(1f);
+        Assert.True(_game.SceneSeconds - before > 0.9f);
+    }
 }
