@@ -125,18 +125,18 @@ internal static class DrivingSceneKit
     /// "On-screen controls: Auto / On / Off": whether the driving screen shows its pedals, steering and gear
     /// lever. The choice in force carries the accent outline; a tap writes it to settings.json.
     /// </summary>
-    private static void BuildOnScreenControlsChoice(Runtime rt, GameObject panel, float x, float y)
+    internal static void BuildOnScreenControlsChoice(Runtime rt, GameObject panel, float x, float y, float height = 72f)
     {
         Style.Localised(panel, OnScreenControlsButtonPrefix + "Caption", "EKRAN KONTROLLERİ", "BILDSCHIRMTASTEN", "ON-SCREEN CONTROLS",
-            Ui.TopLeft, new Vector2(x, y), new Vector2(300, 72), 26f, TextAlign.Left, Style.Muted, bold: true);
+            Ui.TopLeft, new Vector2(x, y), new Vector2(300, height), 26f, TextAlign.Left, Style.Muted, bold: true);
         var choices = new List<Button>();
         void Choice(int i, Engine.Settings.OnScreenControls mode, (string Turkish, string German, string English) caption)
         {
             string name = OnScreenControlsButtonPrefix + mode;
-            var b = Style.Secondary(panel, name, null, Ui.TopLeft, new Vector2(x + 310 + i * 140f, y), new Vector2(130, 72),
+            var b = Style.Secondary(panel, name, null, Ui.TopLeft, new Vector2(x + 310 + i * 140f, y), new Vector2(130, height),
                 () => OnScreenControlsSetting.Set(rt, mode), 26f);
             Style.Localised(b.GameObject, name + "Text", caption.Turkish, caption.German, caption.English, Ui.Center, Vector2.Zero,
-                new Vector2(120, 60), 26f, bold: true);
+                new Vector2(120, height - 12f), 26f, bold: true);
             choices.Add(b);
         }
         Choice(0, Engine.Settings.OnScreenControls.Auto, ("OTO", "AUTO", "AUTO"));

@@ -1,4 +1,5 @@
 using Veltrano.Engine.Input;
+using Veltrano.Engine.Services;
 using Veltrano.Engine.Settings;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
@@ -59,5 +60,20 @@ public sealed class PauseScreenChoicesTests
         s.Host.RunFrames(1);
         Assert.Equal("ALM", s.Saved.GetString(SaveKeys.Language));
         Assert.Equal(new[] { false, true, false }, new[] { "TurkishButton", "GermanButton", "EnglishButton" }.Select(b => Marked(s, b)));
+    }
+
+    [Fact]
+    public void The_keys_and_gamepad_screen_offers_the_same_choice_and_the_next_drive_follows_it()
+    {
+        using var s = Screens.Open("controls", SystemLanguage.English, 1024, 600);
+        Assert.True(Marked(s, "OnScreenControlsAuto"));
+        s.Tap("OnScreenControlsOn");
+        s.Host.RunFrames(1);
+        Assert.True(Marked(s, "OnScreenControlsOn"));
+        Assert.Equal(OnScreenControls.On, GameSettings.Load(s.SettingsPath, s.Log).Controls.OnScreen);
+
+        s.Start(SceneNames.City);
+        s.Host.RunFrames(5);
+        Assert.True(s.Shown("Controls"), "with On the pedals are up from the first frame");
     }
 }
