@@ -48,8 +48,22 @@ public static class OnScreenControlsSetting
         }
     }
 
+    /// <summary>Auto's memory of the last way the player drove; one per runtime, kept across scene loads.</summary>
+    private sealed class Memory
+    {
+        public bool TouchUsed;
+    }
+
+    private static Memory MemoryOf(Runtime rt)
+    {
+        if (rt.Globals.TryGetValue(TouchKey, out var o) && o is Memory m) return m;
+        m = new Memory();
+        rt.Globals[TouchKey] = m;
+        return m;
+    }
+
     /// <summary>Whether the touch controls are the ones in use (Auto's memory); false until a touch or a click.</summary>
-    public static bool TouchInUse(Runtime rt) => rt.Globals.TryGetValue(TouchKey, out var o) && o is true;
+    public static bool TouchInUse(Runtime rt) => MemoryOf(rt).TouchUsed;
 
     /// <summary>Whether the driving screen shows its touch controls now.</summary>
     public static bool Shown(Runtime rt) => Mode(rt) switch
@@ -68,12 +82,9 @@ public static class OnScreenControlsSetting
         bool touched = false;
         for (int i = 0; i < input.PointerCount; i++)
             if (input.GetPointer(i).WentDown) touched = true;
-        if (touched)
-        {
-            rt.Globals[TouchKey] = true;
-            return;
-        }
-        if (DrivesWithKeysOrPad(rt)) rt.Globals[TouchKey] = false;
+        var memory = MemoryOf(rt);
+        if (touched) memory.TouchUsed = true;
+        else if (memory.TouchUsed && DrivesWithKeysOrPad(rt)) memory.TouchUsed = false;
     }
 
     private static bool DrivesWithKeysOrPad(Runtime rt)
