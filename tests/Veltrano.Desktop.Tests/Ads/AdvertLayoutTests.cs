@@ -25,7 +25,8 @@ public sealed class AdvertLayoutTests(Xunit.Abstractions.ITestOutputHelper outpu
     public static IEnumerable<object[]> Cases()
     {
         foreach (var screen in BannerScreens)
-            foreach (var (w, h) in new[] { (1024, 600), (1280, 720), (1920, 1080) })
+            // the smallest window, the common sizes, a 4:3 screen and an ultra-wide one
+            foreach (var (w, h) in new[] { (1024, 600), (1280, 720), (1920, 1080), (1024, 768), (2560, 1080) })
                 foreach (var language in new[] { SystemLanguage.English, SystemLanguage.Turkish, SystemLanguage.German })
                     yield return new object[] { screen, language, w, h };
     }
