@@ -54,6 +54,7 @@ public sealed class AdService : IAdService
 
         var root = runtime.CreateObject(RootName);
         runtime.Scenes.DontDestroyOnLoad(root);
+        root.RunsWhileSuspended = true;   // the advert counts and closes itself over the suspended game
         var driver = root.AddComponent<AdServiceDriver>();
         driver.Tick = Tick;
         driver.LateTick = LateTick;

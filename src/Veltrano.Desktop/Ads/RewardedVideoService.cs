@@ -34,6 +34,7 @@ public sealed class RewardedVideoService : IRewardedVideoService
         _online = online;
         var root = runtime.CreateObject(RootName);
         runtime.Scenes.DontDestroyOnLoad(root);
+        root.RunsWhileSuspended = true;   // the advert counts and closes itself over the suspended game
         var driver = root.AddComponent<AdServiceDriver>();
         driver.Tick = Tick;
         driver.LateTick = LateTick;

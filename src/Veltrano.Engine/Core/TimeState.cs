@@ -24,10 +24,12 @@ public sealed class TimeState
     private readonly HashSet<object> _suspenders = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
-    /// True while something covers the whole game (a full-screen advert): the scene's time stands still
-    /// entirely, whatever the time scale says. Unlike a time scale of 0 (the pause screen, which every
-    /// unpaused frame sets back to 1) it is held by its owners and lasts until the last one lets go.
-    /// Real time goes on, so the cover itself can count its seconds.
+    /// True while something covers the whole game (a full-screen advert): the scene stands still entirely,
+    /// whatever the time scale says. Its time does not move, no physics step runs, and its components'
+    /// per-frame steps, timed calls and routines are not run at all (only objects marked
+    /// <see cref="GameObject.RunsWhileSuspended"/>, the cover itself, are); the UI still takes the pointer.
+    /// Unlike a time scale of 0 (the pause screen, which every unpaused frame sets back to 1) it is held by
+    /// its owners and lasts until the last one lets go. Real time goes on, so the cover can count its seconds.
     /// </summary>
     public bool Suspended => _suspenders.Count > 0;
 

@@ -151,4 +151,34 @@ public class TimeTests
         host.RunFrames(10);
         Assert.True(time.Time > 0.15);
     }
+
+    [Fact]
+    public void A_suspended_scene_takes_no_per_frame_steps_but_what_covers_it_does()
+    {
+        var (host, c, button) = Build();
+        using var _h = host;
+        var cover = host.Runtime.CreateObject("Cover");
+        cover.RunsWhileSuspended = true;
+        var coverClock = cover.AddComponent<Clocked>();
+        var child = new GameObject(host.Runtime, "CoverChild", cover).AddComponent<Clocked>();
+        host.RunFrames(2);
+        int sceneFrames = c.Frames, coverFrames = coverClock.Frames, childFrames = child.Frames;
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        var owner = new object();
+        host.Runtime.Time.Suspend(owner);
+        host.RunFrames(30);
+        host.PressKey(Key.Escape);
+        Assert.Equal(sceneFrames, c.Frames);
+        Assert.Equal(0, c.EscapePresses);
+        Assert.Equal(coverFrames + 32, coverClock.Frames);
+        Assert.Equal(childFrames + 32, child.Frames);
+        Assert.True(host.Tap(button));   // the pointer still reaches the UI (the cover's own buttons)
+        Assert.Equal(1, clicks);
+
+        host.Runtime.Time.Unsuspend(owner);
+        host.RunFrames(3);
+        Assert.Equal(sceneFrames + 3, c.Frames);
+    }
 }
