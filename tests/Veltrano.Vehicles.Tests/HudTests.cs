@@ -295,6 +295,8 @@ public class OnScreenControlsTests
     {
         using var t = new TrackSession();
         OnScreenControlsSetting.Set(t.Runtime, OnScreenControls.Auto);
+        t.Host.RunFrames(1);
+        Assert.False(t.Hud.Gas.GameObject.ActiveInHierarchy);
         var cover = new object();
         t.Runtime.Time.Suspend(cover);   // a full-screen advert takes that click
         t.Host.TapAt(new Vector2(t.Runtime.Screen.Width * 0.5f, t.Runtime.Screen.Height * 0.55f));
