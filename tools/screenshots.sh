@@ -33,15 +33,20 @@ work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
 # a data folder with adverts off; "prepared" also holds a saved game whose calendar reward is taken
-# today, and "buttons" one whose steering is the on-screen buttons
+# today, "buttons" one whose steering is the on-screen buttons with the on-screen controls always on,
+# and "adverts" a prepared one with the adverts on (the first interstitial loads in half a second)
 make_data() { # name language kind
   local dir="$work/data-$1"
   mkdir -p "$dir"
-  echo '{ "adverts": { "adsEnabled": false } }' > "$dir/settings.json"
+  case "$3" in
+    buttons) echo '{ "adverts": { "adsEnabled": false }, "controls": { "onScreenControls": "On" } }' > "$dir/settings.json" ;;
+    adverts) echo '{ "adverts": { "adsEnabled": true, "interstitialLoadTimeSeconds": 0.5 } }' > "$dir/settings.json" ;;
+    *) echo '{ "adverts": { "adsEnabled": false } }' > "$dir/settings.json" ;;
+  esac
   local steps=""
   case "$3" in
     fresh) ;;
-    prepared) steps="until:WinRewardButton1;tap:WinRewardButton1;tap:DailyRewardCloseButton;wait:2" ;;
+    prepared|adverts) steps="until:WinRewardButton1;tap:WinRewardButton1;tap:DailyRewardCloseButton;wait:2" ;;
     buttons) steps="until:WinRewardButton1;tap:WinRewardButton1;tap:DailyRewardCloseButton;tap:OptionsButton;tap:ButtonControl;wait:2" ;;
   esac
   if [[ -n "$steps" ]]; then
@@ -94,6 +99,9 @@ screens=(
   "drift-hud|prepared|DriftArena|hold:Up;wait:330;hold:Right;hold:Space;wait:30;release:Space;wait:30"
   "drift-results|prepared|DriftArena|hold:Up;hold:Right;until:GameOverPanel;release:Up;release:Right;wait:10"
   "help-overlay|prepared|City|wait:120;key:F1;wait:10|--autopilot"
+  # the banner on: the first interstitial closed by its X, then the drive with the banner at the bottom
+  "city-banner|adverts|City|until:Interstitial_Close;wait:30;tap:Interstitial_Close;wait:240|--autopilot"
+  "city-banner-touch|adverts|City|until:Interstitial_Close;wait:30;tap:Interstitial_Close;wait:60;tap:PauseButton;wait:5;tap:OnScreenControlsOn;key:Escape;wait:240|--autopilot"
 )
 
 run_screen() { # entry lang size folder
@@ -118,7 +126,7 @@ if [[ $mode == all ]]; then
   exit 0
 fi
 
-# the README set: eight pictures, the three languages between them
+# the README set: eight pictures, the three languages between them, and two with the banner on
 echo "README screenshots into $out"
 rm -f "$out"/*.png
 readme=(
@@ -131,6 +139,15 @@ for pick in "${readme[@]}"; do
     [[ "${entry%%|*}" == "$name" ]] || continue
     run_screen "$entry" "$lang" 1280x720 "$work"
     mv "$work/$name-$lang-1280x720.png" "$out/$name.png"
+  done
+done
+# the banner at the smallest window and at full HD
+for pick in "city-banner|ENG|1024x600|banner-1024x600" "city-banner-touch|TR|1920x1080|banner-1920x1080"; do
+  IFS='|' read -r name lang size file <<< "$pick"
+  for entry in "${screens[@]}"; do
+    [[ "${entry%%|*}" == "$name" ]] || continue
+    run_screen "$entry" "$lang" "$size" "$work"
+    mv "$work/$name-$lang-$size.png" "$out/$file.png"
   done
 done
 du -ch "$out"/*.png | tail -1

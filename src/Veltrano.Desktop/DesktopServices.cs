@@ -13,7 +13,7 @@ public static class DesktopServices
     {
         bool offline = options.Offline || settings.Network.Offline;
         rt.Services.Set<IDevice>(new DesktopDevice(offline, offline ? null : new Ads.InterfaceReachability()));
-        Ads.AdsAndWeb.Install(rt, settings, offline);
+        Ads.AdsAndWeb.Install(rt, settings, offline, headless: options.Headless);
     }
 }
 

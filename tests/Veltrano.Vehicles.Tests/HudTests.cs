@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Veltrano.Engine.Input;
+using Veltrano.Engine.Settings;
 using Veltrano.Vehicles.Hud;
 
 namespace Veltrano.Vehicles.Tests;
@@ -217,5 +218,107 @@ public class HudTests
         t.Hold(Key.W);
         float far = t.MaxOver(2f, () => Vector3.Distance(t.Camera.Transform.Position, t.Position));
         Assert.InRange(far, 4f, 12f);
+    }
+}
+
+/// <summary>
+/// The on-screen controls choice as a desktop player meets it: Auto keeps the pedals, steering and gear
+/// lever away while the car is driven with keys or a pad and brings them up at the first touch or click
+/// on the driving screen; On and Off hold whatever is done; pause, repair, reset and camera always stay.
+/// </summary>
+public class OnScreenControlsTests
+{
+    public enum Use { Nothing, Touch, Keys, TouchThenKeys, KeysThenTouch, TouchThenPadTrigger, TouchThenStick }
+
+    [Theory]
+    [InlineData(OnScreenControls.Auto, Use.Nothing, false)]
+    [InlineData(OnScreenControls.Auto, Use.Touch, true)]
+    [InlineData(OnScreenControls.Auto, Use.Keys, false)]
+    [InlineData(OnScreenControls.Auto, Use.TouchThenKeys, false)]
+    [InlineData(OnScreenControls.Auto, Use.KeysThenTouch, true)]
+    [InlineData(OnScreenControls.Auto, Use.TouchThenPadTrigger, false)]
+    [InlineData(OnScreenControls.Auto, Use.TouchThenStick, false)]
+    [InlineData(OnScreenControls.On, Use.Nothing, true)]
+    [InlineData(OnScreenControls.On, Use.TouchThenKeys, true)]
+    [InlineData(OnScreenControls.Off, Use.Touch, false)]
+    [InlineData(OnScreenControls.Off, Use.KeysThenTouch, false)]
+    public void The_touch_controls_follow_the_choice_and_the_way_the_player_drives(OnScreenControls mode, Use use, bool shown)
+    {
+        using var t = new TrackSession();
+        OnScreenControlsSetting.Set(t.Runtime, mode);
+        t.Settings.UseSteeringWheelForSteering = false;
+        t.Settings.UseAccelerometerForSteering = false;
+        t.Host.RunFrames(1);
+
+        void Touch()
+        {
+            // a tap on the open road, away from every control
+            t.Host.TapAt(new Vector2(t.Runtime.Screen.Width * 0.5f, t.Runtime.Screen.Height * 0.55f));
+            t.Host.RunFrames(1);
+        }
+        void Keys()
+        {
+            t.Host.Input.HoldKey(Key.W);
+            t.Host.RunFrames(10);
+            t.Host.Input.ReleaseKey(Key.W);
+            t.Host.RunFrames(1);
+        }
+        void Pad(PadAxis axis, float value)
+        {
+            t.Host.Input.GamepadConnected = true;
+            t.Host.Input.SetAxis(axis, value);
+            t.Host.RunFrames(5);
+            t.Host.Input.SetAxis(axis, 0f);
+            t.Host.RunFrames(1);
+        }
+        switch (use)
+        {
+            case Use.Touch: Touch(); break;
+            case Use.Keys: Keys(); break;
+            case Use.TouchThenKeys: Touch(); Keys(); break;
+            case Use.KeysThenTouch: Keys(); Touch(); break;
+            case Use.TouchThenPadTrigger: Touch(); Pad(PadAxis.RightTrigger, 0.8f); break;
+            case Use.TouchThenStick: Touch(); Pad(PadAxis.LeftX, -0.9f); break;
+        }
+        t.Host.RunFrames(1);
+
+        foreach (var control in new Engine.UI.Selectable[] { t.Hud.Gas, t.Hud.BrakeControl, t.Hud.Handbrake, t.Hud.Boost, t.Hud.SteerLeft, t.Hud.SteerRight })
+            Assert.Equal(shown, control.GameObject.ActiveInHierarchy);
+        foreach (var button in new[] { t.Hud.PauseButton, t.Hud.RepairButton, t.Hud.ResetButton, t.Hud.CameraButton })
+            Assert.True(button.GameObject.ActiveInHierarchy && t.Host.Runtime.Ui.HitTest(t.Runtime.Ui.ScreenCenterOf(button)) == button,
+                button.Name + " must stay on the screen and take a tap");
+        if (shown)
+        {
+            // once up, a pedal takes the finger and drives
+            Assert.True(t.Host.Hold(t.Hud.Gas));
+            t.Seconds(1.5f);
+            Assert.True(t.Car.Speed > 5f, $"speed {t.Car.Speed:F1}");
+            t.Host.ReleaseHold();
+        }
+    }
+
+    [Fact]
+    public void Under_a_suspended_game_a_touch_does_not_bring_the_controls_up_and_Auto_remembers_across_a_restart()
+    {
+        using var t = new TrackSession();
+        OnScreenControlsSetting.Set(t.Runtime, OnScreenControls.Auto);
+        t.Host.RunFrames(1);
+        Assert.False(t.Hud.Gas.GameObject.ActiveInHierarchy);
+        var cover = new object();
+        t.Runtime.Time.Suspend(cover);   // a full-screen advert takes that click
+        t.Host.TapAt(new Vector2(t.Runtime.Screen.Width * 0.5f, t.Runtime.Screen.Height * 0.55f));
+        t.Host.RunFrames(2);
+        Assert.False(t.Hud.Gas.GameObject.ActiveInHierarchy);
+        t.Runtime.Time.Unsuspend(cover);
+
+        t.Host.TapAt(new Vector2(t.Runtime.Screen.Width * 0.5f, t.Runtime.Screen.Height * 0.55f));
+        t.Host.RunFrames(1);
+        Assert.True(t.Hud.Gas.GameObject.ActiveInHierarchy);
+
+        // a restart builds a new HUD: the touch player keeps the controls
+        t.Runtime.Scenes.LoadNow(Game.core.SceneNames.TestTrack);
+        t.Host.RunFrames(2);
+        var hud = t.Runtime.FindObjectOfType<VehicleHud>()!;
+        Assert.True(hud.Gas.GameObject.ActiveInHierarchy);
     }
 }

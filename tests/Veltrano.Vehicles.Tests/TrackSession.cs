@@ -19,6 +19,8 @@ internal sealed class TrackSession : IDisposable
     {
         Host = new HeadlessHost(store);
         Runtime.SavedState.SetInt(SaveKeys.SelectedCar, carIndex);
+        // the touch controls always up, as on a phone: these sessions drive the car through them
+        OnScreenControlsSetting.Set(Runtime, Engine.Settings.OnScreenControls.On);
         Runtime.Scenes.Register(SceneNames.TestTrack, TestTrackScene.Build);
         Host.Start(SceneNames.TestTrack);
         Car = Runtime.FindWithTag(Tags.Player)!.GetComponent<VehicleController>()!;

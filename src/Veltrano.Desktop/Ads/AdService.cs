@@ -16,12 +16,17 @@ namespace Veltrano.Desktop.Ads;
 /// <item><see cref="ShowBanner"/> requests a banner when there is none (also after a failed load) and shows it once loaded.</item>
 /// </list>
 /// Every wait runs on unscaled time, so a paused game does not hold an advert back.
+/// While an interstitial is up the game under it stands still: its time is suspended (the drift clock,
+/// timers and the countdown wait) and no key, pad button or stick reaches it; the advert's own close
+/// button, or Escape, closes it and the game goes on from the very frame it stopped in.
 /// </summary>
 public sealed class AdService : IAdService
 {
     public const double RequestMaxAgeSeconds = 10.0;
     public const double ShowWaitSeconds = 2.5;
     public const string RootName = "AdService";
+    /// <summary>How long an interstitial stays up in a run without a window, where nobody can close it.</summary>
+    public const double HeadlessShowSeconds = 5.0;
 
     private enum Load { None, Loading, Loaded, Failed }
 
@@ -35,6 +40,8 @@ public sealed class AdService : IAdService
     private double _interstitialReadyAt;
     private double? _pendingShowUntil;
 
+    private bool _releaseKeys;
+
     private Load _banner;
     private double _bannerReadyAt;
     private bool _bannerWanted;
@@ -47,7 +54,10 @@ public sealed class AdService : IAdService
 
         var root = runtime.CreateObject(RootName);
         runtime.Scenes.DontDestroyOnLoad(root);
-        root.AddComponent<AdServiceDriver>().Tick = Tick;
+        root.RunsWhileSuspended = true;   // the advert counts and closes itself over the suspended game
+        var driver = root.AddComponent<AdServiceDriver>();
+        driver.Tick = Tick;
+        driver.LateTick = LateTick;
         _views = new AdViews(root, CloseInterstitial, openPromotedGame);
     }
 
@@ -63,6 +73,13 @@ public sealed class AdService : IAdService
     public bool InterstitialLoaded => _interstitial == Load.Loaded;
     public bool ShowPending => _pendingShowUntil != null;
     public bool BannerShowing => _views.Banner.ActiveSelf;
+
+    /// <summary>
+    /// When set, a shown interstitial closes itself after this many seconds of real time, as if its X were
+    /// tapped (a run without a window: the game under it would otherwise wait for ever). Unset in the window.
+    /// </summary>
+    public double? CloseItselfAfterSeconds { get; init; }
+    private double _shownAt;
 
     private bool Enabled => _settings.AdsEnabled;
     private double Now => _runtime.Time.UnscaledTime;
@@ -110,6 +127,9 @@ public sealed class AdService : IAdService
     private void Tick()
     {
         double now = Now;
+        // Escape closes the advert as the back key does on a phone; the game does not see the key
+        if (InterstitialShowing && _runtime.Input.GetKeyDownIgnoringCapture(Engine.Input.Key.Escape)) CloseInterstitial();
+        if (InterstitialShowing && CloseItselfAfterSeconds is { } limit && now - _shownAt >= limit) CloseInterstitial();
         Settle(now);
         if (_pendingShowUntil is { } until)
         {
@@ -125,6 +145,14 @@ public sealed class AdService : IAdService
         }
         RefreshBanner();
         _views.Animate(now);
+    }
+
+    // the keys go back after every other per-frame step, so the Escape that closed the advert pauses nothing
+    private void LateTick()
+    {
+        if (!_releaseKeys) return;
+        _releaseKeys = false;
+        if (!InterstitialShowing) _runtime.Input.Release(this);
     }
 
     private void Settle(double now)
@@ -159,6 +187,10 @@ public sealed class AdService : IAdService
         _interstitial = Load.None;   // an interstitial is shown once
         InterstitialsShown++;
         _views.Interstitial.SetActive(true);
+        _shownAt = Now;
+        _releaseKeys = false;
+        _runtime.Time.Suspend(this);
+        _runtime.Input.Capture(this);
         _runtime.Log.Log("ads: interstitial shown");
     }
 
@@ -166,6 +198,8 @@ public sealed class AdService : IAdService
     {
         if (!InterstitialShowing) return;
         _views.Interstitial.SetActive(false);
+        _runtime.Time.Unsuspend(this);
+        _releaseKeys = true;
         RequestInterstitial(Now);
     }
 
@@ -180,6 +214,8 @@ public sealed class AdService : IAdService
 internal sealed class AdServiceDriver : Component
 {
     public Action? Tick;
+    public Action? LateTick;
 
     protected override void Update() => Tick?.Invoke();
+    protected override void LateUpdate() => LateTick?.Invoke();
 }

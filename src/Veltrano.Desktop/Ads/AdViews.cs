@@ -6,7 +6,7 @@ using Veltrano.Engine.UI;
 namespace Veltrano.Desktop.Ads;
 
 /// <summary>
-/// The house adverts for the makers' other game, Dravonique: a banner strip at the top of the screen
+/// The house adverts for the makers' other game, Dravonique: a banner strip at the bottom centre of the screen
 /// and a full-screen interstitial with a close button, each on a canvas above the game's own.
 /// </summary>
 internal sealed class AdViews
@@ -16,6 +16,14 @@ internal sealed class AdViews
     public const string BannerName = "Banner";
     public const string InterstitialName = "Interstitial";
     public const string CloseName = "Interstitial_Close";
+    /// <summary>The banner: a standard 468×60 strip, on the 1920×1080 reference.</summary>
+    public static readonly Vector2 BannerSize = new(468, 60);
+    /// <summary>
+    /// From the bottom centre: a little left of the middle, in the middle of the free gap between the left
+    /// steering controls (up to 530 from the left) and the pedals' cluster (from 780 off the right edge,
+    /// where the drift arena's handbrake stands in for the gear lever).
+    /// </summary>
+    public static readonly Vector2 BannerPosition = new(-125, -8);
 
     private static readonly Color Night = Color.FromBytes(18, 14, 38);
     private static readonly Color Dusk = Color.FromBytes(92, 28, 88);
@@ -30,18 +38,20 @@ internal sealed class AdViews
         Root = root;
         var rt = root.Runtime;
 
+        // at the bottom, in the gap between the steering controls and the pedals: the HUD's readings hold the
+        // top of the screen and the touch controls its bottom corners; the countdown sits just above it
         var bannerCanvas = Ui.Canvas(rt, "BannerCanvas", BannerSortOrder, root);
-        BannerButton = Ui.Button(bannerCanvas, BannerName, null, Ui.Top, new Vector2(0, 8), new Vector2(728, 90), Night);
+        BannerButton = Ui.Button(bannerCanvas, BannerName, null, Ui.Bottom, BannerPosition, BannerSize, Night);
         var strip = BannerButton.TargetGraphic!;
         strip.GradientBottom = Dusk;
         strip.CornerRadius = 8f;
         strip.OutlineColor = Gold;
         strip.OutlineWidth = 2f;
-        Ui.Label(BannerButton.GameObject, "BannerTag", "AD", Ui.TopLeft, new Vector2(8, 6), new Vector2(44, 24), 18f, color: Gold, bold: true);
-        Ui.Label(BannerButton.GameObject, "BannerTitle", "DRAVONIQUE", Ui.Left, new Vector2(64, 0), new Vector2(300, 70), 40f,
+        Ui.Label(BannerButton.GameObject, "BannerTag", "AD", Ui.TopLeft, new Vector2(6, 4), new Vector2(30, 18), 14f, color: Gold, bold: true);
+        Ui.Label(BannerButton.GameObject, "BannerTitle", "DRAVONIQUE", Ui.Left, new Vector2(40, 0), new Vector2(220, 50), 30f,
             TextAlign.Left, Gold, bold: true);
-        Ui.Label(BannerButton.GameObject, "BannerText", "The new game from the makers of Veltrano. Play free!", Ui.Right,
-            new Vector2(-16, 0), new Vector2(360, 70), 22f, TextAlign.Right);
+        Ui.Label(BannerButton.GameObject, "BannerText", "Play free now!", Ui.Right,
+            new Vector2(-14, 0), new Vector2(180, 50), 20f, TextAlign.Right);
         if (openPromotedGame != null) BannerButton.OnClick.AddListener(openPromotedGame);
         Banner = BannerButton.GameObject;
         Banner.SetActive(false);

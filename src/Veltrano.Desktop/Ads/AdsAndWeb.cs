@@ -9,7 +9,8 @@ namespace Veltrano.Desktop.Ads;
 public static class AdsAndWeb
 {
     /// <param name="offline">The --offline option or the settings' override: no advert loads and no request is sent.</param>
-    public static void Install(Runtime rt, GameSettings settings, bool offline)
+    /// <param name="headless">No window and no player to close an advert: a shown interstitial closes itself after <see cref="AdService.HeadlessShowSeconds"/>.</param>
+    public static void Install(Runtime rt, GameSettings settings, bool offline, bool headless = false)
     {
         bool Online() => !offline && rt.Services.Get<IDevice>() is { InternetReachability: not NetworkReachability.NotReachable };
 
@@ -20,7 +21,10 @@ public static class AdsAndWeb
         else HttpWebClient.Install(rt);
 
         string promotedGame = settings.Links.PromotedGamePage;
-        rt.Services.Set<IAdService>(new AdService(rt, settings.Adverts, Online, () => urls.OpenUrl(promotedGame)));
+        rt.Services.Set<IAdService>(new AdService(rt, settings.Adverts, Online, () => urls.OpenUrl(promotedGame))
+        {
+            CloseItselfAfterSeconds = headless ? AdService.HeadlessShowSeconds : null,
+        });
         rt.Services.Set<IRewardedVideoService>(new RewardedVideoService(rt, settings.Adverts, Online));
         rt.Services.Set<IPushService>(new PushService(rt.Log));
     }

@@ -10,7 +10,8 @@ namespace Veltrano.Desktop.Ads;
 /// with a progress bar and a close button. Watched to the end it reports <see cref="ShowResult.Finished"/>;
 /// closed early, <see cref="ShowResult.Skipped"/>; offline, switched off in the settings or while another
 /// video plays, <see cref="ShowResult.Failed"/>. Every result reaches its callback exactly once, on the main
-/// thread, never from inside <see cref="Show"/>.
+/// thread, never from inside <see cref="Show"/>. While it plays the game under it stands still (its time
+/// suspended, keys and pad held back) and Escape closes it early.
 /// </summary>
 public sealed class RewardedVideoService : IRewardedVideoService
 {
@@ -24,6 +25,7 @@ public sealed class RewardedVideoService : IRewardedVideoService
     private readonly List<Action<ShowResult>> _failedLater = new();
     private Action<ShowResult>? _playing;
     private float _watched;
+    private bool _releaseKeys;
 
     public RewardedVideoService(Runtime runtime, AdvertSettings settings, Func<bool> online)
     {
@@ -32,7 +34,10 @@ public sealed class RewardedVideoService : IRewardedVideoService
         _online = online;
         var root = runtime.CreateObject(RootName);
         runtime.Scenes.DontDestroyOnLoad(root);
-        root.AddComponent<AdServiceDriver>().Tick = Tick;
+        root.RunsWhileSuspended = true;   // the advert counts and closes itself over the suspended game
+        var driver = root.AddComponent<AdServiceDriver>();
+        driver.Tick = Tick;
+        driver.LateTick = LateTick;
         _views = new VideoViews(root, Skip);
     }
 
@@ -55,6 +60,9 @@ public sealed class RewardedVideoService : IRewardedVideoService
         _playing = resultCallback;
         _watched = 0f;
         _views.Begin(VideoSeconds);
+        _releaseKeys = false;
+        _runtime.Time.Suspend(this);
+        _runtime.Input.Capture(this);
     }
 
     private void Tick()
@@ -66,10 +74,23 @@ public sealed class RewardedVideoService : IRewardedVideoService
             foreach (var callback in due) callback(ShowResult.Failed);
         }
         if (!Playing) return;
+        if (_runtime.Input.GetKeyDownIgnoringCapture(Engine.Input.Key.Escape))
+        {
+            Skip();
+            return;
+        }
         // the advert plays in real time, also over a paused game
         _watched = MathF.Min(VideoSeconds, _watched + _runtime.Time.UnscaledDeltaTime);
         _views.Show(_watched, VideoSeconds);
         if (_watched >= VideoSeconds) End(ShowResult.Finished);
+    }
+
+    // the keys go back after every other per-frame step, so the Escape that closed the video goes no further
+    private void LateTick()
+    {
+        if (!_releaseKeys) return;
+        _releaseKeys = false;
+        if (!Playing) _runtime.Input.Release(this);
     }
 
     private void Skip()
@@ -82,6 +103,8 @@ public sealed class RewardedVideoService : IRewardedVideoService
         var callback = _playing!;
         _playing = null;
         _views.End();
+        _runtime.Time.Unsuspend(this);
+        _releaseKeys = true;
         _runtime.Log.Log(result == ShowResult.Finished ? "ads: rewarded video watched to the end" : "ads: rewarded video closed early");
         callback(result);
     }

@@ -44,8 +44,12 @@ public sealed class GameWindow : IDisposable
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window did not open");
         Raylib.SetWindowMinSize(320, 240);
+        WindowIcon.Apply(runtime.Log.LogWarning);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
         Raylib.SetTargetFPS(0);              // vsync paces the frames where there is one
+        // quick clicks (press and release between two frames) would otherwise be lost
+        if (!MouseButtonQueue.Install())
+            runtime.Log.Log($"window: the mouse button is read once a frame ({MouseButtonQueue.Reason})");
 
         Tracker = new SceneTracker(runtime);
         Fonts = new FontSet(FontSet.FindFontDirectory(), runtime.Log.LogWarning);
@@ -152,6 +156,7 @@ public sealed class GameWindow : IDisposable
         Fonts.Dispose();
         _textures.Dispose();
         Tracker.Dispose();
+        MouseButtonQueue.Uninstall();
         Raylib.CloseWindow();
         _display.Dispose();
     }

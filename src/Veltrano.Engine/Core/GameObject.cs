@@ -29,6 +29,22 @@ public sealed class GameObject
     public long Id { get; internal set; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
+
+    /// <summary>
+    /// The components on this object and under it keep their per-frame steps while the game's time is
+    /// suspended (the full-screen advert that suspends it has to count its own seconds and close).
+    /// </summary>
+    public bool RunsWhileSuspended { get; set; }
+
+    /// <summary>This object or a parent runs while the game is suspended.</summary>
+    internal bool RunsWhileSuspendedInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent) if (o.RunsWhileSuspended) return true;
+            return false;
+        }
+    }
     public Transform Transform { get; }
     public GameObject? Parent => _parent;
     public IReadOnlyList<GameObject> Children => _children;

@@ -359,23 +359,27 @@ public sealed class Lifecycle
         }
     }
 
+    // while the game is suspended only what covers it (objects marked to run) takes its per-frame steps:
+    // the scene under it does not see those frames at all, as a phone's game under a full-screen advert
     internal void RunUpdate()
     {
+        bool suspended = _runtime.Time.Suspended;
         int n = _update.Count;
         for (int i = 0; i < n; i++)
         {
             var c = _update[i];
-            if (c.Started && c.IsActiveAndEnabled) Call(c, Step.Update);
+            if (c.Started && c.IsActiveAndEnabled && (!suspended || c.GameObject.RunsWhileSuspendedInHierarchy)) Call(c, Step.Update);
         }
     }
 
     internal void RunLate()
     {
+        bool suspended = _runtime.Time.Suspended;
         int n = _late.Count;
         for (int i = 0; i < n; i++)
         {
             var c = _late[i];
-            if (c.Started && c.IsActiveAndEnabled) Call(c, Step.Late);
+            if (c.Started && c.IsActiveAndEnabled && (!suspended || c.GameObject.RunsWhileSuspendedInHierarchy)) Call(c, Step.Late);
         }
     }
 

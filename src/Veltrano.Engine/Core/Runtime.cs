@@ -200,8 +200,12 @@ public sealed class Runtime : IDisposable
 
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();
-        Scheduler.Tick();
-        Routines.Tick();
+        // a suspended game's timed calls and routines wait, also those that count frames or real time
+        if (!Time.Suspended)
+        {
+            Scheduler.Tick();
+            Routines.Tick();
+        }
         Lifecycle.RunPendingStarts();
         Lifecycle.RunLate();
 

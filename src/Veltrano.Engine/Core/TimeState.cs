@@ -21,6 +21,22 @@ public sealed class TimeState
         set => _timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
     }
 
+    private readonly HashSet<object> _suspenders = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// True while something covers the whole game (a full-screen advert): the scene stands still entirely,
+    /// whatever the time scale says. Its time does not move, no physics step runs, and its components'
+    /// per-frame steps, timed calls and routines are not run at all (only objects marked
+    /// <see cref="GameObject.RunsWhileSuspended"/>, the cover itself, are); the UI still takes the pointer.
+    /// Unlike a time scale of 0 (the pause screen, which every unpaused frame sets back to 1) it is held by
+    /// its owners and lasts until the last one lets go. Real time goes on, so the cover can count its seconds.
+    /// </summary>
+    public bool Suspended => _suspenders.Count > 0;
+
+    /// <summary>Stops the scene's time from the next frame on, until <paramref name="owner"/> calls <see cref="Unsuspend"/>.</summary>
+    public void Suspend(object owner) => _suspenders.Add(owner);
+    public void Unsuspend(object owner) => _suspenders.Remove(owner);
+
     /// <summary>Physics step length in seconds.</summary>
     public float FixedDeltaTime { get; set; } = 0.01f;
     /// <summary>Catch-up steps allowed in one frame; the rest of a long frame is dropped.</summary>
@@ -51,7 +67,7 @@ public sealed class TimeState
         if (!float.IsFinite(unscaledDt) || unscaledDt < 0f) unscaledDt = 0f;
         unscaledDt = Math.Min(unscaledDt, MaximumDeltaTime);
         UnscaledDeltaTime = unscaledDt;
-        DeltaTime = unscaledDt * _timeScale;
+        DeltaTime = Suspended ? 0f : unscaledDt * _timeScale;
         Time += DeltaTime;
         UnscaledTime += unscaledDt;
         FrameCount++;

@@ -33,6 +33,10 @@ public struct Pointer
     public bool WentDown;
     public bool WentUp;
     internal bool WasDown;
+    /// <summary>Pressed since the last frame began, even if released again before it (a quick tap).</summary>
+    internal bool PressedSinceLastFrame;
+    /// <summary>Held for this one frame only because its press and release both came before it.</summary>
+    internal bool ReleaseAfterFrame;
 }
 
 /// <summary>
@@ -84,17 +88,31 @@ public sealed class InputState
     public bool GamepadConnected { get; set; }
 
     /// <summary>Replaces the pointers now touching (mouse: id 0). Positions in window pixels.</summary>
+    /// <remarks>
+    /// A press and release that both come before the next frame (a touchpad tap, a quick click) still
+    /// counts: that frame sees the pointer go down where it was pressed, and the next frame sees it go up.
+    /// </remarks>
     public void SetPointer(int id, Vector2 position, bool isDown)
     {
         for (int i = 0; i < _pointerCount; i++)
         {
-            if (_pointers[i].Id != id) continue;
-            _pointers[i].Position = position;
-            _pointers[i].IsDown = isDown;
+            ref var p = ref _pointers[i];
+            if (p.Id != id) continue;
+            // once pressed since the last frame, the press's place is where the tap lands
+            if (!(p.PressedSinceLastFrame && !isDown)) p.Position = position;
+            p.IsDown = isDown;
+            if (isDown) p.PressedSinceLastFrame = true;
             return;
         }
         if (_pointerCount < _pointers.Length)
-            _pointers[_pointerCount++] = new Pointer { Id = id, Position = position, IsDown = isDown };
+            _pointers[_pointerCount++] = new Pointer { Id = id, Position = position, IsDown = isDown, PressedSinceLastFrame = isDown };
+    }
+
+    /// <summary>A quick tap: a pointer pressed and released at one place before the next frame.</summary>
+    public void TapPointer(int id, Vector2 position)
+    {
+        SetPointer(id, position, true);
+        SetPointer(id, position, false);
     }
 
     public void RemovePointer(int id)
@@ -135,6 +153,23 @@ public sealed class InputState
         for (int i = 0; i < _pointerCount; i++)
         {
             ref var p = ref _pointers[i];
+            if (p.PressedSinceLastFrame && !p.IsDown)
+            {
+                if (p.WasDown)
+                {
+                    // held, released, pressed and released again between two frames: this frame sees the
+                    // release, and the second press comes down in the next one
+                    p.WentUp = true;
+                    p.WentDown = false;
+                    p.PressedSinceLastFrame = true;
+                    p.ReleaseAfterFrame = false;
+                    continue;
+                }
+                // pressed and released before this frame: down now, up in the next
+                p.IsDown = true;
+                p.ReleaseAfterFrame = true;
+            }
+            p.PressedSinceLastFrame = false;
             p.WentDown = p.IsDown && !p.WasDown;
             p.WentUp = !p.IsDown && p.WasDown;
         }
@@ -158,7 +193,13 @@ public sealed class InputState
             ref var p = ref _pointers[i];
             p.WasDown = p.IsDown;
             p.WentDown = p.WentUp = false;
-            if (p.IsDown || p.Id == 0) _pointers[w++] = p; // lifted fingers leave; the mouse stays
+            if (p.ReleaseAfterFrame)
+            {
+                p.IsDown = false;
+                p.ReleaseAfterFrame = false;
+            }
+            // lifted fingers leave once their release was seen; the mouse stays
+            if (p.IsDown || p.WasDown || p.PressedSinceLastFrame || p.Id == 0) _pointers[w++] = p;
         }
         _pointerCount = w;
         Scroll = 0f;

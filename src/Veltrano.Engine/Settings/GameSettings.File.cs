@@ -117,6 +117,7 @@ public sealed partial class GameSettings
             w.WriteEndObject();
             w.WriteNumber("deadZone", Controls.DeadZone);
             w.WriteNumber("sensitivity", Controls.Sensitivity);
+            w.WriteString("onScreenControls", Controls.OnScreen.ToString());
             w.WriteEndObject();
             w.WriteEndObject();
         }
@@ -197,6 +198,11 @@ public sealed partial class GameSettings
             }
             controls.DeadZone = Number(s, "controls", "deadZone", controls.DeadZone, v => v >= 0 && v < 1, "from 0 up to (not including) 1");
             controls.Sensitivity = Number(s, "controls", "sensitivity", controls.Sensitivity, v => v > 0 && v <= ControlSettings.MaxSensitivity, "above 0 and at most 10");
+            if (TryString(s, "controls", "onScreenControls", out string? onScreen))
+            {
+                if (onScreen is "Auto" or "On" or "Off") controls.OnScreen = Enum.Parse<OnScreenControls>(onScreen);
+                else Bad("controls.onScreenControls", "must be \"Auto\", \"On\" or \"Off\"", controls.OnScreen.ToString());
+            }
         }
 
         private bool Section(JsonElement root, string name, out JsonElement section)

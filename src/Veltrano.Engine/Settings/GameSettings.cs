@@ -92,7 +92,18 @@ public sealed class NetworkSettings
     public bool Offline { get; set; }
 }
 
-/// <summary>The controls screen's choices: key and pad bindings and two analogue tunings.</summary>
+/// <summary>When the driving screen shows its touch controls (the pedals, the steering and the gear lever).</summary>
+public enum OnScreenControls
+{
+    /// <summary>Hidden while the car is driven with keys or a pad; shown once the pointer or a finger is used on the driving screen.</summary>
+    Auto,
+    /// <summary>Always shown, as on a phone.</summary>
+    On,
+    /// <summary>Never shown.</summary>
+    Off,
+}
+
+/// <summary>The controls screen's choices: key and pad bindings, two analogue tunings and the on-screen controls.</summary>
 public sealed class ControlSettings
 {
     public const float DefaultDeadZone = 0.12f;
@@ -107,4 +118,7 @@ public sealed class ControlSettings
 
     /// <summary>Steering sensitivity multiplier, above 0 and at most 10.</summary>
     public float Sensitivity { get; set; } = DefaultSensitivity;
+
+    /// <summary>When the driving screen shows its touch controls; "Auto", "On" or "Off" in the file.</summary>
+    public OnScreenControls OnScreen { get; set; } = OnScreenControls.Auto;
 }

@@ -53,13 +53,24 @@ public static class AdsUi
         return timer;
     }
 
-    /// <summary>The interstitial countdown: a <see cref="counterInGame"/> with its "sayac" label at the top of the screen.</summary>
+    /// <summary>
+    /// Where the countdown stands, from the bottom centre: just above the banner, in the gap between the
+    /// steering controls and the pedals.
+    /// </summary>
+    public static readonly Vector2 CountdownPosition = new(-125, -76);
+    public static readonly Vector2 CountdownSize = new(560, 58);
+
+    /// <summary>
+    /// The interstitial countdown: a <see cref="counterInGame"/> with its "sayac" label, by default at the
+    /// bottom centre just above the banner, so the warning is read where the advert's strip already is.
+    /// </summary>
     public static counterInGame AddCountdown(GameObject parentCanvas, Vector2? anchor = null, Vector2? position = null)
     {
         var holder = new GameObject(parentCanvas.Runtime, CountdownObjectName, parentCanvas);
         var counter = holder.AddComponent<counterInGame>();
-        var label = Ui.Label(parentCanvas, CountdownLabelName, "", anchor ?? Ui.Top, position ?? new Vector2(0, 120),
-            new Vector2(700, 80), 48f, TextAlign.Center, CountdownColour, bold: true);
+        var label = Ui.Label(parentCanvas, CountdownLabelName, "", anchor ?? Ui.Bottom, position ?? CountdownPosition,
+            CountdownSize, 42f, TextAlign.Center, CountdownColour, bold: true);
+        label.ShadowColor = new Color(0f, 0f, 0f, 0.75f);
         counter.sayac = label;
         return counter;
     }

@@ -41,6 +41,12 @@ public sealed class PlayerPrefsController : Component
     /// <summary>Price per car index.</summary>
     public List<int> neededMoney = new();
     public GameObject giftCarText = null!;
+    /// <summary>The BUY button's own caption (the money purchase's word).</summary>
+    public Text? buyCaption;
+    /// <summary>For a car that only packages unlock: the packages it takes, shown on the BUY button instead of its word.</summary>
+    public Text? buyPackagesText;
+    /// <summary>The package's colour beside <see cref="buyPackagesText"/>.</summary>
+    public Image? buyPackagesSwatch;
     public GameObject insufficientMoneyText = null!;
     public GameObject customizeMenu = null!;
 
@@ -51,6 +57,17 @@ public sealed class PlayerPrefsController : Component
     private readonly NumberText _kmShown = new(), _moneyShown = new(), _neededKmShown = new(" KM"), _neededMoneyShown = new();
     private (int Quantity, string Colour, int Have) _packagesShown;
     private string? _packagesText;
+    private (int Quantity, localisation.GameLanguage Language) _buyPackagesShown = (-1, default);
+
+    private static readonly Engine.Rendering.Color DimTint = new(0.5f, 0.5f, 0.5f, 1f);
+    private static readonly Engine.Rendering.Color DimHover = new(0.58f, 0.58f, 0.58f, 1f);
+    private static readonly Engine.Rendering.Color DimCaption = new(0.78f, 0.78f, 0.8f, 0.85f);
+
+    /// <summary>
+    /// The BUY button looks dimmed: the money or KM (or the packages) fall short of the car in view. It
+    /// still takes the tap, which is refused with the note as before.
+    /// </summary>
+    public bool BuyDimmed { get; private set; }
 
     protected override void Awake()
     {
@@ -135,7 +152,77 @@ public sealed class PlayerPrefsController : Component
         }
 
         giftCarText.SetActive(currentCar == GiftCarIndex);
+        ShowBuyButton();
     }
+
+    /// <summary>What the BUY button says and how it looks for the car in view.</summary>
+    private void ShowBuyButton()
+    {
+        if (!buyButton.GameObject.ActiveSelf) return;
+        var info = carInfoScript;
+        bool package = info != null && info.canBeBoughtWithPackage;
+        bool short_;
+        if (package)
+        {
+            int have = SavedState.GetInt(SaveKeys.PackageKey(CarInfo.ColourName(info!.neededPackageType)));
+            short_ = have < info.packageQuantity;
+        }
+        else
+        {
+            short_ = money < Entry(neededMoney, currentCar) || km < Entry(neededKm, currentCar);
+        }
+
+        if (buyCaption != null && buyCaption.GameObject.ActiveSelf == package) buyCaption.GameObject.SetActive(!package);
+        if (buyPackagesText != null)
+        {
+            if (buyPackagesText.GameObject.ActiveSelf != package) buyPackagesText.GameObject.SetActive(package);
+            if (package)
+            {
+                var language = localisation.Lang.Current(SavedState);
+                if (_buyPackagesShown != (info!.packageQuantity, language) || buyPackagesText.Value.Length == 0)
+                {
+                    _buyPackagesShown = (info.packageQuantity, language);
+                    buyPackagesText.Value = PackagesOnBuyButton(info.packageQuantity, language);
+                }
+            }
+        }
+        if (buyPackagesSwatch != null)
+        {
+            if (buyPackagesSwatch.GameObject.ActiveSelf != package) buyPackagesSwatch.GameObject.SetActive(package);
+            if (package) buyPackagesSwatch.Color = PackageSwatch(info!.neededPackageType);
+        }
+
+        if (BuyDimmed == short_ && _buyLookSet) return;
+        _buyLookSet = true;
+        BuyDimmed = short_;
+        buyButton.NormalColor = short_ ? DimTint : Engine.Rendering.Color.White;
+        buyButton.HighlightedColor = short_ ? DimHover : new Engine.Rendering.Color(0.92f, 0.92f, 0.92f);
+        var caption = short_ ? DimCaption : Engine.Rendering.Color.White;
+        if (buyCaption != null) buyCaption.Color = caption;
+        if (buyPackagesText != null) buyPackagesText.Color = caption;
+    }
+
+    private bool _buyLookSet;
+
+    /// <summary>The BUY button of a car that packages unlock: how many it takes, "5 × PACKAGES".</summary>
+    public static string PackagesOnBuyButton(int quantity, localisation.GameLanguage language)
+    {
+        string n = Number(quantity);
+        return language switch
+        {
+            localisation.GameLanguage.Turkish => n + " × PAKET",
+            localisation.GameLanguage.German => n + (quantity == 1 ? " × PAKET" : " × PAKETE"),
+            _ => n + (quantity == 1 ? " × PACKAGE" : " × PACKAGES"),
+        };
+    }
+
+    /// <summary>The colour of a package as the city's packages glow.</summary>
+    public static Engine.Rendering.Color PackageSwatch(CarInfo.PackageType type) => type switch
+    {
+        CarInfo.PackageType.Green => Engine.Rendering.Color.FromBytes(40, 200, 80),
+        CarInfo.PackageType.Blue => Engine.Rendering.Color.FromBytes(40, 120, 255),
+        _ => Engine.Rendering.Color.FromBytes(230, 50, 40),
+    };
 
     /// <summary>The Select button: the car in view becomes the one the player drives.</summary>
     public void SelectCar()

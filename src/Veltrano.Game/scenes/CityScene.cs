@@ -76,8 +76,8 @@ public static partial class CityScene
         hud.ResetButton.OnClick.AddListener(pause.Reset.resetCarButton);
 
         AdsUi.AddShowAdv(rt);
-        // the countdown sits under the speedometer at the top of the screen
-        AdsUi.AddCountdown(gameHud.Canvas, Ui.Top, new Vector2(0, 196));
+        // the countdown sits above the banner at the bottom centre, clear of the speedometer and the pedals
+        AdsUi.AddCountdown(gameHud.Canvas);
     }
 
     private static void BuildSky(Runtime rt, CityMapData map)

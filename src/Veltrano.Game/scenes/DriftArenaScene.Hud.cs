@@ -44,7 +44,7 @@ public static partial class DriftArenaScene
     /// </summary>
     private static void BuildResults(Runtime rt, VehicleHud hud, DrivingSceneKit.PauseParts pause)
     {
-        var canvasObject = Ui.Canvas(rt, ResultsCanvasName, sortOrder: 30);
+        var canvasObject = Ui.Canvas(rt, ResultsCanvasName, sortOrder: ResultsSortOrder);
         var dim = Ui.FillPanel(canvasObject, "GameOverDim", new Color(0.02f, 0.025f, 0.04f, 0.6f));
         dim.RaycastTarget = true;
         var panel = Style.Card(canvasObject, "GameOverPanel", Ui.Center, Vector2.Zero, new Vector2(1040, 740), Style.PanelSolid);

@@ -30,6 +30,8 @@ public static partial class DriftArenaScene
     public const string ResultsCanvasName = "GameOverCanvas";
     public const string RestartButtonName = "GameOverRestartButton";
     public const string ReturnButtonName = "GameOverReturnButton";
+    public const int ResultsSortOrder = 30;
+    public const int CountdownSortOrder = 35;
 
     /// <summary>Half the side of the paved square (m); the walls stand on its edge.</summary>
     public const float HalfSize = 100f;
@@ -78,8 +80,10 @@ public static partial class DriftArenaScene
         hud.ResetButton.OnClick.AddListener(pause.Reset.resetCarButton);
 
         AdsUi.AddShowAdv(rt);
-        var adCanvas = Engine.UI.Ui.Canvas(rt, "AdCanvas", sortOrder: 20);
-        AdsUi.AddCountdown(adCanvas, Engine.UI.Ui.Top, new Vector2(0, 400));
+        // above the results card (sort order 30): a countdown that runs out while the results show is read,
+        // not hidden under the card the advert is about to cover
+        var adCanvas = Engine.UI.Ui.Canvas(rt, "AdCanvas", sortOrder: CountdownSortOrder);
+        AdsUi.AddCountdown(adCanvas);
     }
 
     private static void BuildSky(Runtime rt)

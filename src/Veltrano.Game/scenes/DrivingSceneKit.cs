@@ -69,9 +69,23 @@ internal static class DrivingSceneKit
         const float x = 700f;
         language.languageText = Style.Label(p, "LanguageText", "LANGUAGE", Ui.TopLeft, new Vector2(x, 200), new Vector2(700, 50), 30f,
             TextAlign.Left, Style.Muted, bold: true);
-        Style.Secondary(p, "TurkishButton", "TÜRKÇE", Ui.TopLeft, new Vector2(x, 260), new Vector2(230, 80), language.SetTurkish, 30f);
-        Style.Secondary(p, "GermanButton", "DEUTSCH", Ui.TopLeft, new Vector2(x + 245, 260), new Vector2(230, 80), language.SetGerman, 30f);
-        Style.Secondary(p, "EnglishButton", "ENGLISH", Ui.TopLeft, new Vector2(x + 490, 260), new Vector2(230, 80), language.SetEnglish, 30f);
+        var languages = new List<Button>
+        {
+            Style.Secondary(p, "TurkishButton", "TÜRKÇE", Ui.TopLeft, new Vector2(x, 260), new Vector2(230, 80), language.SetTurkish, 30f),
+            Style.Secondary(p, "GermanButton", "DEUTSCH", Ui.TopLeft, new Vector2(x + 245, 260), new Vector2(230, 80), language.SetGerman, 30f),
+            Style.Secondary(p, "EnglishButton", "ENGLISH", Ui.TopLeft, new Vector2(x + 490, 260), new Vector2(230, 80), language.SetEnglish, 30f),
+        };
+        // the language in force carries the accent outline, as on the settings panel
+        var languageMark = p.AddComponent<ChoiceHighlight>();
+        languageMark.choices = languages;
+        languageMark.selectedOutline = Style.Accent;
+        var saved = rt.SavedState;
+        languageMark.current = () => Lang.Current(saved) switch
+        {
+            GameLanguage.Turkish => 0,
+            GameLanguage.German => 1,
+            _ => 2,
+        };
 
         language.controlsText = Style.Label(p, "ControlsText", "CONTROLS", Ui.TopLeft, new Vector2(x, 380), new Vector2(700, 50), 30f,
             TextAlign.Left, Style.Muted, bold: true);
@@ -99,8 +113,39 @@ internal static class DrivingSceneKit
         menu.soundToggle = MuteToggle(p, "SoundToggle", ("TÜM SESLER", "ALLE TÖNE", "ALL SOUND"), x + 370, 670);
         menu.soundToggle.OnValueChanged.AddListener(_ => menu.Sound());
 
+        BuildOnScreenControlsChoice(rt, p, x, 780);
+
         canvasObject.SetActive(false);
         return new PauseParts(menu, repair, reset, lights, language);
+    }
+
+    public const string OnScreenControlsButtonPrefix = "OnScreenControls";
+
+    /// <summary>
+    /// "On-screen controls: Auto / On / Off": whether the driving screen shows its pedals, steering and gear
+    /// lever. The choice in force carries the accent outline; a tap writes it to settings.json.
+    /// </summary>
+    internal static void BuildOnScreenControlsChoice(Runtime rt, GameObject panel, float x, float y, float height = 72f)
+    {
+        Style.Localised(panel, OnScreenControlsButtonPrefix + "Caption", "EKRAN KONTROLLERİ", "BILDSCHIRMTASTEN", "ON-SCREEN CONTROLS",
+            Ui.TopLeft, new Vector2(x, y), new Vector2(300, height), 26f, TextAlign.Left, Style.Muted, bold: true);
+        var choices = new List<Button>();
+        void Choice(int i, Engine.Settings.OnScreenControls mode, (string Turkish, string German, string English) caption)
+        {
+            string name = OnScreenControlsButtonPrefix + mode;
+            var b = Style.Secondary(panel, name, null, Ui.TopLeft, new Vector2(x + 310 + i * 140f, y), new Vector2(130, height),
+                () => OnScreenControlsSetting.Set(rt, mode), 26f);
+            Style.Localised(b.GameObject, name + "Text", caption.Turkish, caption.German, caption.English, Ui.Center, Vector2.Zero,
+                new Vector2(120, height - 12f), 26f, bold: true);
+            choices.Add(b);
+        }
+        Choice(0, Engine.Settings.OnScreenControls.Auto, ("OTO", "AUTO", "AUTO"));
+        Choice(1, Engine.Settings.OnScreenControls.On, ("AÇIK", "AN", "ON"));
+        Choice(2, Engine.Settings.OnScreenControls.Off, ("KAPALI", "AUS", "OFF"));
+        var mark = panel.AddComponent<ChoiceHighlight>();
+        mark.choices = choices;
+        mark.selectedOutline = Style.Accent;
+        mark.current = () => (int)OnScreenControlsSetting.Mode(rt);
     }
 
     private static Toggle MuteToggle(GameObject panel, string name, (string Turkish, string German, string English) caption, float x, float y)

@@ -102,6 +102,9 @@ public static partial class GarageScene
             y += ControlsRowStep;
         }
 
+        // under the table: whether the driving screen shows its touch controls (also on the pause screen)
+        DrivingSceneKit.BuildOnScreenControlsChoice(ctx.Runtime, go, ControlsActionX, y + 8f, ControlsCellHeight);
+
         // the side: two sliders with their values, the defaults button and the hint
         screen.deadZoneLabel = Style.Label(go, "DeadZoneLabel", "", Ui.TopLeft, new Vector2(ControlsSideX, ControlsRowsTop), new Vector2(ControlsSideWidth, 44), 24f,
             TextAlign.Left, bold: true);

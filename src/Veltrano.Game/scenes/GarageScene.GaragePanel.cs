@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrano.Engine;
+using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
 using Veltrano.Game.content;
 using Veltrano.Game.menu;
@@ -106,6 +107,17 @@ public static partial class GarageScene
         var row = Ui.Group(garage, "ActionRow", Ui.Bottom, new Vector2(0, -Style.Gap * 2), new Vector2(880, 110));
         prefs.buyButton = Style.Primary(row, "BuyButton", "BUY", Ui.Center, Vector2.Zero, new Vector2(400, 110), prefs.BuyCar, 44f);
         lang.buyText = Ui.TextIn(prefs.buyButton.GameObject);
+        prefs.buyCaption = lang.buyText;
+        // a car that only packages unlock says on its BUY button which packages it takes
+        var swatch = Ui.Panel(prefs.buyButton.GameObject, "BuyPackagesSwatch", Ui.Left, new Vector2(34, 0), new Vector2(48, 48), Style.Gold, 10f);
+        swatch.RaycastTarget = false;
+        swatch.OutlineColor = Color.White.WithAlpha(0.8f);
+        swatch.OutlineWidth = 3f;
+        prefs.buyPackagesSwatch = swatch;
+        prefs.buyPackagesText = Style.Label(prefs.buyButton.GameObject, "BuyPackagesText", "", Ui.Left, new Vector2(96, 0), new Vector2(290, 80), 38f,
+            TextAlign.Left, bold: true);
+        swatch.GameObject.SetActive(false);
+        prefs.buyPackagesText.GameObject.SetActive(false);
         prefs.selectButton = Style.Primary(row, "SelectButton", "SELECT", Ui.Left, Vector2.Zero, new Vector2(420, 110), prefs.SelectCar, 44f);
         lang.selectText = Ui.TextIn(prefs.selectButton.GameObject);
         var selectedMark = Style.Card(row, "SelectedIcon", Ui.Left, Vector2.Zero, new Vector2(420, 110), Style.Success.WithAlpha(0.22f), Style.ButtonRadius);

@@ -10,6 +10,8 @@ namespace Veltrano.Game.scenes;
 
 public static partial class GarageScene
 {
+    public const string MenuMoneyLabelName = "MenuMoneyText";
+
     /// <summary>The header, the back button and the main-menu buttons.</summary>
     private static void BuildHeaderAndMainButtons(GarageSceneContext ctx)
     {
@@ -65,6 +67,13 @@ public static partial class GarageScene
             menu.Credits();
             menu.dailyRewardButton.SetActive(false);
         });
+        // the money, top left, as the garage shows it: a reward paid here (the video's 5000) shows at once
+        var moneyChip = Style.Card(buttons, "MenuMoneyChip", Ui.TopLeft, new Vector2(Style.Gap * 2, 44), new Vector2(300, 84));
+        Style.Icon(moneyChip.GameObject, "MenuMoneyIcon", "money", Ui.Left, new Vector2(Style.Gap, 0), new Vector2(56, 56), Style.Gold);
+        var moneyLabel = Style.Label(moneyChip.GameObject, MenuMoneyLabelName, "0", Ui.Right, new Vector2(-Style.Gap, 0), new Vector2(200, 64), 40f,
+            TextAlign.Right, bold: true);
+        moneyChip.GameObject.AddComponent<WalletLabels>().moneyText = moneyLabel;
+
         var moreGames = Style.Secondary(column, "MoreGamesButton", "MORE GAMES", Ui.Top, new Vector2(0, y), new Vector2(440, 96), null, 36f);
         lang.moreGamesText = Ui.TextIn(moreGames.GameObject);
         ctx.MoreGamesButton = moreGames;
@@ -218,5 +227,19 @@ public static partial class GarageScene
         }
         var road = Ui.Panel(picture, "Road", Ui.Bottom, Vector2.Zero, new Vector2(540, 18), Style.PanelSolid, 0f);
         road.RaycastTarget = false;
+    }
+}
+
+/// <summary>Money and KM as saved, read every frame (a payment shows in the frame it is made); strings made only when a figure changes.</summary>
+public sealed class WalletLabels : Component
+{
+    public Text? moneyText;
+    public Text? kmText;
+    private readonly NumberText _money = new(), _km = new();
+
+    protected override void Update()
+    {
+        if (moneyText != null) moneyText.Value = _money.For(SavedState.GetInt(SaveKeys.Money));
+        if (kmText != null) kmText.Value = _km.For(SavedState.GetInt(SaveKeys.KM));
     }
 }

@@ -10,7 +10,10 @@ namespace Veltrano.Vehicles.Hud;
 /// The driving HUD on the canvas "VektaCanvas": speedometer in the chosen units, gear, boost meter,
 /// and for the mobile controller type the on-screen pedals, handbrake, boost and steering (wheel or
 /// buttons by the steering settings), plus the gear lever and the pause, repair, reset and camera
-/// buttons. The car reads the pedals through <see cref="Active"/>; the scenes bind the buttons.
+/// buttons. The touch controls follow the on-screen controls choice (<see cref="OnScreenControlsSetting"/>):
+/// by default they stay out of the way while the car is driven with keys or a pad and come up once the
+/// pointer or a finger is used; pause, repair, reset and camera are always there. The car reads the
+/// pedals through <see cref="Active"/>; the scenes bind the buttons.
 /// </summary>
 public sealed class VehicleHud : Component
 {
@@ -20,7 +23,10 @@ public sealed class VehicleHud : Component
 
     // ---- references the scenes use --------------------------------------------------------------
     public Canvas Canvas { get; private set; } = null!;
-    /// <summary>The touch controls (pedals, steering, handbrake, boost, gear lever); shown for the mobile controller type.</summary>
+    /// <summary>
+    /// The touch controls (pedals, steering, handbrake, boost, gear lever); shown for the mobile controller
+    /// type as the on-screen controls choice says.
+    /// </summary>
     public GameObject Controls { get; private set; } = null!;
     public HudPedal Gas { get; private set; } = null!;
     /// <summary>The on-screen brake; its held state is what the tail lights read.</summary>
@@ -174,8 +180,10 @@ public sealed class VehicleHud : Component
     {
         var settings = VehicleSettings.For(Runtime);
         bool mobile = settings.ControllerType == ControllerType.Mobile;
-        if (Controls.ActiveSelf != mobile) Controls.SetActive(mobile);
-        if (mobile)
+        if (mobile) OnScreenControlsSetting.Observe(Runtime);
+        bool touch = mobile && OnScreenControlsSetting.Shown(Runtime);
+        if (Controls.ActiveSelf != touch) Controls.SetActive(touch);
+        if (touch)
         {
             bool wheel = settings.UseSteeringWheelForSteering;
             bool buttons = !wheel && !settings.UseAccelerometerForSteering;

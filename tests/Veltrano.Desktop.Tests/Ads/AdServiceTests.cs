@@ -16,12 +16,27 @@ public sealed class AdServiceTests : IDisposable
     private int _promotedOpened;
     private Button _underneath = null!;
     private readonly Lazy<AdService> _ads;
+    private KeyWatcher _game = null!;
+
+    /// <summary>What the game under the advert sees: its scene time, the throttle and Escape.</summary>
+    private sealed class KeyWatcher : Veltrano.Engine.Component
+    {
+        public float SceneSeconds;
+        public int ThrottleFrames, EscapePresses;
+        protected override void Update()
+        {
+            SceneSeconds += Time.DeltaTime;
+            if (Input.GetKey(Veltrano.Engine.Input.Key.Up)) ThrottleFrames++;
+            if (Input.GetKeyDown(Veltrano.Engine.Input.Key.Escape)) EscapePresses++;
+        }
+    }
 
     public AdServiceTests()
     {
         _ads = new Lazy<AdService>(() => new AdService(_host.Runtime, _settings, () => _online, () => _promotedOpened++));
         _host.Runtime.Scenes.Register("Road", rt =>
         {
+            _game = rt.CreateObject("Game").AddComponent<KeyWatcher>();
             var canvas = Ui.Canvas(rt, "Canvas");
             _underneath = Ui.Button(canvas, "Pause", "Pause", Ui.Center, Vector2.Zero, new Vector2(300, 120), Color.Grey);
         });
@@ -206,5 +221,77 @@ public sealed class AdServiceTests : IDisposable
         Assert.Same(ads.Root, _host.Runtime.Find(AdService.RootName));
         Assert.True(_host.Tap(ads.CloseButton));
         Assert.True(_host.Tap(_underneath));
+    }
+
+    [Fact]
+    public void While_an_interstitial_shows_the_game_under_it_stands_still_and_gets_no_keys()
+    {
+        var ads = Start(loadSeconds: 0f);
+        _host.Input.HoldKey(Veltrano.Engine.Input.Key.Up);
+        _host.RunSeconds(1f);
+        int throttle = _game.ThrottleFrames;
+        Assert.True(throttle >= 59);
+
+        ads.ShowInterstitial();
+        Assert.True(ads.InterstitialShowing);
+        _host.RunFrames(1);   // the frame it came up in had already started
+        float sceneSeconds = _game.SceneSeconds;
+        throttle = _game.ThrottleFrames;
+        _host.RunSeconds(5f);
+        Assert.Equal(sceneSeconds, _game.SceneSeconds);
+        Assert.Equal(throttle, _game.ThrottleFrames);
+        Assert.True(_host.Runtime.Time.Suspended);
+
+        Assert.True(_host.Tap(ads.CloseButton));
+        Assert.False(_host.Runtime.Time.Suspended);
+        _host.RunSeconds(1f);
+        Assert.InRange(_game.SceneSeconds - sceneSeconds, 0.95f, 1.05f);
+        Assert.True(_game.ThrottleFrames > throttle + 50, "the held key drives again once the advert is closed");
+    }
+
+    [Fact]
+    public void Escape_closes_the_interstitial_and_the_game_does_not_see_that_press()
+    {
+        var ads = Start(loadSeconds: 0f);
+        _host.RunFrames(2);
+        ads.ShowInterstitial();
+        _host.PressKey(Veltrano.Engine.Input.Key.Escape);
+        Assert.False(ads.InterstitialShowing);
+        Assert.Equal(0, _game.EscapePresses);
+        Assert.Equal(2, ads.InterstitialRequests);   // closing asks for the next one, as the close button does
+
+        _host.PressKey(Veltrano.Engine.Input.Key.Escape);   // with no advert up, Escape is the game's again
+        Assert.Equal(1, _game.EscapePresses);
+    }
+
+    [Fact]
+    public void A_closed_interstitial_leaves_the_time_scale_the_game_had()
+    {
+        var ads = Start(loadSeconds: 0f);
+        _host.Runtime.Time.TimeScale = 0f;   // the pause screen was up when the advert came
+        ads.ShowInterstitial();
+        _host.RunFrames(30);
+        Assert.True(_host.Tap(ads.CloseButton));
+        _host.RunFrames(30);
+        Assert.Equal(0f, _host.Runtime.Time.TimeScale);
+        Assert.Equal(0f, _game.SceneSeconds);
+    }
+
+    [Fact]
+    public void Without_a_window_a_shown_interstitial_closes_itself_after_five_seconds_and_the_game_goes_on()
+    {
+        var ads = new AdService(_host.Runtime, _settings, () => true) { CloseItselfAfterSeconds = AdService.HeadlessShowSeconds };
+        _settings.InterstitialLoadTimeSeconds = 0f;
+        _host.Start("Road");
+        ads.ShowInterstitial();
+        Assert.True(ads.InterstitialShowing);
+        RunTo(Now + 4.9);
+        Assert.True(ads.InterstitialShowing);
+        RunTo(Now + 0.2);
+        Assert.False(ads.InterstitialShowing);
+        Assert.False(_host.Runtime.Time.Suspended);
+        float before = _game.SceneSeconds;
+        _host.RunSeconds(1f);
+        Assert.True(_game.SceneSeconds - before > 0.9f);
     }
 }

@@ -129,4 +129,22 @@ public sealed class RewardedVideoServiceTests : IDisposable
         Assert.True(button.Interactable);
         Assert.Equal(1, _host.Log.Count("Video was skipped."));
     }
+
+    [Fact]
+    public void While_the_video_plays_the_game_time_stands_still_and_Escape_closes_it_as_skipped()
+    {
+        _host.RunFrames(2);
+        double before = _host.Runtime.Time.Time;
+        _video.Show("rewardedVideo", _results.Add);
+        _host.RunSeconds(2f);
+        Assert.Equal(before, _host.Runtime.Time.Time, 6);
+        Assert.True(_host.Runtime.Input.IsCaptured);
+
+        _host.PressKey(Veltrano.Engine.Input.Key.Escape);
+        Assert.Equal(new[] { ShowResult.Skipped }, _results);
+        Assert.False(_video.Playing);
+        Assert.False(_host.Runtime.Input.IsCaptured);
+        _host.RunSeconds(1f);
+        Assert.True(_host.Runtime.Time.Time - before > 0.9);
+    }
 }

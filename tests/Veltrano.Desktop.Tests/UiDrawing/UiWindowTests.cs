@@ -259,3 +259,35 @@ public sealed class UiWindowTests
         Assert.True(sky.B > 200, "sky below the panel " + Pixels.Describe(sky));
     }
 }
+
+/// <summary>Clicks with the real mouse whose press and release both fall between two frames.</summary>
+public sealed class QuickClickWindowTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [WindowFact]
+    public void Instant_clicks_on_a_toggle_each_count_once()
+    {
+        Toggle? toggle = null;
+        int changes = 0;
+        using var w = new TestWindow(rt =>
+        {
+            var canvas = Ui.Canvas(rt, "Canvas");
+            toggle = Ui.Toggle(canvas, "Toggle", Ui.Center, Vector2.Zero, new Vector2(400, 200), new Color(0.3f, 0.3f, 0.3f), Color.White);
+            toggle.OnValueChanged.AddListener(_ => changes++);
+        });
+        w.Frames(2);
+        output.WriteLine(MouseButtonQueue.Installed ? "button events queued" : "button read once a frame: " + MouseButtonQueue.Reason);
+        Assert.True(MouseButtonQueue.Installed, "the mouse button queue is off: " + MouseButtonQueue.Reason);
+        XDoTool.MoveTo(w.Window, w.Runtime.Ui.ScreenCenterOf(toggle!));
+        Assert.True(w.FramesUntil(() => toggle!.IsHovered, 300), "the pointer never reached the toggle");
+
+        // xdotool's click sends the press and the release at once: no frame runs between them
+        for (int i = 0; i < 8; i++)
+        {
+            XDoTool.Run("click", "1");
+            w.Frames(3);
+        }
+        Assert.True(w.FramesUntil(() => changes >= 8, 120), $"{changes} of 8 instant clicks arrived");
+        w.Frames(10);
+        Assert.Equal(8, changes);
+    }
+}

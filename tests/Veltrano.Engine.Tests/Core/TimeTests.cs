@@ -106,4 +106,79 @@ public class TimeTests
         host.RunFrames(3);
         Assert.Equal(1, c.EscapePresses);
     }
+
+    [Fact]
+    public void Suspended_time_stands_still_whatever_the_time_scale_and_goes_on_exactly_where_it_stopped()
+    {
+        var (host, c, _) = Build();
+        using var _h = host;
+        var time = host.Runtime.Time;
+        host.RunSeconds(0.4f);
+        double before = time.Time;
+        var owner = new object();
+        time.Suspend(owner);
+        double realBefore = time.UnscaledTime;
+        for (int i = 0; i < 300; i++)
+        {
+            time.TimeScale = 1f;   // what every unpaused frame of a driving scene does: it must not wake the game
+            host.RunFrames(1);
+            Assert.Equal(0f, time.DeltaTime);
+        }
+        Assert.Equal(before, time.Time);
+        Assert.True(time.UnscaledTime - realBefore > 4.9, "real time must go on for the cover's own clock");
+        Assert.Equal((0, 0, 1), (c.Delayed, c.Repeats, c.RoutineSteps));   // the calls due at 0.5 s and 1 s wait
+
+        time.Suspend(owner);   // a second hold by the same owner is the same hold
+        time.Unsuspend(owner);
+        Assert.False(time.Suspended);
+        host.RunSeconds(0.65f);   // to 1.05 s of scene time
+        Assert.Equal((1, 2, 4), (c.Delayed, c.Repeats, c.RoutineSteps));
+    }
+
+    [Fact]
+    public void Suspension_lasts_until_its_last_holder_lets_go()
+    {
+        var (host, _, _) = Build();
+        using var _h = host;
+        var time = host.Runtime.Time;
+        object advert = new(), video = new();
+        time.Suspend(advert);
+        time.Suspend(video);
+        time.Unsuspend(advert);
+        host.RunFrames(10);
+        Assert.Equal(0d, time.Time, 6);
+        time.Unsuspend(video);
+        host.RunFrames(10);
+        Assert.True(time.Time > 0.15);
+    }
+
+    [Fact]
+    public void A_suspended_scene_takes_no_per_frame_steps_but_what_covers_it_does()
+    {
+        var (host, c, button) = Build();
+        using var _h = host;
+        var cover = host.Runtime.CreateObject("Cover");
+        cover.RunsWhileSuspended = true;
+        var coverClock = cover.AddComponent<Clocked>();
+        var child = new GameObject(host.Runtime, "CoverChild", cover).AddComponent<Clocked>();
+        host.RunFrames(2);
+        int sceneFrames = c.Frames, coverFrames = coverClock.Frames, childFrames = child.Frames;
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        var owner = new object();
+        host.Runtime.Time.Suspend(owner);
+        host.RunFrames(30);
+        host.PressKey(Key.Escape);
+        Assert.Equal(sceneFrames, c.Frames);
+        Assert.Equal(0, c.EscapePresses);
+        Assert.Equal(coverFrames + 32, coverClock.Frames);
+        Assert.Equal(childFrames + 32, child.Frames);
+        Assert.True(host.Tap(button));   // the pointer still reaches the UI (the cover's own buttons)
+        Assert.Equal(1, clicks);
+
+        host.Runtime.Time.Unsuspend(owner);
+        host.RunFrames(3);
+        Assert.Equal(sceneFrames + 3, c.Frames);
+    }
 }

@@ -99,4 +99,70 @@ public class UiHitTests
         Assert.Equal(new[] { true, false }, toggles);
         Assert.Equal(new[] { 1f }, values);
     }
+
+    public enum Between { QuickTap, TapAndMoveAway, HeldThenQuickTap, TwoQuickTaps }
+
+    /// <summary>
+    /// Clicks whose press and release both fall between two frames, as a touchpad taps: each one reaches
+    /// the control it was pressed on, and a hold still works as before.
+    /// </summary>
+    [Theory]
+    [InlineData(0, Between.QuickTap, 1)]
+    [InlineData(0, Between.TapAndMoveAway, 1)]     // the mouse moved off before the frame: the tap counts where it was pressed
+    [InlineData(4, Between.QuickTap, 1)]           // a finger
+    [InlineData(0, Between.HeldThenQuickTap, 2)]   // release of a hold and a new tap in one gap
+    [InlineData(0, Between.TwoQuickTaps, 1)]       // two taps in one gap are one tap for the frame
+    public void A_press_and_release_between_two_frames_is_a_tap(int pointer, Between what, int clicks)
+    {
+        using var host = new HeadlessHost();
+        Toggle toggle = null!;
+        Button button = null!;
+        host.Runtime.Scenes.Register("S", rt =>
+        {
+            var canvas = Ui.Canvas(rt, "Canvas");
+            toggle = Ui.Toggle(canvas, "Toggle", Ui.Center, new Vector2(-300, 0), new Vector2(200, 100), Color.Grey, Color.White);
+            button = Ui.Button(canvas, "Button", "Go", Ui.Center, new Vector2(300, 0), new Vector2(200, 100), Color.Grey);
+        });
+        host.Start("S");
+        host.RunFrames(1);
+        int clicked = 0;
+        button.OnClick.AddListener(() => clicked++);
+        var at = host.Runtime.Ui.ScreenCenterOf(button);
+        var input = host.Input;
+        switch (what)
+        {
+            case Between.QuickTap:
+                input.TapPointer(pointer, at);
+                break;
+            case Between.TapAndMoveAway:
+                input.SetPointer(pointer, at, true);
+                input.SetPointer(pointer, new Vector2(5, 5), false);
+                break;
+            case Between.HeldThenQuickTap:
+                input.SetPointer(pointer, at, true);
+                host.RunFrames(3);
+                input.SetPointer(pointer, at, false);
+                input.TapPointer(pointer, at);
+                break;
+            case Between.TwoQuickTaps:
+                input.TapPointer(pointer, at);
+                input.TapPointer(pointer, at);
+                break;
+        }
+        host.RunFrames(4);
+        Assert.Equal(clicks, clicked);
+
+        // eight instant clicks on a toggle, each between two frames: eight changes
+        var toggleAt = host.Runtime.Ui.ScreenCenterOf(toggle);
+        bool start = toggle.IsOn;
+        int changes = 0;
+        toggle.OnValueChanged.AddListener(_ => changes++);
+        for (int i = 0; i < 8; i++)
+        {
+            input.TapPointer(pointer, toggleAt);
+            host.RunFrames(2);
+        }
+        Assert.Equal(8, changes);
+        Assert.Equal(start, toggle.IsOn);
+    }
 }

@@ -42,7 +42,7 @@ public class GameSettingsTests : IDisposable
           },
           "adverts": { "adsEnabled": false, "interstitialLoadTimeSeconds": 2.5, "rewardedVideoEnabled": false },
           "network": { "offline": true },
-          "controls": { "bindings": { "Brake": "Space", "Lift": "J" }, "deadZone": 0.2, "sensitivity": 1.75 }
+          "controls": { "bindings": { "Brake": "Space", "Lift": "J" }, "deadZone": 0.2, "sensitivity": 1.75, "onScreenControls": "Off" }
         }
         """;
 
@@ -66,6 +66,7 @@ public class GameSettingsTests : IDisposable
         Assert.Empty(s.Controls.Bindings);
         Assert.Equal(ControlSettings.DefaultDeadZone, s.Controls.DeadZone);
         Assert.Equal(ControlSettings.DefaultSensitivity, s.Controls.Sensitivity);
+        Assert.Equal(OnScreenControls.Auto, s.Controls.OnScreen);
     }
 
     [Fact]
@@ -89,6 +90,7 @@ public class GameSettingsTests : IDisposable
         Assert.Equal("J", s.Controls.Bindings["Lift"]);
         Assert.Equal(0.2f, s.Controls.DeadZone);
         Assert.Equal(1.75f, s.Controls.Sensitivity);
+        Assert.Equal(OnScreenControls.Off, s.Controls.OnScreen);
     }
 
     [Fact]
@@ -145,6 +147,10 @@ public class GameSettingsTests : IDisposable
     [InlineData("\"controls\": { \"sensitivity\": 0 }", "controls.sensitivity")]
     [InlineData("\"controls\": { \"bindings\": { \"Brake\": 32 } }", "controls.bindings.Brake")]
     [InlineData("\"controls\": { \"bindings\": [\"Space\"] }", "controls.bindings")]
+    [InlineData("\"controls\": { \"onScreenControls\": \"Sometimes\" }", "controls.onScreenControls")]
+    [InlineData("\"controls\": { \"onScreenControls\": \"1\" }", "controls.onScreenControls")]
+    [InlineData("\"controls\": { \"onScreenControls\": \"off\" }", "controls.onScreenControls")]
+    [InlineData("\"controls\": { \"onScreenControls\": true }", "controls.onScreenControls")]
     public void A_bad_value_keeps_its_default_with_one_line_and_the_rest_is_read(string badPart, string named)
     {
         var expected = new GameSettings();
@@ -173,6 +179,7 @@ public class GameSettingsTests : IDisposable
         var s = LoadText(FullFile);
         s.Controls.DeadZone = 0.35f;
         s.Controls.Bindings["Pause"] = "Escape";
+        s.Controls.OnScreen = OnScreenControls.On;
 
         s.Save(SettingsPath);
         string text = File.ReadAllText(SettingsPath);
@@ -183,6 +190,7 @@ public class GameSettingsTests : IDisposable
         Assert.Equal(s.ToJsonBytes(), again.ToJsonBytes());
         Assert.Equal(0.35f, again.Controls.DeadZone);
         Assert.Equal("Escape", again.Controls.Bindings["Pause"]);
+        Assert.Equal(OnScreenControls.On, again.Controls.OnScreen);
         Assert.Equal(2.5f, again.Adverts.InterstitialLoadTimeSeconds);
         Assert.Equal(new[] { "settings.json", "settings.json.bak" }, _folder.Entries());
     }

@@ -46,6 +46,9 @@ public class ArenaSceneTests
         var lever = LeverPlace();
         using var arena = new ArenaFixture(s => s.SetInt(SaveKeys.Gear, 1), realCars: true);
         arena.Host.RunFrames(2);
+        // a first touch on the track brings the touch controls up
+        arena.Host.TapAt(new Vector2(arena.Host.Runtime.Screen.Width * 0.5f, arena.Host.Runtime.Screen.Height * 0.55f));
+        arena.Host.RunFrames(1);
         Assert.True(arena.HudShown);
         Assert.False(arena.ResultsShown);
         Assert.False(arena.PauseShown);

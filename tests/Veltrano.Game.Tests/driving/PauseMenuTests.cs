@@ -218,6 +218,9 @@ public class PauseMenuTests
         Assert.Equal(Fren.Grey, lights.Material.Color);
 
         var hud = game.Host.Find(VehicleHud.CanvasName).GetComponent<VehicleHud>()!;
+        // a first touch on the road brings the touch controls up
+        game.Host.TapAt(new System.Numerics.Vector2(game.Runtime.Screen.Width * 0.5f, game.Runtime.Screen.Height * 0.55f));
+        game.Host.RunFrames(1);
         Assert.True(game.Host.Hold(hud.BrakeControl), "the brake control could not be pressed");
         game.Host.RunFrames(2);
         Assert.Equal(Fren.Red, lights.Material.Color);

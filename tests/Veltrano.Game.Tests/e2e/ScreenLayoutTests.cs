@@ -42,7 +42,7 @@ public class ScreenLayoutTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>German words spelt as in English, and the title and garage header, which have no German form.</summary>
     public static readonly HashSet<string> SameInGerman = new(StringComparer.Ordinal)
     {
-        "Veltrano Driving Simulator", "DRIVING SIMULATOR", "Garage", "GARAGE", "GAMEPAD", "PAUSE", "GAS",
+        "Veltrano Driving Simulator", "DRIVING SIMULATOR", "Garage", "GARAGE", "GAMEPAD", "PAUSE", "GAS", "AUTO",
     };
 
     /// <summary>

@@ -60,6 +60,14 @@ public static class Screens
         return s;
     }
 
+    /// <summary>A tap on the open road: the first touch on the driving screen brings the touch controls up.</summary>
+    public static void TouchTheRoad(GameSession s)
+    {
+        s.Host.TapAt(new System.Numerics.Vector2(s.Runtime.Screen.Width * 0.5f, s.Runtime.Screen.Height * 0.55f));
+        s.Host.RunFrames(1);
+        Assert.True(s.Shown("Controls"), "the touch controls did not come up after a touch");
+    }
+
     private static void WalkTo(GameSession s, string screen)
     {
         switch (screen)
@@ -73,9 +81,14 @@ public static class Screens
                 Assert.True(s.Shown("DailyRewardPanel"), "the calendar is not open");
                 return;
             case "city-hud":
-            case "city-hud-buttons":
+                // driven with the keyboard: the touch controls stay away
                 s.Start(SceneNames.City);
                 s.Host.RunFrames(30);
+                return;
+            case "city-hud-buttons":
+                s.Start(SceneNames.City);
+                s.Host.RunFrames(28);
+                TouchTheRoad(s);
                 return;
             case "pause":
                 s.Start(SceneNames.City);
@@ -84,8 +97,10 @@ public static class Screens
                 Assert.True(s.Shown("PauseCanvas"));
                 return;
             case "drift-hud":
+                // played by touch: the pedals up, the handbrake in the gear lever's place
                 s.Start(SceneNames.DriftArena);
-                s.Host.RunFrames(30);
+                s.Host.RunFrames(28);
+                TouchTheRoad(s);
                 return;
             case "drift-results":
                 s.Start(SceneNames.DriftArena);
