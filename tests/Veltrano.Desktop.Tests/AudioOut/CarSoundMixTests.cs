@@ -169,9 +169,15 @@ public sealed class CarSoundMixTests
     [Fact]
     public void On_the_overrun_the_engine_is_quieter_than_pulling_at_lower_revs()
     {
+        // the gear lever holds one gear, so lifting off cannot shift it up under the test
         using var d = new Drive(SceneNames.TestTrack, 1);
+        VehicleSettings.For(d.Host.Runtime).UseAutomaticGear = false;
         d.Hold(Key.W);
-        Assert.True(d.Until(() => d.Car.Gear == 2, 15f), $"gear {d.Car.Gear}");
+        Assert.True(d.Until(() => d.Car.RevsFraction > 0.55f, 15f), $"revs {d.Car.RevsFraction:F2}");
+        d.Hold(Key.E);
+        d.Frames(1);
+        d.Release(Key.E);
+        Assert.True(d.Until(() => d.Car.Gear == 2, 2f), $"gear {d.Car.Gear}");
         // past the change's dip and blip
         d.Seconds(0.4f);
         Assert.Equal(2, d.Car.Gear);

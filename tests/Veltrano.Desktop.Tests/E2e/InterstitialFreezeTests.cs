@@ -29,9 +29,10 @@ public sealed class InterstitialFreezeTests
         Assert.True(s.Host.Tap(ads.CloseButton));
 
         var drift = s.Car!.GetComponent<CarDrifting>()!;
-        s.Hold(Key.Up, Key.Right);
-        s.Host.RunSeconds(2.5f);
-        s.Hold(Key.Space);
+        // a handbrake flick: up to speed on the straight, then turn in and pull the handbrake
+        s.Hold(Key.Up);
+        s.Host.RunSeconds(3.5f);
+        s.Hold(Key.Right, Key.Space);
         Assert.True(s.Host.RunUntil(() => drift.RunningStreams > 0 && drift.currentDriftPoint > 0f, 60 * 6), "the car never drifted");
 
         ads.ShowInterstitial();   // loaded since the first one closed: up at once
