@@ -10,8 +10,20 @@ namespace Veltrano.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code when the game ended but the last write of the saved game failed: this run's progress is not on the disk.</summary>
+    public const int UnsavedExitCode = 3;
+
+    /// <summary>Exit code after a fault the game could not handle (it is in the log, and the saved game was flushed).</summary>
+    public const int FaultExitCode = 70;
+
+    // what the last-resort handler reports to and flushes
+    private static DebugLog? _faultLog;
+    private static SavedState? _faultStore;
+    private static int _faultReported;
+
     public static int Main(string[] args)
     {
+        // every option is checked before anything is opened: a bad one touches no file
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
@@ -34,9 +46,30 @@ public static class Program
             return 2;
         }
 
-        using var log = new DebugLog(Path.Combine(options.DataDir, "veltrano.log"), echoToStdout: true);
+        using var log = new DebugLog(Path.Combine(options.DataDir, "veltrano.log"), echoToStdout: options.Verbose, errorsToStderr: true);
+        _faultLog = log;
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+        Console.Error.WriteLine($"veltrano: data folder {options.DataDir}; log {log.FilePath ?? "(not written: the file cannot be opened)"}");
+        try
+        {
+            return Run(options, log);
+        }
+        catch (Exception e)
+        {
+            ReportFault(e);
+            return FaultExitCode;
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+        }
+    }
+
+    private static int Run(CommandLine options, DebugLog log)
+    {
         var settings = GameSettings.Load(Path.Combine(options.DataDir, GameSettings.FileName), log);
         var store = new SavedState(Path.Combine(options.DataDir, SavedState.FileName), log);
+        _faultStore = store;
         var runtime = new Runtime(store, log);
         // a termination signal asks the loop to quit at the end of its frame, so the quit steps run
         // and the store is flushed on the main thread
@@ -48,23 +81,30 @@ public static class Program
         if (options.Autopilot) Vehicles.Traffic.Autopilot.Request(runtime);
         // the F1 help lives through every scene, whichever one the game starts in
         Game.menu.ControlsOverlay.Ensure(runtime);
+        // and so does the notice that progress is not reaching the disk
+        Game.core.SaveNotice.Ensure(runtime);
         if (options.Language != null) store.SetString(SaveKeys.Language, options.Language);
         var script = options.ShotScript != null ? ShotScript.Attach(runtime, ShotScript.Parse(options.ShotScript, out _)!) : null;
 
         string first = options.Scene ?? SceneNames.Launch;
         if (!runtime.Scenes.Has(first))
         {
-            Console.Error.WriteLine($"veltrano: unknown scene '{first}'; scenes: {string.Join(", ", SceneNames.All.Select(s => "\"" + s + "\""))}");
+            Console.Error.WriteLine($"veltrano: {CommandLine.UnknownScene(first)}");
             return 2;
         }
 
         if (options.ExitAfterFirstFrameOf != null && !runtime.Scenes.Has(options.ExitAfterFirstFrameOf))
         {
-            Console.Error.WriteLine($"veltrano: unknown scene '{options.ExitAfterFirstFrameOf}' for --exit-after-first-frame");
+            Console.Error.WriteLine($"veltrano: {CommandLine.UnknownScene(options.ExitAfterFirstFrameOf, "--exit-after-first-frame")}");
             return 2;
         }
 
         int code = options.Headless ? RunHeadless(runtime, options, first) : WindowHost.Run(runtime, options, first);
+        if (store.CannotSave)
+        {
+            log.LogError($"saved state: the game ends with progress that could not be written to {store.FilePath}");
+            if (code == 0) code = UnsavedExitCode;
+        }
         if (script?.Error != null) return 1;
         if (script is { Finished: false })
         {
@@ -72,6 +112,34 @@ public static class Program
             return 1;
         }
         return code;
+    }
+
+    private static void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e) =>
+        ReportFault(e.ExceptionObject as Exception);
+
+    /// <summary>
+    /// The last resort for a fault nothing else caught, on any thread: the exception goes to the log, and
+    /// the saved game is flushed so the player's progress up to this moment is kept.
+    /// </summary>
+    private static void ReportFault(Exception? e)
+    {
+        if (Interlocked.Exchange(ref _faultReported, 1) != 0) return;
+        try
+        {
+            _faultLog?.LogError("the game stopped on a fault it could not handle: " + (e?.ToString() ?? "(no exception)"));
+        }
+        catch (Exception) { /* the log itself may be what failed */ }
+        try
+        {
+            if (_faultStore != null && !_faultStore.Flush() && _faultStore.CannotSave)
+                _faultLog?.LogError("saved state: the last progress could not be written");
+        }
+        catch (Exception flushFault)
+        {
+            try { _faultLog?.LogError("saved state: the flush after the fault failed too: " + flushFault.Message); }
+            catch (Exception) { }
+        }
+        _faultLog?.FlushFile();
     }
 
     private static int RunHeadless(Runtime runtime, CommandLine options, string first)

@@ -4,7 +4,7 @@ namespace Veltrano.Engine.Saving;
 
 /// <summary>
 /// Flushes a <see cref="SavedState"/> when the process ends: at normal exit (ProcessExit) and on
-/// SIGTERM / SIGINT. The desktop program installs it once at start-up and disposes it at the end.
+/// SIGTERM, SIGINT and SIGHUP (the terminal that started the game was closed). The desktop program installs it once at start-up and disposes it at the end.
 /// </summary>
 public sealed class SavedStateShutdownHook : IDisposable
 {
@@ -30,7 +30,7 @@ public sealed class SavedStateShutdownHook : IDisposable
         ArgumentNullException.ThrowIfNull(store);
         var hook = new SavedStateShutdownHook(store, requestQuit);
         AppDomain.CurrentDomain.ProcessExit += hook.OnProcessExit;
-        foreach (PosixSignal signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        foreach (PosixSignal signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
             try
             {
