@@ -323,7 +323,12 @@ public sealed partial class SavedState
     private void Adopt(SavedStateFile.ReadResult result, string fileName, SavedStateSource source)
     {
         foreach (var (key, value) in result.Values) _values[key] = value;
-        foreach (var (key, json) in result.Foreign) _foreign[key] = json;
+        foreach (var (key, json) in result.Foreign)
+        {
+            _foreign[key] = json;
+            // a newer game's entry, or a hand edit: not this version's to judge, so it is written back as it was
+            _log.Log($"saved state: \"{key}\" in {fileName} has a type that is not one this version knows; the entry is kept in the file as it is");
+        }
         foreach (string skipped in result.Skipped)
             _log.LogWarning($"saved state: skipped {skipped} in {fileName}");
         foreach (string note in result.Notes)

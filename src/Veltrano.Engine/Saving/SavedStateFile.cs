@@ -214,7 +214,6 @@ public static class SavedStateFile
                         break;
                     case EntryOutcome.Foreign:
                         result.Foreign[name] = entry.Value.GetRawText();
-                        result.Notes.Add($"\"{name}\": {read.Note}");
                         break;
                     default:
                         result.Skipped.Add($"\"{name}\": {read.Note}");
@@ -259,7 +258,7 @@ public static class SavedStateFile
                 if (raw.ValueKind != JsonValueKind.String) return Entry.Bad("expected a string, found " + Describe(raw));
                 return Entry.Ok(SavedValue.OfString(raw.GetString()!));
             default:
-                return new Entry(EntryOutcome.Foreign, default, "type \"" + typeName + "\" is not one this version knows; the entry is kept in the file as it is");
+                return new Entry(EntryOutcome.Foreign, default, "");
         }
     }
 
@@ -292,18 +291,18 @@ public static class SavedStateFile
     /// <summary>A float as the file says it: a number as text is that number, one past the float range the largest float.</summary>
     private static Entry ReadFloat(JsonElement raw)
     {
-        if (!TryNumber(raw, out double d, out string text))
+        if (!TryNumber(raw, out double d, out string text) || !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f))
             return Entry.Bad("expected a float, found " + Describe(raw));
         if (IsNotFinite(d, text))
             return Entry.Bad("value " + text + " is not a finite number");
         string form = raw.ValueKind == JsonValueKind.String ? "the text \"" + text + "\"" : text;
-        if (Math.Abs(d) > float.MaxValue)
+        if (float.IsInfinity(f))
         {
-            var nearest = SavedValue.OfFloat(d > 0 ? float.MaxValue : -float.MaxValue);
+            var nearest = SavedValue.OfFloat(f > 0 ? float.MaxValue : -float.MaxValue);
             return Entry.Ok(nearest, $"{form} is past the 32-bit float range; read as {nearest}");
         }
-        var f = SavedValue.OfFloat((float)d);
-        return raw.ValueKind == JsonValueKind.String ? Entry.Ok(f, $"float written as {form}; read as {f}") : Entry.Ok(f);
+        var value = SavedValue.OfFloat(f);
+        return raw.ValueKind == JsonValueKind.String ? Entry.Ok(value, $"float written as {form}; read as {value}") : Entry.Ok(value);
     }
 
     /// <summary>NaN, or infinity written as a word: a number past the range (1e400) has digits and is only large.</summary>
