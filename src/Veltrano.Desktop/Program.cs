@@ -73,7 +73,7 @@ public static class Program
         var runtime = new Runtime(store, log);
         // a termination signal asks the loop to quit at the end of its frame, so the quit steps run
         // and the store is flushed on the main thread
-        using var shutdown = SavedStateShutdownHook.Install(store, runtime.Quit);
+        using var shutdown = SavedStateShutdownHook.Install(store, runtime.Quit, log);
         DesktopServices.Install(runtime, options, settings);
         settings.FilePath = Path.Combine(options.DataDir, GameSettings.FileName);
         VeltranoGame.Install(runtime, settings);
@@ -105,12 +105,13 @@ public static class Program
             log.LogError($"saved state: the game ends with progress that could not be written to {store.FilePath}");
             if (code == 0) code = UnsavedExitCode;
         }
-        if (script?.Error != null) return 1;
-        if (script is { Finished: false })
+        if (script?.Error != null) code = 1;
+        else if (script is { Finished: false })
         {
             Console.Error.WriteLine("veltrano: shot script: the frames ran out before its last step");
-            return 1;
+            code = 1;
         }
+        log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"quit: the quit steps ran; exit code {code}"));
         return code;
     }
 

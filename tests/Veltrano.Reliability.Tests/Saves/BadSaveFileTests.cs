@@ -249,7 +249,7 @@ public class BadSaveFileTests : IDisposable
             game.Host.Quit();
 
             Assert.Equal(0, game.Runtime.Lifecycle.ExceptionCount);
-            Assert.Empty(game.Errors.Where(e => !e.StartsWith("saved state: ", StringComparison.Ordinal)));
+            Assert.DoesNotContain(game.Errors, e => !e.StartsWith("saved state: ", StringComparison.Ordinal));
         }
         AssertPlayable(c);
     }
