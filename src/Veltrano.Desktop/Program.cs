@@ -16,11 +16,6 @@ public static class Program
     /// <summary>Exit code after a fault the game could not handle (it is in the log, and the saved game was flushed).</summary>
     public const int FaultExitCode = 70;
 
-    // what the last-resort handler reports to and flushes
-    private static DebugLog? _faultLog;
-    private static SavedState? _faultStore;
-    private static int _faultReported;
-
     public static int Main(string[] args)
     {
         // every option is checked before anything is opened: a bad one touches no file
@@ -47,29 +42,24 @@ public static class Program
         }
 
         using var log = new DebugLog(Path.Combine(options.DataDir, "veltrano.log"), echoToStdout: options.Verbose, errorsToStderr: true);
-        _faultLog = log;
-        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+        using var lastResort = LastResort.Install(log);
         Console.Error.WriteLine($"veltrano: data folder {options.DataDir}; log {log.FilePath ?? "(not written: the file cannot be opened)"}");
         try
         {
-            return Run(options, log);
+            return Run(options, log, lastResort);
         }
         catch (Exception e)
         {
-            ReportFault(e);
+            lastResort.Report(e);
             return FaultExitCode;
-        }
-        finally
-        {
-            AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
         }
     }
 
-    private static int Run(CommandLine options, DebugLog log)
+    private static int Run(CommandLine options, DebugLog log, LastResort lastResort)
     {
         var settings = GameSettings.Load(Path.Combine(options.DataDir, GameSettings.FileName), log);
         var store = new SavedState(Path.Combine(options.DataDir, SavedState.FileName), log);
-        _faultStore = store;
+        lastResort.Store = store;
         var runtime = new Runtime(store, log);
         // a termination signal asks the loop to quit at the end of its frame, so the quit steps run
         // and the store is flushed on the main thread
@@ -115,34 +105,6 @@ public static class Program
         return code;
     }
 
-    private static void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e) =>
-        ReportFault(e.ExceptionObject as Exception);
-
-    /// <summary>
-    /// The last resort for a fault nothing else caught, on any thread: the exception goes to the log, and
-    /// the saved game is flushed so the player's progress up to this moment is kept.
-    /// </summary>
-    private static void ReportFault(Exception? e)
-    {
-        if (Interlocked.Exchange(ref _faultReported, 1) != 0) return;
-        try
-        {
-            _faultLog?.LogError("the game stopped on a fault it could not handle: " + (e?.ToString() ?? "(no exception)"));
-        }
-        catch (Exception) { /* the log itself may be what failed */ }
-        try
-        {
-            if (_faultStore != null && !_faultStore.Flush() && _faultStore.CannotSave)
-                _faultLog?.LogError("saved state: the last progress could not be written");
-        }
-        catch (Exception flushFault)
-        {
-            try { _faultLog?.LogError("saved state: the flush after the fault failed too: " + flushFault.Message); }
-            catch (Exception) { }
-        }
-        _faultLog?.FlushFile();
-    }
-
     private static int RunHeadless(Runtime runtime, CommandLine options, string first)
     {
         var stats = options.PrintFps ? new FrameStats() : null;
@@ -162,4 +124,53 @@ public static class Program
         if (stats != null) Console.WriteLine(stats.Summary());
         return 0;
     }
+}
+
+/// <summary>
+/// The last resort for a fault nothing else caught, on any thread: the exception goes to the log, and the
+/// saved game is flushed so the player's progress up to that moment is kept. Installed for the whole run.
+/// </summary>
+public sealed class LastResort : IDisposable
+{
+    private readonly DebugLog _log;
+    private int _reported;
+
+    private LastResort(DebugLog log) => _log = log;
+
+    /// <summary>The saved game to flush, once it is open.</summary>
+    public SavedState? Store { get; set; }
+
+    /// <summary>Hooks the process's unhandled-exception event until disposed.</summary>
+    public static LastResort Install(DebugLog log)
+    {
+        var handler = new LastResort(log);
+        AppDomain.CurrentDomain.UnhandledException += handler.OnUnhandledException;
+        return handler;
+    }
+
+    private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e) => Report(e.ExceptionObject as Exception);
+
+    /// <summary>Logs the fault and flushes the saved game; only the first fault of a run is reported.</summary>
+    public void Report(Exception? e)
+    {
+        if (Interlocked.Exchange(ref _reported, 1) != 0) return;
+        try
+        {
+            _log.LogError("the game stopped on a fault it could not handle: " + (e?.ToString() ?? "(no exception)"));
+        }
+        catch (Exception) { /* the log itself may be what failed */ }
+        try
+        {
+            if (Store != null && !Store.Flush() && Store.CannotSave)
+                _log.LogError("saved state: the last progress could not be written");
+        }
+        catch (Exception flushFault)
+        {
+            try { _log.LogError("saved state: the flush after the fault failed too: " + flushFault.Message); }
+            catch (Exception) { }
+        }
+        _log.FlushFile();
+    }
+
+    public void Dispose() => AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
 }
