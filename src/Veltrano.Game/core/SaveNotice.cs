@@ -73,11 +73,13 @@ public sealed class SaveNotice : Component
         // above the scenes' own canvases, below the controls help (which covers everything while open)
         var root = Ui.Canvas(rt, ObjectName, sortOrder: 900);
         var notice = root.AddComponent<SaveNotice>();
-        var card = Ui.Panel(root, PanelName, Ui.Bottom, new Vector2(0, -10), new Vector2(1180, 52),
+        // between the driving screen's steering buttons and its pedals, so it covers none of them
+        var card = Ui.Panel(root, PanelName, Ui.Bottom, new Vector2(0, -12), new Vector2(840, 84),
             new Color(0.42f, 0.06f, 0.06f, 0.92f), corner: 12f);
         card.RaycastTarget = false;
         notice.panel = card.GameObject;
-        notice.label = Ui.Label(card.GameObject, TextName, "", Ui.Center, Vector2.Zero, new Vector2(1150, 44), 22f, bold: true);
+        notice.label = Ui.Label(card.GameObject, TextName, "", Ui.Center, Vector2.Zero, new Vector2(810, 76), 24f, bold: true);
+        notice.label.Wrap = true;
         card.GameObject.SetActive(false);
         return root;
     }
