@@ -7,7 +7,7 @@ using Veltrano.Game.localisation;
 namespace Veltrano.Game.core;
 
 /// <summary>
-/// A small, lasting notice along the bottom of the screen while the player's progress cannot reach the
+/// A small, lasting notice at the top left of the screen while the player's progress cannot reach the
 /// disk (the data folder refuses the saved game's writes, or an unreadable file there could not be moved
 /// out of the way): it names the folder, and goes away by itself once a write succeeds again. It takes no
 /// taps, so it never stands in the way of a button, and it lives through every scene.
@@ -73,12 +73,12 @@ public sealed class SaveNotice : Component
         // above the scenes' own canvases, below the controls help (which covers everything while open)
         var root = Ui.Canvas(rt, ObjectName, sortOrder: 900);
         var notice = root.AddComponent<SaveNotice>();
-        // between the driving screen's steering buttons and its pedals, so it covers none of them
-        var card = Ui.Panel(root, PanelName, Ui.Bottom, new Vector2(0, -12), new Vector2(840, 84),
+        // top left, under the driving screens' pause button, distance and drift score, where no screen has a control
+        var card = Ui.Panel(root, PanelName, Ui.TopLeft, new Vector2(30, 186), new Vector2(660, 80),
             new Color(0.42f, 0.06f, 0.06f, 0.92f), corner: 12f);
         card.RaycastTarget = false;
         notice.panel = card.GameObject;
-        notice.label = Ui.Label(card.GameObject, TextName, "", Ui.Center, Vector2.Zero, new Vector2(810, 76), 24f, bold: true);
+        notice.label = Ui.Label(card.GameObject, TextName, "", Ui.Center, Vector2.Zero, new Vector2(630, 74), 22f, bold: true);
         notice.label.Wrap = true;
         card.GameObject.SetActive(false);
         return root;
