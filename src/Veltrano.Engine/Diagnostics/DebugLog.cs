@@ -59,8 +59,12 @@ public sealed class DebugLog : IDisposable
             if (_lines.Count >= MaxKeptLines) _lines.RemoveRange(0, MaxKeptLines / 2);
             _lines.Add(line);
             string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            if (_echo) Console.Out.WriteLine(prefix + text);
-            if (_errorsToStderr && level == LogLevel.Error) Console.Error.WriteLine("veltrano: " + prefix + text);
+            try
+            {
+                if (_echo) Console.Out.WriteLine(prefix + text);
+                if (_errorsToStderr && level == LogLevel.Error) Console.Error.WriteLine("veltrano: " + prefix + text);
+            }
+            catch (IOException) { /* the terminal is gone (closed, hung up): the file still has the line */ }
             try
             {
                 _file?.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture) + prefix + text);
