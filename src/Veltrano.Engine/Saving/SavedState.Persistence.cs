@@ -48,6 +48,7 @@ public sealed partial class SavedState
     private long _queuedVersion = -1;
     private bool _writing;
     private Thread? _writer;
+    private static readonly TimeSpan WriterIdleExit = TimeSpan.FromSeconds(10);
 
     /// <summary>Full path of the store's file; null for a memory-only store.</summary>
     public string? FilePath { get; }
@@ -167,7 +168,15 @@ public sealed partial class SavedState
             long version;
             lock (_writerGate)
             {
-                while (_queuedVersion < 0) Monitor.Wait(_writerGate);
+                while (_queuedVersion < 0)
+                {
+                    // a store left alone (a test's, one whose game ended) does not keep a thread parked for good
+                    if (!Monitor.Wait(_writerGate, WriterIdleExit) && _queuedVersion < 0)
+                    {
+                        _writer = null;
+                        return;
+                    }
+                }
                 version = _queuedVersion;
                 _queuedVersion = -1;
                 _writing = true;
