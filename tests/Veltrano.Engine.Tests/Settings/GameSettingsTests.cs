@@ -333,4 +333,37 @@ public class GameSettingsTests : IDisposable
         LoadText("{ \"promotion\": { \"urlForCheck\": \"file:///etc/passwd\" } }");
         Assert.EndsWith("must be empty or an http(s) address; using \"\" (empty)", Assert.Single(_log.Texts));
     }
+
+    [Fact]
+    public void Six_hundred_damaged_copies_of_a_full_file_load_and_save_without_a_fault_and_lose_nothing()
+    {
+        byte[] good = Encoding.UTF8.GetBytes(FullFile);
+        byte[][] inserts =
+        {
+            new byte[] { 0xFC }, new byte[] { 0xC3 }, new byte[] { 0xED, 0xA0, 0x80 }, new byte[] { 0xFF, 0xFE },
+            Encoding.ASCII.GetBytes("\\ud800"), Encoding.ASCII.GetBytes("\\udc00\\ud800"), Encoding.ASCII.GetBytes("\\u00"),
+            new byte[] { 0x00 }, Encoding.ASCII.GetBytes("\","), Encoding.ASCII.GetBytes("}"),
+        };
+        var random = new Random(20270102);
+        for (int round = 0; round < 600; round++)
+        {
+            var bytes = new List<byte>(good);
+            for (int edits = random.Next(1, 4); edits > 0; edits--)
+                bytes.InsertRange(random.Next(bytes.Count), inserts[random.Next(inserts.Length)]);
+            byte[] damaged = bytes.ToArray();
+            File.WriteAllBytes(SettingsPath, damaged);
+            foreach (string e in _folder.Entries().Where(e => e != "settings.json")) File.Delete(_folder.File(e));
+
+            var s = GameSettings.Load(SettingsPath, _log);
+            s.Controls.DeadZone = 0.25f;
+            s.Save(SettingsPath);
+            var again = GameSettings.Load(SettingsPath, _log);
+            Assert.True(again.Controls.DeadZone == 0.25f, $"round {round}: the write did not reach the file");
+
+            // what the player wrote is in the new file or, byte for byte, in the one kept aside
+            string? aside = _folder.Entries().SingleOrDefault(e => e.StartsWith("settings.json.unreadable-", StringComparison.Ordinal));
+            if (s.FileWasUnreadable) Assert.True(aside != null, $"round {round}: a file that did not load was not kept aside");
+            if (aside != null) Assert.Equal(damaged, File.ReadAllBytes(_folder.File(aside)));
+        }
+    }
 }
