@@ -161,67 +161,79 @@ public static class SavedStateFile
 
         using (document)
         {
-            JsonElement root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                return Unreadable("the top level is not an object");
-            if (!root.TryGetProperty("format", out JsonElement format) || format.ValueKind != JsonValueKind.String)
-                return Unreadable("it has no \"format\" name, so it is not a saved game of this game");
-            if (!format.ValueEquals(FormatName))
-                return Unreadable("its format is " + Quote(format) + ", not \"" + FormatName + "\"");
-            if (!root.TryGetProperty("version", out JsonElement versionElement) || !versionElement.TryGetInt64(out long version) || version < 1)
-                return Unreadable("it has no version number");
-            if (!root.TryGetProperty("values", out JsonElement values) || values.ValueKind != JsonValueKind.Object)
-                return Unreadable("it has no \"values\" object");
-
-            var result = new ReadResult { Status = ReadStatus.Loaded, Version = version };
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            var repeated = new HashSet<string>(StringComparer.Ordinal);
-            int position = 0;
-            foreach (JsonProperty entry in values.EnumerateObject())
+            try
             {
-                position++;
-                string name;
-                try
-                {
-                    name = entry.Name;
-                }
-                catch (InvalidOperationException)
-                {
-                    result.Skipped.Add(Inv($"entry {position}: its key is not valid text"));
-                    continue;
-                }
-                if (!seen.Add(name) && repeated.Add(name))
-                    result.Notes.Add($"\"{name}\" appears more than once; the last one counts");
-                // the last entry under a key decides, even when it is a bad one
-                result.Values.Remove(name);
-                result.Foreign.Remove(name);
-
-                Entry read;
-                try
-                {
-                    read = ReadEntry(entry.Value);
-                }
-                catch (InvalidOperationException)
-                {
-                    read = Entry.Bad("the value is not valid text");
-                }
-
-                switch (read.Outcome)
-                {
-                    case EntryOutcome.Value:
-                        result.Values[name] = read.Value;
-                        if (read.Note.Length > 0) result.Notes.Add($"\"{name}\": {read.Note}");
-                        break;
-                    case EntryOutcome.Foreign:
-                        result.Foreign[name] = entry.Value.GetRawText();
-                        break;
-                    default:
-                        result.Skipped.Add($"\"{name}\": {read.Note}");
-                        break;
-                }
+                return ReadDocument(document.RootElement);
             }
-            return result;
+            catch (InvalidOperationException)
+            {
+                // a name at the top compared with "format" or "values" holds a broken escape
+                return Unreadable("a name in it is not valid text");
+            }
         }
+    }
+
+    private static ReadResult ReadDocument(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            return Unreadable("the top level is not an object");
+        if (!root.TryGetProperty("format", out JsonElement format) || format.ValueKind != JsonValueKind.String)
+            return Unreadable("it has no \"format\" name, so it is not a saved game of this game");
+        if (!format.ValueEquals(FormatName))
+            return Unreadable("its format is " + Quote(format) + ", not \"" + FormatName + "\"");
+        if (!root.TryGetProperty("version", out JsonElement versionElement) || !versionElement.TryGetInt64(out long version) || version < 1)
+            return Unreadable("it has no version number");
+        if (!root.TryGetProperty("values", out JsonElement values) || values.ValueKind != JsonValueKind.Object)
+            return Unreadable("it has no \"values\" object");
+
+        var result = new ReadResult { Status = ReadStatus.Loaded, Version = version };
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var repeated = new HashSet<string>(StringComparer.Ordinal);
+        int position = 0;
+        foreach (JsonProperty entry in values.EnumerateObject())
+        {
+            position++;
+            string name;
+            try
+            {
+                name = entry.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                result.Skipped.Add(Inv($"entry {position}: its key is not valid text"));
+                continue;
+            }
+            if (!seen.Add(name) && repeated.Add(name))
+                result.Notes.Add($"\"{name}\" appears more than once; the last one counts");
+            // the last entry under a key decides, even when it is a bad one
+            result.Values.Remove(name);
+            result.Foreign.Remove(name);
+
+            Entry read;
+            try
+            {
+                read = ReadEntry(entry.Value);
+            }
+            catch (InvalidOperationException)
+            {
+                read = Entry.Bad("the value is not valid text");
+            }
+
+            switch (read.Outcome)
+            {
+                case EntryOutcome.Value:
+                    result.Values[name] = read.Value;
+                    if (read.Note.Length > 0) result.Notes.Add($"\"{name}\": {read.Note}");
+                    break;
+                case EntryOutcome.Foreign:
+                    result.Foreign[name] = entry.Value.GetRawText();
+                    break;
+                default:
+                    result.Skipped.Add($"\"{name}\": {read.Note}");
+                    break;
+            }
+        }
+        return result;
     }
 
     private enum EntryOutcome { Value, Foreign, Bad }

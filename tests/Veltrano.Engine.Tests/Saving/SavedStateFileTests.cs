@@ -144,6 +144,7 @@ public class SavedStateFileTests : IDisposable
         { "no version", Encoding.UTF8.GetBytes("{\"format\": \"veltrano-saved-state\", \"values\": {\"Money\": {\"type\": \"int\", \"value\": 5}}}") },
         { "version 0", Encoding.UTF8.GetBytes("{\"format\": \"veltrano-saved-state\", \"version\": 0, \"values\": {}}") },
         { "UTF-16 that breaks off in a pair", new byte[] { 0xFF, 0xFE, 0x7B, 0x00, 0x00, 0xD8 } },
+        { "a broken escape in a name at the top", Encoding.UTF8.GetBytes("{\"\\ud800\": 1, \"format\": \"veltrano-saved-state\", \"version\": 1, \"values\": {}}") },
     };
 
     [Theory]
@@ -451,5 +452,40 @@ public class SavedStateFileTests : IDisposable
         var reloaded = Open();
         Assert.Equal(SavedStateSource.MainFile, reloaded.LoadedFrom);
         Assert.Equal(0, reloaded.Count);
+    }
+
+    [Fact]
+    public void Six_hundred_damaged_copies_of_a_saved_game_open_without_a_fault_and_none_is_overwritten_unread()
+    {
+        var values = new Dictionary<string, SavedValue>(StringComparer.Ordinal)
+        {
+            ["Money"] = SavedValue.OfInt(23_456), ["KM"] = SavedValue.OfInt(321), ["StratoAdsTimer"] = SavedValue.OfFloat(4.5f),
+            ["Language"] = SavedValue.OfString("TR"), ["Trip"] = SavedValue.OfString("Sürüş 🚗"),
+        };
+        byte[] good = SavedStateFile.Serialize(values);
+        byte[][] inserts =
+        {
+            "NaN"u8.ToArray(), "-Infinity"u8.ToArray(), new byte[] { 0xFC }, new byte[] { 0xEF, 0xBB, 0xBF }, new byte[] { 0xFF, 0xFE },
+            new byte[] { 0x00 }, "\\ud800"u8.ToArray(), "\""u8.ToArray(), "1e400"u8.ToArray(), ","u8.ToArray(), "}"u8.ToArray(),
+            "{\"type\": \"x\", \"value\": [NaN]}"u8.ToArray(),
+        };
+        var random = new Random(424242);
+        for (int round = 0; round < 600; round++)
+        {
+            foreach (string e in _folder.Entries()) File.Delete(_folder.File(e));
+            var bytes = new List<byte>(good);
+            for (int edits = random.Next(1, 4); edits > 0; edits--)
+                bytes.InsertRange(random.Next(bytes.Count), inserts[random.Next(inserts.Length)]);
+            byte[] damaged = bytes.ToArray();
+            File.WriteAllBytes(MainPath, damaged);
+
+            var s = Open();
+            s.SetInt("Money", 1);
+            Assert.True(s.Flush(), $"round {round}");
+            // a file that was not used as it was is kept aside byte for byte; every file left reads back
+            if (s.LoadedFrom != SavedStateSource.MainFile)
+                Assert.Equal(damaged, File.ReadAllBytes(Assert.IsType<string>(s.KeptAsidePath)));
+            Assert.Equal(1, Open().GetInt("Money"));
+        }
     }
 }
