@@ -144,6 +144,7 @@ public class SavedStateFileTests : IDisposable
         { "no version", Encoding.UTF8.GetBytes("{\"format\": \"veltrano-saved-state\", \"values\": {\"Money\": {\"type\": \"int\", \"value\": 5}}}") },
         { "version 0", Encoding.UTF8.GetBytes("{\"format\": \"veltrano-saved-state\", \"version\": 0, \"values\": {}}") },
         { "UTF-16 that breaks off in a pair", new byte[] { 0xFF, 0xFE, 0x7B, 0x00, 0x00, 0xD8 } },
+        { "a broken escape inside the format's name", Encoding.UTF8.GetBytes("{\"for\\ud800mat\": \"veltrano-saved-state\", \"version\": 1, \"values\": {}}") },
     };
 
     [Theory]
