@@ -78,6 +78,7 @@ public class SaveFolderTests : IDisposable
         game.Host.RunFrames(40);
         Assert.False(notice.IsShown, "a folder that takes the save shows no notice");
 
+        game.Saved.WaitForWriter(); // no write under way while the folder changes
         Directory.CreateDirectory(Blocker);
         game.Saved.SetInt(SaveKeys.Money, 24_000);
         Assert.True(game.Host.RunUntil(() => { game.Saved.WaitForWriter(); return notice.IsShown; }, 120), "no notice while the save fails");
@@ -100,6 +101,7 @@ public class SaveFolderTests : IDisposable
         Assert.StartsWith("Fortschritt kann nicht gespeichert werden: In " + _folder.Path, game.Host.Find(SaveNotice.TextName).GetComponent<Text>()!.Value);
 
         // the folder takes files again: the notice goes by itself and the progress is on the disk
+        game.Saved.WaitForWriter();
         Directory.Delete(Blocker);
         Assert.True(game.Host.RunUntil(() => { game.Saved.WaitForWriter(); return !notice.IsShown; }, 120), "the notice stayed after a good write");
         Assert.Equal(24_000, SavedStateFile.Read(MainPath).Values["Money"].IntValue);
