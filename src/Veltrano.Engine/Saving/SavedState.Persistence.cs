@@ -191,8 +191,9 @@ public sealed partial class SavedState
             }
             catch (Exception e)
             {
-                // nothing may end this thread: the next snapshot tries again
-                _log.LogError("saved state: the writer failed: " + e.Message);
+                // nothing may end this thread (or the game with it): the next snapshot tries again
+                try { _log.LogError("saved state: the writer failed: " + e.Message); }
+                catch (Exception) { }
             }
             finally
             {
