@@ -22,6 +22,19 @@ public sealed class CommandLine
     public string? ShotScript { get; set; }
     /// <summary>Quit after the first frame drawn in this scene, printing how long the start took.</summary>
     public string? ExitAfterFirstFrameOf { get; set; }
+    /// <summary>Echo every line of the debug log to standard output (the file keeps them all anyway).</summary>
+    public bool Verbose { get; set; }
+
+    /// <summary>
+    /// The scenes an option may name. The options are checked against it before the log, the settings or
+    /// the saved game are opened; the program checks the built scene list again once the game is installed.
+    /// </summary>
+    public static IReadOnlyList<string> KnownScenes { get; } =
+        Game.core.SceneNames.All.Append(DevTools.RenderCheckScene.Name).ToArray();
+
+    /// <summary>The message for a scene name that is not one of <see cref="KnownScenes"/>.</summary>
+    public static string UnknownScene(string name, string? option = null) =>
+        $"unknown scene '{name}'{(option == null ? "" : " for " + option)}; scenes: {string.Join(", ", Game.core.SceneNames.All.Select(s => "\"" + s + "\""))}";
 
     public const string Usage =
         "usage: veltrano [options]\n" +
@@ -37,6 +50,7 @@ public sealed class CommandLine
         "  --lang TR|ALM|ENG   set the game's language before the first scene (Turkish, German, English)\n" +
         "  --shot-script STEPS steps the game performs itself, e.g. \"wait:30;tap:OptionsButton;key:F1\"\n" +
         "                      (wait:N frames, until:OBJECT shown, tap:CONTROL, key:KEY, hold:KEY, release:KEY)\n" +
+        "  --verbose           also print every line of the debug log here (the log file keeps them all)\n" +
         "  --exit-after-first-frame SCENE\n" +
         "                      quit after the first frame drawn in SCENE, printing\n" +
         "                      'first frame: \"SCENE\" drawn N ms after the process started'\n" +
@@ -75,6 +89,7 @@ public sealed class CommandLine
                 case "--scene":
                     var s = Value();
                     if (string.IsNullOrWhiteSpace(s)) { error = "--scene needs a scene name"; return null; }
+                    if (!KnownScenes.Contains(s, StringComparer.Ordinal)) { error = UnknownScene(s); return null; }
                     o.Scene = s;
                     break;
                 case "--frames":
@@ -91,6 +106,7 @@ public sealed class CommandLine
                     o.Screenshot = Path.GetFullPath(shot);
                     break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--size":
                     var size = Value();
                     var parts = size?.Split('x');
@@ -104,6 +120,7 @@ public sealed class CommandLine
                 case "--exit-after-first-frame":
                     var until = Value();
                     if (string.IsNullOrWhiteSpace(until)) { error = "--exit-after-first-frame needs a scene name"; return null; }
+                    if (!KnownScenes.Contains(until, StringComparer.Ordinal)) { error = UnknownScene(until, "--exit-after-first-frame"); return null; }
                     o.ExitAfterFirstFrameOf = until;
                     break;
                 case "--lang":

@@ -10,8 +10,15 @@ namespace Veltrano.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code when the game ended but the last write of the saved game failed: this run's progress is not on the disk.</summary>
+    public const int UnsavedExitCode = 3;
+
+    /// <summary>Exit code after a fault the game could not handle (it is in the log, and the saved game was flushed).</summary>
+    public const int FaultExitCode = 70;
+
     public static int Main(string[] args)
     {
+        // every option is checked before anything is opened: a bad one touches no file
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
@@ -34,13 +41,29 @@ public static class Program
             return 2;
         }
 
-        using var log = new DebugLog(Path.Combine(options.DataDir, "veltrano.log"), echoToStdout: true);
+        using var log = new DebugLog(Path.Combine(options.DataDir, "veltrano.log"), echoToStdout: options.Verbose, errorsToStderr: true);
+        using var lastResort = LastResort.Install(log);
+        Console.Error.WriteLine($"veltrano: data folder {options.DataDir}; log {log.FilePath ?? "(not written: the file cannot be opened)"}");
+        try
+        {
+            return Run(options, log, lastResort);
+        }
+        catch (Exception e)
+        {
+            lastResort.Report(e);
+            return FaultExitCode;
+        }
+    }
+
+    private static int Run(CommandLine options, DebugLog log, LastResort lastResort)
+    {
         var settings = GameSettings.Load(Path.Combine(options.DataDir, GameSettings.FileName), log);
         var store = new SavedState(Path.Combine(options.DataDir, SavedState.FileName), log);
+        lastResort.Store = store;
         var runtime = new Runtime(store, log);
         // a termination signal asks the loop to quit at the end of its frame, so the quit steps run
         // and the store is flushed on the main thread
-        using var shutdown = SavedStateShutdownHook.Install(store, runtime.Quit);
+        using var shutdown = SavedStateShutdownHook.Install(store, runtime.Quit, log);
         DesktopServices.Install(runtime, options, settings);
         settings.FilePath = Path.Combine(options.DataDir, GameSettings.FileName);
         VeltranoGame.Install(runtime, settings);
@@ -48,29 +71,37 @@ public static class Program
         if (options.Autopilot) Vehicles.Traffic.Autopilot.Request(runtime);
         // the F1 help lives through every scene, whichever one the game starts in
         Game.menu.ControlsOverlay.Ensure(runtime);
+        // and so does the notice that progress is not reaching the disk
+        Game.core.SaveNotice.Ensure(runtime);
         if (options.Language != null) store.SetString(SaveKeys.Language, options.Language);
         var script = options.ShotScript != null ? ShotScript.Attach(runtime, ShotScript.Parse(options.ShotScript, out _)!) : null;
 
         string first = options.Scene ?? SceneNames.Launch;
         if (!runtime.Scenes.Has(first))
         {
-            Console.Error.WriteLine($"veltrano: unknown scene '{first}'; scenes: {string.Join(", ", SceneNames.All.Select(s => "\"" + s + "\""))}");
+            Console.Error.WriteLine($"veltrano: {CommandLine.UnknownScene(first)}");
             return 2;
         }
 
         if (options.ExitAfterFirstFrameOf != null && !runtime.Scenes.Has(options.ExitAfterFirstFrameOf))
         {
-            Console.Error.WriteLine($"veltrano: unknown scene '{options.ExitAfterFirstFrameOf}' for --exit-after-first-frame");
+            Console.Error.WriteLine($"veltrano: {CommandLine.UnknownScene(options.ExitAfterFirstFrameOf, "--exit-after-first-frame")}");
             return 2;
         }
 
         int code = options.Headless ? RunHeadless(runtime, options, first) : WindowHost.Run(runtime, options, first);
-        if (script?.Error != null) return 1;
-        if (script is { Finished: false })
+        if (store.CannotSave)
+        {
+            log.LogError($"saved state: the game ends with progress that could not be written to {store.FilePath}");
+            if (code == 0) code = UnsavedExitCode;
+        }
+        if (script?.Error != null) code = 1;
+        else if (script is { Finished: false })
         {
             Console.Error.WriteLine("veltrano: shot script: the frames ran out before its last step");
-            return 1;
+            code = 1;
         }
+        log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"quit: the quit steps ran; exit code {code}"));
         return code;
     }
 
@@ -93,4 +124,53 @@ public static class Program
         if (stats != null) Console.WriteLine(stats.Summary());
         return 0;
     }
+}
+
+/// <summary>
+/// The last resort for a fault nothing else caught, on any thread: the exception goes to the log, and the
+/// saved game is flushed so the player's progress up to that moment is kept. Installed for the whole run.
+/// </summary>
+public sealed class LastResort : IDisposable
+{
+    private readonly DebugLog _log;
+    private int _reported;
+
+    private LastResort(DebugLog log) => _log = log;
+
+    /// <summary>The saved game to flush, once it is open.</summary>
+    public SavedState? Store { get; set; }
+
+    /// <summary>Hooks the process's unhandled-exception event until disposed.</summary>
+    public static LastResort Install(DebugLog log)
+    {
+        var handler = new LastResort(log);
+        AppDomain.CurrentDomain.UnhandledException += handler.OnUnhandledException;
+        return handler;
+    }
+
+    private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e) => Report(e.ExceptionObject as Exception);
+
+    /// <summary>Logs the fault and flushes the saved game; only the first fault of a run is reported.</summary>
+    public void Report(Exception? e)
+    {
+        if (Interlocked.Exchange(ref _reported, 1) != 0) return;
+        try
+        {
+            _log.LogError("the game stopped on a fault it could not handle: " + (e?.ToString() ?? "(no exception)"));
+        }
+        catch (Exception) { /* the log itself may be what failed */ }
+        try
+        {
+            if (Store != null && !Store.Flush() && Store.CannotSave)
+                _log.LogError("saved state: the last progress could not be written");
+        }
+        catch (Exception flushFault)
+        {
+            try { _log.LogError("saved state: the flush after the fault failed too: " + flushFault.Message); }
+            catch (Exception) { }
+        }
+        _log.FlushFile();
+    }
+
+    public void Dispose() => AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
 }

@@ -34,6 +34,18 @@ internal static class TinyPng
         return png.ToArray();
     }
 
+    /// <summary>The same file with other sides written in its header (a well-formed PNG whose pixels do not follow).</summary>
+    public static byte[] WithDeclaredSize(byte[] png, int width, int height)
+    {
+        var copy = (byte[])png.Clone();
+        // signature (8), IHDR length (4) and type (4), then width and height
+        BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(20), height);
+        uint crc = Crc32(Encoding.ASCII.GetBytes("IHDR"), copy[16..29]);
+        BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), crc);
+        return copy;
+    }
+
     private static void Chunk(Stream png, string type, byte[] data)
     {
         Span<byte> len = stackalloc byte[4];

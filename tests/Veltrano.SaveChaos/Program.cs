@@ -7,7 +7,7 @@ using Veltrano.Engine.Saving;
 //   chaos  <folder>          add to "Money" and "KM" and many pickup keys in a tight loop, flushing after
 //                            every step; prints "flushed <KM>" after each flush that succeeded. Runs until killed.
 //   signal <folder> <steps>  install the shutdown hook, make <steps> changes without flushing, print
-//                            "ready <KM> <file writes>", then wait to be sent SIGTERM or SIGINT.
+//                            "ready <KM> <file writes>", then wait to be sent SIGTERM, SIGINT or SIGHUP.
 //   exit   <folder> <steps>  install the shutdown hook, make <steps> changes without flushing, print
 //                            "ready <KM> <file writes>" and return from Main.
 

@@ -55,8 +55,8 @@ public sealed class StoreSuite : IBenchSuite
         Console.WriteLine(Inv($"int write: {writeNs:F1} ns (median of {Rounds} rounds), {writeBytes} bytes allocated per 100k writes"));
         Console.WriteLine(Inv($"Tick with nothing to write: {idleTickNs:F1} ns"));
 
-        var (setterWrites, tickWrites, flushMs) = TenSecondsOfFrames(store);
-        Console.WriteLine(Inv($"600 frames at 60 fps, each writing one int: file writes by the writes themselves {setterWrites}, by Tick's half-second flush {tickWrites} ({flushMs:F2} ms each)"));
+        var (setterWrites, tickWrites, flushMs, flushMaxMs) = TenSecondsOfFrames(store);
+        Console.WriteLine(Inv($"600 frames at 60 fps, each writing one int: file writes by the writes themselves {setterWrites}, by Tick's half-second flush {tickWrites} (of the frame: median {flushMs:F3} ms, max {flushMaxMs:F3} ms)"));
 
         bool ok = true;
         ok &= Check(readNs < ReadGoalNs, Inv($"int read under {ReadGoalNs} ns"));
@@ -114,11 +114,11 @@ public sealed class StoreSuite : IBenchSuite
         return Stopwatch.GetElapsedTime(start).TotalNanoseconds;
     }
 
-    private static (int SetterWrites, int TickWrites, double FlushMs) TenSecondsOfFrames(SavedState s)
+    private static (int SetterWrites, int TickWrites, double FlushMedianMs, double FlushMaxMs) TenSecondsOfFrames(SavedState s)
     {
         s.Flush();
         int setterWrites = 0, tickWrites = 0;
-        double flushNs = 0;
+        var flushNs = new List<double>();
         int km = s.GetInt(SaveKeys.KM);
         // Fresh clock from zero; the first Tick may flush at once.
         var fresh = new SavedState(s.FilePath, new DebugLog());
@@ -128,15 +128,19 @@ public sealed class StoreSuite : IBenchSuite
             fresh.SetInt(SaveKeys.KM, ++km);
             setterWrites += fresh.FileWriteCount - before;
 
+            // the frame's share: Tick hands a snapshot to the writer thread, which then writes the file
             long start = Stopwatch.GetTimestamp();
             fresh.Tick(frame / 60.0);
+            double frameNs = Stopwatch.GetElapsedTime(start).TotalNanoseconds;
+            fresh.WaitForWriter();
             if (fresh.FileWriteCount > before)
             {
                 tickWrites++;
-                flushNs += Stopwatch.GetElapsedTime(start).TotalNanoseconds;
+                flushNs.Add(frameNs);
             }
         }
-        return (setterWrites, tickWrites, tickWrites == 0 ? 0 : flushNs / tickWrites / 1e6);
+        flushNs.Sort();
+        return (setterWrites, tickWrites, tickWrites == 0 ? 0 : flushNs[tickWrites / 2] / 1e6, tickWrites == 0 ? 0 : flushNs[^1] / 1e6);
     }
 
     private static long Allocated(Action body)

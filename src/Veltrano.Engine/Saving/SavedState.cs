@@ -8,14 +8,15 @@ namespace Veltrano.Engine.Saving;
 /// case-sensitive (ordinal) keys.
 /// <para>
 /// Reads and writes touch memory only. The file (<see cref="FileName"/> in the data folder) is written
-/// by <see cref="Tick"/> at most every <see cref="FlushIntervalSeconds"/> while something changed, and by
-/// <see cref="Flush"/> when the host asks (scene load, quit, termination signal). Every write goes to a
-/// temporary file that is synced to disk and then renamed over the main file, the previous file kept as
-/// <c>.bak</c>, so the file on disk is always a whole one.
+/// at most every <see cref="FlushIntervalSeconds"/> while something changed, by a writer thread that
+/// <see cref="Tick"/> hands a snapshot of the values, and by <see cref="Flush"/> when the host asks (scene
+/// load, quit, termination signal), which waits for the writer first. Every write goes to a temporary
+/// file that is synced to disk and then renamed over the main file, the previous file kept as
+/// <c>.bak</c>, and the folder is synced after the rename, so the file on disk is always a whole one.
 /// </para>
 /// <para>
 /// Threading: reads and writes belong to the main thread. <see cref="Flush"/> may also be called from a
-/// signal or exit handler on another thread; writes and flushes are serialised by a lock.
+/// signal or exit handler on another thread; file writes are serialised by a lock.
 /// </para>
 /// </summary>
 public sealed partial class SavedState
@@ -27,6 +28,8 @@ public sealed partial class SavedState
     public const double FlushIntervalSeconds = 0.5;
 
     private readonly Dictionary<string, SavedValue> _values = new(StringComparer.Ordinal);
+    // entries of types this version does not know, as their JSON text: kept through writes until the game writes the key
+    private readonly Dictionary<string, string> _foreign = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly DebugLog _log;
 
@@ -100,7 +103,7 @@ public sealed partial class SavedState
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (_values.Remove(key)) _version++;
+            if (_values.Remove(key) | _foreign.Remove(key)) _version++;
         }
     }
 
@@ -109,8 +112,9 @@ public sealed partial class SavedState
     {
         lock (_gate)
         {
-            if (_values.Count == 0) return;
+            if (_values.Count == 0 && _foreign.Count == 0) return;
             _values.Clear();
+            _foreign.Clear();
             _version++;
         }
     }
@@ -133,6 +137,7 @@ public sealed partial class SavedState
             ref SavedValue slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_values, key, out bool existed);
             if (existed && slot == value) return; // unchanged: nothing to write
             slot = value;
+            if (_foreign.Count > 0) _foreign.Remove(key);
             _version++;
         }
     }

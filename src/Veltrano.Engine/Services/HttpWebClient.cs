@@ -229,7 +229,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             info = null;
         }
-        if (info is not { } i) return new Outcome(request, null, null, "not an image");
+        // the decoder's probe gives up on a picture past its own limits: a PNG says its size in its header
+        if (info is not { } i)
+        {
+            return PngSides(body) is (long w, long h) && (w > _options.MaxImageSide || h > _options.MaxImageSide)
+                ? new Outcome(request, null, null, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"image of {w}x{h} pixels is too large"))
+                : new Outcome(request, null, null, "not an image");
+        }
         if (i.Width <= 0 || i.Height <= 0 || i.Width > _options.MaxImageSide || i.Height > _options.MaxImageSide)
             return new Outcome(request, null, null, $"image of {i.Width}x{i.Height} pixels is too large");
         try
@@ -242,6 +248,15 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             return new Outcome(request, null, null, "not an image");
         }
+    }
+
+    /// <summary>The sides a PNG file's header declares; null for anything else.</summary>
+    private static (long Width, long Height)? PngSides(byte[] body)
+    {
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (body.Length < 24 || !body.AsSpan(0, 8).SequenceEqual(signature) || !body.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return null;
+        return (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(body.AsSpan(16)),
+                System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(body.AsSpan(20)));
     }
 
     private void Report(WebRequest request, string error) =>

@@ -61,6 +61,7 @@ public class SavedStateKillTests : IDisposable
     [Theory]
     [InlineData("SIGTERM")]
     [InlineData("SIGINT")]
+    [InlineData("SIGHUP")]
     [InlineData("exit")]
     public void The_shutdown_hook_flushes_unsaved_changes_when_the_process_ends(string ending)
     {
@@ -70,7 +71,7 @@ public class SavedStateKillTests : IDisposable
             child.ReadLines(1, line => { ready = line; return line.StartsWith("ready ", StringComparison.Ordinal); });
             Assert.Equal("ready 40 0", ready); // 40 steps made, nothing written yet
             if (ending != "exit")
-                Assert.Equal(0, Kill(child.Id, ending == "SIGTERM" ? 15 : 2));
+                Assert.Equal(0, Kill(child.Id, ending switch { "SIGTERM" => 15, "SIGHUP" => 1, _ => 2 }));
             child.WaitForExit();
         }
 

@@ -2,7 +2,10 @@ using Veltrano.Engine.Saving;
 
 namespace Veltrano.Engine.Tests.Saving;
 
-/// <summary>When the store touches the disk: only Tick's half-second flush and forced flushes.</summary>
+/// <summary>
+/// When the store touches the disk: only Tick's half-second flush (handed to the writer thread, which the
+/// tests wait for before they look at the file) and forced flushes.
+/// </summary>
 public class SavedStateThrottleTests : IDisposable
 {
     private readonly TempFolder _folder = new();
@@ -13,27 +16,33 @@ public class SavedStateThrottleTests : IDisposable
 
     private int FileMoney() => new SavedState(MainPath).GetInt("Money");
 
+    private static void TickAndWait(SavedState s, double now)
+    {
+        s.Tick(now);
+        s.WaitForWriter();
+    }
+
     [Fact]
     public void Tick_flushes_a_change_at_most_every_half_second()
     {
         var s = new SavedState(MainPath);
         s.SetInt("Money", 1);
-        s.Tick(0.0);
+        TickAndWait(s, 0.0);
         Assert.Equal(1, s.FileWriteCount);
 
         s.SetInt("Money", 2);
-        s.Tick(0.1);
-        s.Tick(0.49);
+        TickAndWait(s, 0.1);
+        TickAndWait(s, 0.49);
         Assert.Equal(1, s.FileWriteCount);
         Assert.Equal(1, FileMoney());
 
-        s.Tick(0.5);
+        TickAndWait(s, 0.5);
         Assert.Equal(2, s.FileWriteCount);
         Assert.Equal(2, FileMoney());
 
         // Nothing changed: no write however much time passes.
-        s.Tick(0.6);
-        s.Tick(5.0);
+        TickAndWait(s, 0.6);
+        TickAndWait(s, 5.0);
         Assert.Equal(2, s.FileWriteCount);
     }
 
@@ -42,7 +51,7 @@ public class SavedStateThrottleTests : IDisposable
     {
         var s = new SavedState(MainPath);
         s.SetInt("Money", 1);
-        s.Tick(0.0);
+        TickAndWait(s, 0.0);
         s.SetInt("Money", 2);
         Assert.True(s.Flush()); // scene load 16 ms after the last write
         Assert.Equal(2, s.FileWriteCount);
@@ -63,7 +72,7 @@ public class SavedStateThrottleTests : IDisposable
         s.SetInt("CheckPointMode", 0);
         s.SetFloat("StratoAdsTimer", 11f);
         s.SetString("Language", "TR");
-        s.Tick(10);
+        TickAndWait(s, 10);
 
         Assert.False(s.IsDirty);
         Assert.Equal(1, s.FileWriteCount);
@@ -81,7 +90,7 @@ public class SavedStateThrottleTests : IDisposable
             s.SetInt("Money", frame);
             writesBySetters += s.FileWriteCount - before;
 
-            s.Tick(frame / 60.0);
+            TickAndWait(s, frame / 60.0);
             if (s.FileWriteCount > before)
             {
                 writeFrames.Add(frame);
@@ -92,4 +101,51 @@ public class SavedStateThrottleTests : IDisposable
         Assert.Equal(0, writesBySetters);
         Assert.Equal(Enumerable.Range(0, 20).Select(i => i * 30), writeFrames);
     }
+}
+
+/// <summary>The frame never waits for the disk: Tick hands the write to the writer thread; quit and signal flushes wait for it.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public class SavedStateWriterThreadTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public async Task A_disk_that_stalls_holds_up_the_writer_but_not_the_frame_and_the_quit_flush_waits_for_it()
+    {
+        string main = _folder.File(SavedState.FileName);
+        var s = new SavedState(main);
+        s.SetInt("Money", 1);
+        Assert.True(s.Flush());
+
+        // the temporary file is a pipe nobody reads: opening it for writing blocks, as a stalled disk would
+        string temp = main + AtomicFile.TempSuffix;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", temp)) mkfifo.WaitForExit();
+        Assert.True(File.Exists(temp));
+
+        s.SetInt("Money", 2);
+        var frame = Task.Run(() =>
+        {
+            s.Tick(10.0);
+            s.SetInt("Money", 3); // the game goes on changing values while the writer is stuck
+            s.Tick(10.02);
+        });
+        Assert.True(await Finishes(frame, TimeSpan.FromSeconds(5)), "the frame waited for the disk");
+
+        // the quit-time flush waits for the stuck write, then writes the newest values
+        var quit = Task.Run(() => s.Flush());
+        Assert.False(await Finishes(quit, TimeSpan.FromMilliseconds(300)), "the flush did not wait for the writer");
+        // opening the pipe for reading lets the stuck write go on (a pipe cannot be written as a file: it fails)
+        using (var reader = new FileStream(temp, FileMode.Open, FileAccess.Read)) reader.CopyTo(Stream.Null);
+        Assert.True(await Finishes(quit, TimeSpan.FromSeconds(10)), "the flush never ended");
+        Assert.True(await quit);
+
+        var read = SavedStateFile.Read(main);
+        Assert.Equal(SavedStateFile.ReadStatus.Loaded, read.Status);
+        Assert.Equal(3, read.Values["Money"].IntValue);
+        Assert.False(s.IsDirty);
+    }
+
+    private static async Task<bool> Finishes(Task task, TimeSpan limit) => await Task.WhenAny(task, Task.Delay(limit)) == task;
 }

@@ -18,6 +18,12 @@ public class SavedStateWriteFailureTests : IDisposable
 
     private string MainPath => _folder.File(SavedState.FileName);
 
+    private static void TickAndWait(SavedState s, double now)
+    {
+        s.Tick(now);
+        s.WaitForWriter();
+    }
+
     /// <summary>A way for the data folder to refuse the next write.</summary>
     public sealed class Fault
     {
@@ -56,7 +62,7 @@ public class SavedStateWriteFailureTests : IDisposable
     {
         var s = new SavedState(MainPath, _log);
         s.SetInt("Money", 1000);
-        s.Tick(0);
+        TickAndWait(s, 0);
         s.SetInt("Money", 1200);
         s.Flush();
         byte[] main = File.ReadAllBytes(MainPath);
@@ -66,10 +72,12 @@ public class SavedStateWriteFailureTests : IDisposable
         foreach (double t in new[] { 1.0, 1.5, 2.0 })
         {
             fault.Arm(_folder.Path);
-            s.Tick(t);
+            TickAndWait(s, t);
         }
 
         Assert.Equal(3, s.FailedWriteCount);
+        Assert.True(s.CannotSave);
+        Assert.NotNull(s.LastWriteProblem);
         Assert.Equal(main, File.ReadAllBytes(MainPath));
         Assert.Equal(bak, File.ReadAllBytes(MainPath + ".bak"));
         Assert.True(s.IsDirty);
@@ -79,11 +87,13 @@ public class SavedStateWriteFailureTests : IDisposable
         Assert.StartsWith("saved state: cannot write " + MainPath, failure.Text);
 
         fault.Disarm(_folder.Path);
-        s.Tick(2.2); // still within half a second of the last attempt
+        TickAndWait(s, 2.2); // still within half a second of the last attempt
         Assert.Equal(2, s.FileWriteCount);
-        s.Tick(2.5);
+        TickAndWait(s, 2.5);
         Assert.Equal(3, s.FileWriteCount);
         Assert.False(s.IsDirty);
+        Assert.False(s.CannotSave);
+        Assert.Null(s.LastWriteProblem);
         Assert.Equal(1500, new SavedState(MainPath).GetInt("Money"));
         Assert.Equal(1200, new SavedState(MainPath + ".bak").GetInt("Money"));
         Assert.Contains("written again after 3 failed attempts", _log.Lines[^1].Text);

@@ -194,4 +194,184 @@ public class GameSettingsTests : IDisposable
         Assert.Equal(2.5f, again.Adverts.InterstitialLoadTimeSeconds);
         Assert.Equal(new[] { "settings.json", "settings.json.bak" }, _folder.Entries());
     }
+
+    public static TheoryData<string, byte[], string> BadText()
+    {
+        byte[] Latin1(string text) => Encoding.Latin1.GetBytes(text);
+        return new()
+        {
+            // an address with "ü" saved by a Latin-1 editor: one byte that is not UTF-8
+            { "Latin-1 byte in an address", Latin1("{ \"links\": { \"gamePage\": \"https://store.example/m\u00fcnchen\" }, \"network\": { \"offline\": true } }"), "links.gamePage" },
+            { "lone surrogate in an address", Encoding.UTF8.GetBytes("{ \"links\": { \"socialPage\": \"https://x.example/\\ud800\" }, \"network\": { \"offline\": true } }"), "links.socialPage" },
+            { "lone surrogate in a push id", Encoding.UTF8.GetBytes("{ \"push\": { \"applicationId\": \"\\udc00\" }, \"network\": { \"offline\": true } }"), "push.applicationId" },
+            { "Latin-1 byte in a key name", Latin1("{ \"controls\": { \"bindings\": { \"Brake\": \"\u00e9\" } }, \"network\": { \"offline\": true } }"), "controls.bindings.Brake" },
+            { "lone surrogate in a binding's name", Encoding.UTF8.GetBytes("{ \"controls\": { \"bindings\": { \"\\ud83d\": \"Space\" } }, \"network\": { \"offline\": true } }"), "controls.bindings" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public void Text_that_is_not_valid_refuses_that_value_alone_with_one_line(string what, byte[] file, string named)
+    {
+        File.WriteAllBytes(SettingsPath, file);
+
+        var s = GameSettings.Load(SettingsPath, _log);
+
+        var line = Assert.Single(_log.Lines);
+        Assert.True(line.Text.Contains(named, StringComparison.Ordinal), $"{what}: {line.Text}");
+        Assert.Contains("not valid text", line.Text);
+        Assert.True(s.Network.Offline, what + ": the rest of the file still counts");
+        Assert.Equal(LinkSettings.DefaultGamePage, s.Links.GamePage);
+        Assert.Equal(LinkSettings.DefaultSocialPage, s.Links.SocialPage);
+        Assert.DoesNotContain(s.Controls.Bindings, b => b.Value == "Space" || b.Key == "Brake");
+        // written back, nothing the player wrote is lost and the file reads without a crash again
+        s.Controls.DeadZone = 0.3f;
+        s.Save(SettingsPath);
+        var again = GameSettings.Load(SettingsPath, _log);
+        Assert.Equal(0.3f, again.Controls.DeadZone);
+        Assert.True(again.Network.Offline);
+    }
+
+    [Theory]
+    [InlineData("UTF-8 with a byte-order mark")]
+    [InlineData("UTF-16 with a byte-order mark")]
+    public void A_file_saved_with_a_byte_order_mark_or_in_utf16_is_read(string kind)
+    {
+        string json = "{ \"links\": { \"gamePage\": \"https://store.example/münchen\" }, \"network\": { \"offline\": true } }";
+        Encoding encoding = kind.StartsWith("UTF-8", StringComparison.Ordinal) ? new UTF8Encoding(true) : Encoding.Unicode;
+        File.WriteAllBytes(SettingsPath, encoding.GetPreamble().Concat(encoding.GetBytes(json)).ToArray());
+
+        var s = GameSettings.Load(SettingsPath, _log);
+
+        Assert.Empty(_log.Lines);
+        Assert.Equal("https://store.example/münchen", s.Links.GamePage);
+        Assert.True(s.Network.Offline);
+    }
+
+    [Theory]
+    [InlineData("one comma missing", "{ \"links\": { \"gamePage\": \"https://mine.example/game\" \"socialPage\": \"https://mine.example/social\" }, \"adverts\": { \"adsEnabled\": false } }")]
+    [InlineData("not an object", "[ \"https://mine.example/game\" ]")]
+    [InlineData("not UTF-16 after its mark", "\ufeff")]
+    public void A_file_that_did_not_load_is_kept_aside_exactly_before_the_game_writes_settings(string what, string text)
+    {
+        byte[] original = what.StartsWith("not UTF-16", StringComparison.Ordinal)
+            ? new byte[] { 0xFF, 0xFE, 0x7B, 0x00, 0x00, 0xD8 }
+            : Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(SettingsPath, original);
+        var s = GameSettings.Load(SettingsPath, _log);
+        Assert.True(s.FileWasUnreadable, what);
+
+        // "Restore defaults" on the controls screen, twice, as in two runs of the game
+        s.Save(SettingsPath);
+        s.Save(SettingsPath);
+
+        string aside = Assert.Single(_folder.Entries(), e => e.StartsWith("settings.json.unreadable-", StringComparison.Ordinal));
+        Assert.Equal(original, File.ReadAllBytes(_folder.File(aside)));
+        Assert.Equal(aside, Path.GetFileName(s.KeptAsidePath));
+        Assert.Equal(new[] { "settings.json", "settings.json.bak", aside }, _folder.Entries());
+    }
+
+    [Fact]
+    public void A_folder_in_the_settings_files_place_is_named_in_one_line_and_moved_aside_before_a_write()
+    {
+        Directory.CreateDirectory(SettingsPath);
+        File.WriteAllText(Path.Combine(SettingsPath, "note.txt"), "the player's");
+
+        var s = GameSettings.Load(SettingsPath, _log);
+
+        var line = Assert.Single(_log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(SettingsPath + " is a folder", line.Text);
+        s.Save(SettingsPath);
+        string aside = Assert.Single(_folder.Entries(), e => e.StartsWith("settings.json.unreadable-", StringComparison.Ordinal));
+        Assert.Equal("the player's", File.ReadAllText(Path.Combine(_folder.File(aside), "note.txt")));
+        Assert.True(File.Exists(SettingsPath));
+    }
+
+    [Fact]
+    public void Writing_the_controls_keeps_every_other_section_and_value_of_the_file_as_the_player_wrote_it()
+    {
+        var s = LoadText("""
+            {
+              "links": { "gamePage": "https://mine.example/game", "socialPage": "javascript:refused()", "extra": 7 },
+              "promotion": { "urlForCheck": "http://127.0.0.1:8765/check.txt", "urlForGetUrl": "http://127.0.0.1:8765/url.txt",
+                             "urlForGetImage": "http://127.0.0.1:8765/image.png" },
+              "Adverts": { "adsEnabled": false },
+              "display": { "onScreenControls": "Auto" },
+              "controls": { "bindings": { "Brake": "Space" }, "deadZone": 0.2, "rumble": true }
+            }
+            """);
+        Assert.Single(_log.Lines); // the refused social page
+
+        // the controls screen restores its defaults and saves
+        s.Controls.Bindings.Clear();
+        s.Controls.Bindings["Throttle"] = "Up";
+        s.Controls.DeadZone = ControlSettings.DefaultDeadZone;
+        s.Save(SettingsPath);
+
+        var file = JsonNode.Parse(File.ReadAllText(SettingsPath))!.AsObject();
+        Assert.Equal("https://mine.example/game", (string?)file["links"]!["gamePage"]);
+        Assert.Equal("javascript:refused()", (string?)file["links"]!["socialPage"]);
+        Assert.Equal(7, (int?)file["links"]!["extra"]);
+        Assert.Equal("http://127.0.0.1:8765/check.txt", (string?)file["promotion"]!["urlForCheck"]);
+        Assert.False((bool?)file["Adverts"]!["adsEnabled"]);
+        Assert.Null(file["adverts"]);
+        Assert.Equal("Auto", (string?)file["display"]!["onScreenControls"]);
+        Assert.True((bool?)file["controls"]!["rumble"]);
+        Assert.Equal("Up", (string?)file["controls"]!["bindings"]!["Throttle"]);
+        Assert.Null(file["controls"]!["bindings"]!["Brake"]);
+        Assert.Equal(ControlSettings.DefaultDeadZone, (float?)file["controls"]!["deadZone"]);
+        // settings the file did not have are written with the values the game used
+        Assert.Equal(LinkSettings.DefaultDeveloperPage, (string?)file["links"]!["developerPage"]);
+        Assert.NotNull(file["push"]);
+
+        // a setting the game changes outside the controls replaces the file's
+        s.Network.Offline = true;
+        s.Save(SettingsPath);
+        var again = GameSettings.Load(SettingsPath, _log);
+        Assert.True(again.Network.Offline);
+        Assert.False(again.Adverts.AdsEnabled);
+        Assert.Equal("http://127.0.0.1:8765/image.png", again.Promotion.UrlForGetImage);
+        Assert.DoesNotContain(_folder.Entries(), e => e.Contains(".unreadable-", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_refused_value_whose_default_is_empty_says_so()
+    {
+        LoadText("{ \"promotion\": { \"urlForCheck\": \"file:///etc/passwd\" } }");
+        Assert.EndsWith("must be empty or an http(s) address; using \"\" (empty)", Assert.Single(_log.Texts));
+    }
+
+    [Fact]
+    public void Six_hundred_damaged_copies_of_a_full_file_load_and_save_without_a_fault_and_lose_nothing()
+    {
+        byte[] good = Encoding.UTF8.GetBytes(FullFile);
+        byte[][] inserts =
+        {
+            new byte[] { 0xFC }, new byte[] { 0xC3 }, new byte[] { 0xED, 0xA0, 0x80 }, new byte[] { 0xFF, 0xFE },
+            Encoding.ASCII.GetBytes("\\ud800"), Encoding.ASCII.GetBytes("\\udc00\\ud800"), Encoding.ASCII.GetBytes("\\u00"),
+            new byte[] { 0x00 }, Encoding.ASCII.GetBytes("\","), Encoding.ASCII.GetBytes("}"),
+        };
+        var random = new Random(20270102);
+        for (int round = 0; round < 600; round++)
+        {
+            var bytes = new List<byte>(good);
+            for (int edits = random.Next(1, 4); edits > 0; edits--)
+                bytes.InsertRange(random.Next(bytes.Count), inserts[random.Next(inserts.Length)]);
+            byte[] damaged = bytes.ToArray();
+            File.WriteAllBytes(SettingsPath, damaged);
+            foreach (string e in _folder.Entries().Where(e => e != "settings.json")) File.Delete(_folder.File(e));
+
+            var s = GameSettings.Load(SettingsPath, _log);
+            s.Controls.DeadZone = 0.25f;
+            s.Save(SettingsPath);
+            var again = GameSettings.Load(SettingsPath, _log);
+            Assert.True(again.Controls.DeadZone == 0.25f, $"round {round}: the write did not reach the file");
+
+            // what the player wrote is in the new file or, byte for byte, in the one kept aside
+            string? aside = _folder.Entries().SingleOrDefault(e => e.StartsWith("settings.json.unreadable-", StringComparison.Ordinal));
+            if (s.FileWasUnreadable) Assert.True(aside != null, $"round {round}: a file that did not load was not kept aside");
+            if (aside != null) Assert.Equal(damaged, File.ReadAllBytes(_folder.File(aside)));
+        }
+    }
 }

@@ -132,6 +132,20 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.Null(r.Texture);
     }
 
+    [Theory]
+    [InlineData(20_000, 20_000)]
+    [InlineData(100_000, 3)]
+    [InlineData(16_777_217, 1)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void A_well_formed_picture_that_says_it_is_huge_is_refused_as_too_large(int width, int height)
+    {
+        var png = TinyPng.WithDeclaredSize(TinyPng.Encode(1, 1, (_, _) => (0, 0, 0, 255)), width, height);
+        _server.Answer("/image.png", 200, png, "image/png");
+        var r = Finish(_client.Get(_server.Url("/image.png"), WebRequestKind.Image));
+        Assert.Equal($"image of {width}x{height} pixels is too large", r.Error);
+        Assert.Null(r.Texture);
+    }
+
     [Fact]
     public void A_small_file_that_would_unpack_into_a_huge_picture_is_refused()
     {

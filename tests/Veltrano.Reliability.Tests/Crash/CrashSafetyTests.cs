@@ -39,7 +39,7 @@ public class CrashSafetyTests(ITestOutputHelper output) : IDisposable
             int kmAtStart = maxKm;
             if (longLife) longLives++;
 
-            using (var game = new GameProcess("--headless", "--scene", Scene, "--autopilot", "--data-dir", _folder.Path))
+            using (var game = new GameProcess("--headless", "--verbose", "--scene", Scene, "--autopilot", "--data-dir", _folder.Path))
             {
                 Assert.True(game.WaitForLine(l => l.StartsWith("Distance : ", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
                     $"life {life}: the driving scene did not start\n{game.Transcript}");

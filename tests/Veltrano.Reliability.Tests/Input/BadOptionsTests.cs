@@ -11,6 +11,8 @@ public class BadOptionsTests : IDisposable
 {
     private readonly TempFolder _folder = new();
 
+    private const string Scenes = "\"Launch\", \"Garage\", \"City\", \"City With Traffic\", \"City2\", \"City2 With Traffic\", \"DriftArena\", \"TestTrack\"";
+
     public void Dispose() => _folder.Dispose();
 
     [Theory]
@@ -31,6 +33,9 @@ public class BadOptionsTests : IDisposable
     [InlineData("--lang fr", "--lang needs TR, ALM or ENG, not 'fr'")]
     [InlineData("--lang", "--lang needs TR, ALM or ENG, not ''")]
     [InlineData("--screenshot", "--screenshot needs a file name")]
+    [InlineData("--scene Moon", "unknown scene 'Moon'; scenes: " + Scenes)]
+    [InlineData("--scene garage", "unknown scene 'garage'; scenes: " + Scenes)]
+    [InlineData("--exit-after-first-frame Moon", "unknown scene 'Moon' for --exit-after-first-frame; scenes: " + Scenes)]
     public void A_bad_option_gets_one_message_the_usage_and_exit_code_2_and_touches_nothing(string options, string message)
     {
         string data = _folder.File("data");
@@ -68,21 +73,29 @@ public class BadOptionsTests : IDisposable
         Assert.Equal("the player's own file", File.ReadAllText(file));
     }
 
-    [Fact]
-    public void An_unknown_scene_is_named_with_the_scenes_there_are_and_the_saved_game_is_left_as_it_was()
+    [Theory]
+    [InlineData("a played game")]
+    [InlineData("a damaged saved game")]
+    [InlineData("an unreadable settings file")]
+    public void An_unknown_scene_is_refused_before_the_log_the_settings_or_the_saved_game_is_opened(string folder)
     {
         string main = _folder.File(SavedState.FileName);
         SaveFiles.Write(main, SaveFiles.PlayedGame());
-        byte[] before = File.ReadAllBytes(main);
+        if (folder == "a damaged saved game") File.WriteAllText(main, "{ \"format\": \"veltrano-saved-state\", \"values\": { \"Money\": ");
+        if (folder == "an unreadable settings file") File.WriteAllText(_folder.File("settings.json"), "{ links: ");
+        var before = _folder.Entries().ToDictionary(e => e, e => File.ReadAllBytes(_folder.File(e)));
 
         var (exit, game) = GameProcess.Run("--headless", "--frames", "5", "--data-dir", _folder.Path, "--scene", "Moon");
         using (game)
         {
             Assert.Equal(2, exit);
             var said = Assert.Single(game.Stderr, l => l.StartsWith("veltrano: ", StringComparison.Ordinal));
-            Assert.StartsWith("veltrano: unknown scene 'Moon'; scenes: \"Launch\", \"Garage\", \"City\"", said);
+            Assert.Equal("veltrano: unknown scene 'Moon'; scenes: " + Scenes, said);
+            Assert.Contains(game.Stderr, l => l.StartsWith("usage: veltrano [options]", StringComparison.Ordinal));
         }
-        Assert.Equal(before, File.ReadAllBytes(main));
+        // nothing moved aside, nothing written, no log begun
+        Assert.Equal(before.Keys.Order(StringComparer.Ordinal), _folder.Entries());
+        foreach (var (name, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(_folder.File(name)));
     }
 
     [Fact]

@@ -37,6 +37,18 @@ public class BadSaveFileTests : IDisposable
         SaveFiles.Write(f.File(SavedState.FileName), values);
     }
 
+    /// <summary>The played game as the game writes it, with some of its text replaced, as a hand edit or another tool leaves it.</summary>
+    private static void WritePlayedText(TempFolder f, params (string From, string To)[] edits)
+    {
+        string text = System.Text.Encoding.UTF8.GetString(GoodBytes());
+        foreach (var (from, to) in edits)
+        {
+            Assert.Contains(from, text);
+            text = text.Replace(from, to, StringComparison.Ordinal);
+        }
+        File.WriteAllText(f.File(SavedState.FileName), text);
+    }
+
     private static readonly Case[] Cases =
     {
         new("truncated", f => { var b = GoodBytes(); File.WriteAllBytes(f.File(SavedState.FileName), b[..(b.Length / 2)]); }, Unreadable: true),
@@ -105,6 +117,27 @@ public class BadSaveFileTests : IDisposable
             Kept: s => Assert.Equal(23_456, s.GetInt("Money"))),
         new("first play lost", f => WritePlayed(f, v => v["FirstPlay"] = SavedValue.OfString("yes")), Unreadable: false,
             Kept: s => { Assert.Equal(23_456, s.GetInt("Money")); Assert.Equal(1, s.GetInt("Car4")); }),
+        // numbers in forms the game does not write reach the start-up check, which keeps what they say
+        new("ints past their range or in another form", f => WritePlayedText(f,
+            ("\"value\": 23456", "\"value\": 3000000000"),
+            ("\"value\": 321", "\"value\": 1e400"),
+            ("\"value\": 4200", "\"value\": \"5000\""),
+            ("\"value\": 4\n", "\"value\": 4.0\n")), Unreadable: false, Kept: s =>
+        {
+            Assert.Equal(SaveSanitizer.MaxAmount, s.GetInt("Money"));
+            Assert.Equal(SaveSanitizer.MaxAmount, s.GetInt("KM"));
+            Assert.Equal(5000, s.GetInt("HighScore"));
+            Assert.Equal(4, s.GetInt("SelectedCar"));
+        }),
+        new("another game's format", f => WritePlayedText(f, ("\"veltrano-saved-state\"", "\"other-racer-save\"")), Unreadable: true),
+        new("a newer version's file", f => WritePlayedText(f, ("\"version\": 1", "\"version\": 2")), Unreadable: false,
+            Kept: s => { Assert.Equal(23_456, s.GetInt("Money")); Assert.Equal(1, s.GetInt("Car4")); }),
+        new("a byte-order mark", f => File.WriteAllBytes(f.File(SavedState.FileName), new byte[] { 0xEF, 0xBB, 0xBF }.Concat(GoodBytes()).ToArray()),
+            Unreadable: false, Kept: s => { Assert.Equal(23_456, s.GetInt("Money")); Assert.Equal("Buttons", s.GetString("ControlType")); }),
+        new("UTF-16", f => File.WriteAllText(f.File(SavedState.FileName), System.Text.Encoding.UTF8.GetString(GoodBytes()), System.Text.Encoding.Unicode),
+            Unreadable: false, Kept: s => { Assert.Equal(23_456, s.GetInt("Money")); Assert.Equal(321, s.GetInt("KM")); }),
+        new("a NaN token", f => WritePlayedText(f, ("\"value\": 23456", "\"value\": NaN")), Unreadable: false,
+            Kept: s => { Assert.Equal(321, s.GetInt("KM")); Assert.Equal(1, s.GetInt("Car4")); Assert.Equal(4, s.GetInt("SelectedCar")); }),
     };
 
     public static TheoryData<string> CaseNames()
@@ -180,7 +213,8 @@ public class BadSaveFileTests : IDisposable
     {
         var (store, log) = SaveFiles.Load(MainPath);
         Assert.True(store.LoadedFrom == SavedStateSource.MainFile, $"{c.Name}: the game left {store.LoadedFrom}: {string.Join(" | ", log.Select(l => l.Text))}");
-        Assert.Empty(log);
+        // entries of a type the game does not know are kept through its writes, and mentioned when read
+        Assert.DoesNotContain(log, l => !l.Text.EndsWith("has a type that is not one this version knows; the entry is kept in the file as it is", StringComparison.Ordinal));
         var problems = SavedGameRules.Violations(store, gameWritten: false);
         Assert.True(problems.Count == 0, c.Name + ": " + string.Join("; ", problems));
         Assert.Equal(1, store.GetInt("FirstPlay"));
@@ -215,7 +249,7 @@ public class BadSaveFileTests : IDisposable
             game.Host.Quit();
 
             Assert.Equal(0, game.Runtime.Lifecycle.ExceptionCount);
-            Assert.Empty(game.Errors.Where(e => !e.StartsWith("saved state: ", StringComparison.Ordinal)));
+            Assert.DoesNotContain(game.Errors, e => !e.StartsWith("saved state: ", StringComparison.Ordinal));
         }
         AssertPlayable(c);
     }

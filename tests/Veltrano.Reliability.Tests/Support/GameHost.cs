@@ -18,9 +18,15 @@ namespace Veltrano.Reliability.Tests.Support;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    public GameHost(string dataDir, IWebClient? web = null, GameSettings? settings = null)
+    /// <param name="settingsFile">A settings file to load as the desktop does (its path is where the controls screen writes).</param>
+    public GameHost(string dataDir, IWebClient? web = null, GameSettings? settings = null, string? settingsFile = null)
     {
         Log = new DebugLog(Path.Combine(dataDir, "veltrano.log"));
+        if (settingsFile != null)
+        {
+            settings = GameSettings.Load(settingsFile, Log);
+            settings.FilePath = settingsFile;
+        }
         Host = new HeadlessHost(new SavedState(Path.Combine(dataDir, SavedState.FileName), Log), Log);
         Runtime.Services.Set<IWebClient>(web ?? new FailingWebClient());
         Runtime.Services.Set<IAdService>(Ads);
