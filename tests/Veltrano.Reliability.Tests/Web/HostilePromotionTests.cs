@@ -59,8 +59,11 @@ public class HostilePromotionTests : IDisposable
         bool done = game.Host.RunUntil(() =>
         {
             bool asked = system.checkGet is { IsDone: true } && (system.checkGet.Text != "Show" || (system.urlGet is { IsDone: true } && system.imageGet is { IsDone: true }));
-            if (!asked) Thread.Sleep(5);
-            return asked && client.InFlight == 0;
+            // the client's in-flight count drops on a pool thread a moment after the answer lands,
+            // so wait between frames until both agree
+            bool settled = asked && client.InFlight == 0;
+            if (!settled) Thread.Sleep(5);
+            return settled;
         }, maxFrames: 1200);
         Assert.True(done, "the promotion requests did not end");
         // the menu ran on while it waited
