@@ -104,6 +104,22 @@ public class LeavingTheSceneTests
         }
     }
 
+    [Theory]
+    [InlineData(DriftArenaScene.RestartButtonName)]
+    [InlineData(DriftArenaScene.ReturnButtonName)]
+    public void Closing_the_window_under_the_loading_text_pays_a_finished_run_once(string button)
+    {
+        using var game = new DrivingTestHost(s => s.SetInt(SaveKeys.Money, 100)).Start(SceneNames.DriftArena);
+        var scorer = game.Car.GetComponent<CarDrifting>()!;
+        scorer.totalDriftPoint = 40f;   // earns 10
+        scorer.time = 0.01f;
+        Assert.True(game.Host.RunUntil(() => game.Host.Find(DriftArenaScene.ResultsCanvasName).ActiveInHierarchy, 600), "no results");
+        game.Tap(button);
+        Assert.True(game.Host.Find("LoadingScreen").ActiveInHierarchy);
+        game.Host.Quit();
+        Assert.Equal(110, game.Saved.GetInt(SaveKeys.Money));
+    }
+
     [Fact]
     public void Restart_and_return_in_the_same_frame_leave_once_by_the_first()
     {
