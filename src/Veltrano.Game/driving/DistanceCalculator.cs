@@ -12,7 +12,8 @@ namespace Veltrano.Game.driving;
 /// <para>
 /// Only driving counts: the game's own moves of the car (the J lift, the lift after a fall, being put
 /// back on the road) earn nothing, a car with no wheel on the ground counts only the ground it covers,
-/// not its height, and a car below the ground (falling off the map) counts nothing.
+/// not its height, and a car below the ground (falling off the map) counts nothing, nor does the step
+/// that brings it back up (the drift arena puts a fallen car on its pad without telling this component).
 /// </para>
 /// </summary>
 public sealed class DistanceCalculator : Component
@@ -52,13 +53,14 @@ public sealed class DistanceCalculator : Component
     {
         var position = Transform.Position;
         var step = position - lastPosition;
-        lastPosition = position;
-        if (position.Y > BelowGround)
+        // a step out of the ground is a recovery putting a fallen car back, not driving
+        if (position.Y > BelowGround && lastPosition.Y > BelowGround)
         {
             // in the air (a jump, a flight, a fall) only the ground covered counts, not the height
             if (_controller != null && !_controller.IsGrounded) step.Y = 0f;
             distanceTravelled += step.Length();
         }
+        lastPosition = position;
         iDistance = (int)MathF.Ceiling(distanceTravelled * MetresPerUnit);
         SavedState.SetInt(SaveKeys.KM, KM + iDistance / 1000);
 

@@ -11,6 +11,11 @@ namespace Veltrano.Game.driving;
 /// The driving scene's menu object: pauses and resumes (the HUD's pause button, Escape, the window
 /// losing focus), restarts the scene, returns to "Garage", and pays a finished drift run on the way out.
 /// The pause screen's controls, music and sound and link buttons are in the other part of this class.
+/// <para>
+/// Leaving takes two frames: the frame of the tap shows the loading overlay (and is drawn with it), the
+/// next one asks for the scene, which replaces this one at its end. In between the world holds still
+/// under the overlay and the pause keys are not heard.
+/// </para>
 /// </summary>
 public sealed partial class PauseMenu : Component
 {
@@ -42,6 +47,14 @@ public sealed partial class PauseMenu : Component
     private bool _windowFocused = true;
     private bool _driftRunPaid;
 
+    // the scene chosen by Restart or ReturnMenu, asked for once the loading overlay has been drawn
+    private string? _sceneToLoad;
+    private long _leftAtFrame;
+    private bool _leaving;
+
+    /// <summary>Restart or Return to Menu was chosen: the loading overlay is up and the next scene is on its way.</summary>
+    public bool IsLeaving => _leaving;
+
     protected override void Start()
     {
         pauseOn = false;
@@ -65,6 +78,12 @@ public sealed partial class PauseMenu : Component
 
     protected override void Update()
     {
+        if (_leaving)
+        {
+            HoldStillUntilTheNextSceneLoads();
+            return;
+        }
+
         if (Input.GetKeyDown(Key.Escape)) pauseOn = !pauseOn;
 
         bool focused = IsWindowFocused();
@@ -99,25 +118,23 @@ public sealed partial class PauseMenu : Component
         if (Runtime.ActiveSceneName == SceneNames.DriftArena) driftingScript?.GetLanguage();
     }
 
-    /// <summary>Loads the scene again (pause screen and drift results).</summary>
+    /// <summary>Loads the scene again (pause screen and drift results), after a frame of the loading overlay.</summary>
     public void Restart()
     {
-        Time.TimeScale = 1f;
+        if (_leaving) return;
         PayFinishedDriftRun();
-        LeaveScene();
-        Runtime.Scenes.LoadScene(Runtime.ActiveSceneName);
+        LeaveScene(Runtime.ActiveSceneName);
     }
 
-    /// <summary>Back to the garage (pause screen and drift results).</summary>
+    /// <summary>Back to the garage (pause screen and drift results), after a frame of the loading overlay.</summary>
     public void ReturnMenu()
     {
-        Time.TimeScale = 1f;
+        if (_leaving) return;
         PayFinishedDriftRun();
-        LeaveScene();
+        LeaveScene(SceneNames.Garage);
         var ads = Runtime.Ads();
         ads?.ShowInterstitial();
         ads?.HideBanner();
-        Runtime.Scenes.LoadScene(SceneNames.Garage);
     }
 
     /// <summary>
@@ -142,11 +159,30 @@ public sealed partial class PauseMenu : Component
         Earnings.AddMoney(SavedState, driftingScript.earnedMoney);
     }
 
-    private void LeaveScene()
+    private void LeaveScene(string scene)
     {
         loadingScreen?.SetActive(true);
         pauseOn = false;
         isGameOver = false;
+        _leaving = true;
+        _sceneToLoad = scene;
+        _leftAtFrame = Time.FrameCount;
+        // nothing moves, pays or sounds behind the overlay
+        Time.TimeScale = 0f;
+    }
+
+    private void HoldStillUntilTheNextSceneLoads()
+    {
+        if (_sceneToLoad == null || Time.FrameCount <= _leftAtFrame)
+        {
+            Time.TimeScale = 0f;
+            return;
+        }
+        // the time scale outlives the scene: the next one starts at full speed
+        Time.TimeScale = 1f;
+        string scene = _sceneToLoad;
+        _sceneToLoad = null;
+        Runtime.Scenes.LoadScene(scene);
     }
 
     private bool IsWindowFocused() =>

@@ -13,9 +13,9 @@ namespace Veltrano.Game.scenes;
 
 /// <summary>
 /// Builds "DriftArena": a walled, paved square of 200 by 200 m with two painted drift circles, a cone
-/// slalom, concrete blocks and tyre stacks; the garage's car at the start box; the driving HUD with the
-/// three drift labels; the results screen; the pause screen with the car utilities; the settings
-/// applier and the adverts.
+/// slalom, concrete blocks and tyre stacks, held in by tall invisible walls; the garage's car at the
+/// start box; the driving HUD with the three drift labels; the results screen; the pause screen with the
+/// car utilities; the settings applier and the adverts.
 /// <para>
 /// Object order matters for the frame: the car is spawned (by the spawner's creation step) before the
 /// menu object is created, and on the menu object the pause menu comes before the results component, so
@@ -47,6 +47,9 @@ public static partial class DriftArenaScene
         PhysicsWorld.AttachTo(rt);
         BuildSky(rt);
         BuildArena(rt);
+        // tall invisible walls on the square's edge hold a car lifted with J or thrown by a crash; one
+        // that gets out anyway is put back on the recovery pad
+        MapContainment.InstallArena(rt, HalfSize, CarDrifting.ArenaRespawn, CarDrifting.FallHeight);
 
         var hud = VehicleHud.Build(rt);
         hud.GameObject.AddComponent<HudCaptions>();

@@ -132,6 +132,24 @@ public sealed class ArenaFixture : IDisposable
         Assert.True(Host.Tap(control), $"'{objectName}' could not be tapped (covered or not interactable)");
     }
 
+    /// <summary>
+    /// Taps a button that leaves the scene (Restart, Return to Menu) as a player does: the frame of the tap
+    /// is drawn with the loading overlay over the scene still there, and the next frame brings in
+    /// <paramref name="scene"/>.
+    /// </summary>
+    public void Leave(string button, string scene)
+    {
+        string from = Runtime.ActiveSceneName;
+        int loads = Runtime.Scenes.LoadCount;
+        Tap(button);
+        Assert.Equal(from, Runtime.ActiveSceneName);
+        Assert.Equal(loads, Runtime.Scenes.LoadCount);
+        Assert.True(Host.Find("LoadingScreen").ActiveInHierarchy, $"no loading overlay after '{button}'");
+        Host.RunFrames(1);
+        Assert.Equal(loads + 1, Runtime.Scenes.LoadCount);
+        Assert.Equal(scene, Runtime.ActiveSceneName);
+    }
+
     /// <summary>Escape, and the release frame.</summary>
     public void Escape() => Host.PressKey(Key.Escape);
 

@@ -179,8 +179,7 @@ public class ArenaSceneTests
         arena.Host.Input.ReleaseKey(Key.W);
         Assert.Equal("0", arena.Shown("ScoreValue"));
 
-        arena.Tap(DriftArenaScene.ReturnButtonName);
-        Assert.Equal(SceneNames.Garage, arena.Runtime.ActiveSceneName);
+        arena.Leave(DriftArenaScene.ReturnButtonName, SceneNames.Garage);
         Assert.Equal(50, arena.Saved.GetInt(SaveKeys.Money));   // a run that scored nothing earns nothing
     }
 

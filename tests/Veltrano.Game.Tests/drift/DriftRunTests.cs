@@ -57,9 +57,8 @@ public class DriftRunTests
         Assert.Equal(278, arena.Saved.GetInt(SaveKeys.HighScore));
         Assert.Equal(100, arena.Saved.GetInt(SaveKeys.Money));   // nothing is paid before the player leaves
 
-        arena.Tap(DriftArenaScene.RestartButtonName);
+        arena.Leave(DriftArenaScene.RestartButtonName, SceneNames.DriftArena);
         Assert.Equal(170, arena.Saved.GetInt(SaveKeys.Money));
-        Assert.Equal(SceneNames.DriftArena, arena.Runtime.ActiveSceneName);
         Assert.False(arena.Drifting.isGameOver);
         Assert.Equal(0f, arena.Drifting.totalDriftPoint);
         arena.Host.RunFrames(60);
@@ -81,9 +80,8 @@ public class DriftRunTests
         Assert.Equal(money, arena.Shown("MoneyEarnedValue"));
         int calls = arena.Ads.Calls.Count;
 
-        arena.Tap(DriftArenaScene.ReturnButtonName);
+        arena.Leave(DriftArenaScene.ReturnButtonName, SceneNames.Garage);
         Assert.Equal(100 + int.Parse(money, System.Globalization.CultureInfo.InvariantCulture), arena.Saved.GetInt(SaveKeys.Money));
-        Assert.Equal(SceneNames.Garage, arena.Runtime.ActiveSceneName);
         Assert.Equal(new[] { "ShowInterstitial", "HideBanner" }, arena.Ads.Calls.Skip(calls).Take(2));
     }
 
@@ -223,7 +221,7 @@ public class DriftRunTests
         arena.Host.RunFrames(1);
         Assert.True(arena.PauseShown);
         Assert.Equal(0f, arena.Runtime.Time.TimeScale);
-        arena.Tap("RestartButton");
+        arena.Leave("RestartButton", SceneNames.DriftArena);
         Assert.Equal(100, arena.Saved.GetInt(SaveKeys.Money));
         Assert.Equal(1f, arena.Runtime.Time.TimeScale);
         Assert.Equal(0f, arena.Drifting.totalDriftPoint);
@@ -235,9 +233,8 @@ public class DriftRunTests
         Assert.True(arena.ResultsShown);
         arena.Escape();
         Assert.True(arena.PauseShown);
-        arena.Tap("ReturnMenuButton");
+        arena.Leave("ReturnMenuButton", SceneNames.Garage);
         Assert.Equal(117, arena.Saved.GetInt(SaveKeys.Money));
-        Assert.Equal(SceneNames.Garage, arena.Runtime.ActiveSceneName);
         arena.Host.RunFrames(30);
         Assert.Equal(117, arena.Saved.GetInt(SaveKeys.Money));
     }

@@ -57,13 +57,12 @@ public class LeavingAndPausingTests
                 break;
             case "left by Return to Menu":
                 arena.Host.RunFrames(2);
-                arena.Tap(DriftArenaScene.ReturnButtonName);
-                Assert.Equal(SceneNames.Garage, arena.Runtime.ActiveSceneName);
+                arena.Leave(DriftArenaScene.ReturnButtonName, SceneNames.Garage);
                 arena.Host.RunFrames(5);
                 break;
             case "restarted after the time-out":
                 arena.Host.RunFrames(2);
-                arena.Tap(DriftArenaScene.RestartButtonName);
+                arena.Leave(DriftArenaScene.RestartButtonName, SceneNames.DriftArena);
                 arena.Host.RunFrames(5);
                 Assert.False(arena.Drifting.isGameOver);
                 break;
@@ -76,7 +75,7 @@ public class LeavingAndPausingTests
                 arena.Drift(60);
                 arena.Tap("PauseButton");
                 arena.Host.RunFrames(1);
-                arena.Tap("RestartButton");
+                arena.Leave("RestartButton", SceneNames.DriftArena);
                 arena.Host.RunFrames(5);
                 break;
         }

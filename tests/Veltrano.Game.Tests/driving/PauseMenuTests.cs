@@ -86,9 +86,8 @@ public class PauseMenuTests
         game.Tap("PauseButton");
         int loads = game.Runtime.Scenes.LoadCount;
         int before = game.Ads.Calls.Count;
-        game.Tap("RestartButton");
+        game.Leave("RestartButton", SceneNames.CityWithTraffic);
         Assert.Equal(loads + 1, game.Runtime.Scenes.LoadCount);
-        Assert.Equal(SceneNames.CityWithTraffic, game.Runtime.ActiveSceneName);
         Assert.Equal(1f, game.Runtime.Time.TimeScale);
         // what follows is the reloaded scene's own start: the banner and its first-frame interstitial
         Assert.DoesNotContain("HideBanner", CallsSince(game, before));
@@ -109,8 +108,7 @@ public class PauseMenuTests
         game.Tap("PauseButton");
         int before = game.Ads.Calls.Count;
         game.Runtime.SceneLoaded += _ => game.Ads.Calls.Add("(scene loaded)");
-        game.Tap("ReturnMenuButton");
-        Assert.Equal(SceneNames.Garage, game.Runtime.ActiveSceneName);
+        game.Leave("ReturnMenuButton", SceneNames.Garage);
         Assert.Equal(new[] { "ShowInterstitial", "HideBanner", "(scene loaded)" }, CallsSince(game, before).Take(3));
         Assert.Equal(1f, game.Runtime.Time.TimeScale);
         Assert.Equal(100, game.Saved.GetInt(SaveKeys.Money));
