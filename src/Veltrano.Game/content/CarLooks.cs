@@ -33,6 +33,8 @@ public sealed record CarLook
     public float CabinWidth { get; init; } = 0.84f;
     public float CabinTop { get; init; } = 0.82f;
     public bool BPillar { get; init; }
+    /// <summary>How far the roof stays below the body's full height, in metres.</summary>
+    public float RoofDrop { get; init; }
     /// <summary>An open two-seater: windscreen, seats and roll hoops instead of a roof.</summary>
     public bool Open { get; init; }
     /// <summary>A pickup's load bed behind the cab.</summary>
@@ -86,9 +88,9 @@ public static class CarLooks
         // 1 Rondine: a notchback coupe, slim lamps, a short boot
         new()
         {
-            Top = new[] { P(0.49f, 0.26f), P(0.5f, 0.46f), P(0.47f, 0.60f), P(0.32f, 0.69f), P(0.15f, 0.77f), P(-0.30f, 0.81f), P(-0.47f, 0.81f), P(-0.5f, 0.77f), P(-0.5f, 0.40f) },
-            ScreenBase = 0.15f, ScreenTop = -0.03f, RoofRear = -0.20f, RearBase = -0.31f,
-            Head = LampStyle.Pair, HeadY = 0.58f, HeadSize = new(0.32f, 0.08f), Tail = LampStyle.Pair, TailY = 0.70f, TailSize = new(0.34f, 0.1f),
+            Top = new[] { P(0.49f, 0.28f), P(0.5f, 0.52f), P(0.47f, 0.66f), P(0.32f, 0.72f), P(0.15f, 0.78f), P(-0.30f, 0.84f), P(-0.47f, 0.85f), P(-0.5f, 0.81f), P(-0.5f, 0.42f) },
+            ScreenBase = 0.15f, ScreenTop = -0.03f, RoofRear = -0.21f, RearBase = -0.30f, CabinTop = 0.86f, BPillar = true,
+            Head = LampStyle.Pair, HeadY = 0.62f, HeadSize = new(0.3f, 0.1f), Tail = LampStyle.Pair, TailY = 0.72f, TailSize = new(0.34f, 0.12f),
             GrilleWidth = 0.5f, GrilleHeight = 0.1f, Rim = RimStyle.FiveSpoke, RimFinish = RimFinish.Silver,
         },
         // 2 Toro: a muscle car, long flat bonnet with a scoop, twin round lamps, stripes
@@ -111,9 +113,10 @@ public static class CarLooks
         // 4 Falco: a fastback coupe, the roof running down to the tail, a full-width light strip
         new()
         {
-            Top = new[] { P(0.49f, 0.24f), P(0.5f, 0.42f), P(0.46f, 0.56f), P(0.30f, 0.67f), P(0.18f, 0.75f), P(-0.42f, 0.82f), P(-0.5f, 0.79f), P(-0.5f, 0.40f) },
-            ScreenBase = 0.18f, ScreenTop = 0.0f, RoofRear = -0.12f, RearBase = -0.43f, CabinWidth = 0.82f, CabinTop = 0.74f,
-            Head = LampStyle.Slot, HeadY = 0.52f, HeadSize = new(0.3f, 0.06f), Tail = LampStyle.Bar, TailY = 0.74f, TailSize = new(0.9f, 0.06f),
+            Smoothness = 1, NoseTaper = 0.14f, RoofDrop = 0.08f,
+            Top = new[] { P(0.49f, 0.22f), P(0.5f, 0.34f), P(0.32f, 0.60f), P(0.20f, 0.70f), P(-0.44f, 0.84f), P(-0.5f, 0.84f), P(-0.5f, 0.44f) },
+            ScreenBase = 0.2f, ScreenTop = 0.02f, RoofRear = -0.1f, RearBase = -0.45f, CabinWidth = 0.8f, CabinTop = 0.72f,
+            Head = LampStyle.Slot, HeadY = 0.36f, HeadSize = new(0.3f, 0.05f), Tail = LampStyle.Bar, TailY = 0.76f, TailSize = new(0.9f, 0.07f),
             GrilleWidth = 0.6f, GrilleHeight = 0.1f, Rim = RimStyle.SixSpoke, RimFinish = RimFinish.Black, Ducktail = true,
         },
         // 5 Lupo: a rally estate, raised, long roof to the tail, roof lamps and mud flaps

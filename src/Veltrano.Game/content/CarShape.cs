@@ -30,7 +30,7 @@ internal sealed class CarShape
         var top = look.Top.Select(p => new Vector2(p.X * _l, p.Y)).ToList();
         top = CarMeshBuilder.Smooth(top, 1);
         // the bonnet and the deck stand clear of the arches: the fenders rise over the wheels
-        float fender = _r + _arch + 0.07f;
+        float fender = _r + _arch + 0.035f;
         for (int i = 1; i + 1 < top.Count; i++)
         {
             foreach (float axle in new[] { _frontAxle, _rearAxle })
@@ -77,6 +77,10 @@ internal sealed class CarShape
         if (zf > fs) { float t = Math.Clamp((zf - fs) / (0.5f - fs), 0f, 1f); plan -= _look.NoseTaper * t * t; }
         if (zf < rs) { float t = Math.Clamp((rs - zf) / (rs + 0.5f), 0f, 1f); plan -= _look.TailTaper * t * t; }
         float lean = y > 0.6f ? 1f - 0.06f * Math.Clamp((y - 0.6f) / 0.4f, 0f, 1.5f) : 1f;
+        // the lower body tucks in, most of all under the tail, so the tyres show beside it from behind
+        float tuck = y < 0.5f ? (0.5f - y) / 0.35f : 0f;
+        float tuckShare = zf < rs ? 0.1f : 0.04f;
+        lean -= tuckShare * Math.Clamp(tuck, 0f, 1f);
         return half * plan * lean;
     }
 
@@ -164,7 +168,7 @@ internal sealed class CarShape
         float sb = _look.ScreenBase * _l, st = _look.ScreenTop * _l, rr = _look.RoofRear * _l, rb = _look.RearBase * _l;
         float yFront = TopAt(sb) - 0.03f, yRear = TopAt(rb) - 0.03f;
         float baseY = MathF.Min(yFront, yRear);
-        float roof = _h - 0.015f;
+        float roof = _h - 0.015f - _look.RoofDrop;
         var line = CarMeshBuilder.Smooth(new List<Vector2> { new(sb, yFront), new(st, roof), new(rr, roof), new(rb, yRear) }, 2, 0.2f);
         var cabin = new List<Vector2>(line);
         float Half(float z, float y) => CabinHalf(y, baseY, roof);
@@ -200,9 +204,10 @@ internal sealed class CarShape
                 paint.Beam(Side(s, zb, baseY + 0.02f, 0.006f), Side(s, zb, cut, 0.006f), 0.07f, facing, 0.03f);
             }
             // a door mirror on a short arm at the foot of the windscreen
-            float mz = sb - 0.12f, my = yFront + 0.1f;
-            var root = new Vector3(s * (CabinHalf(my, baseY, roof) + 0.01f), my, mz);
-            var head = root + new Vector3(s * 0.13f, 0.02f, -0.02f);
+            float mz = sb - 0.1f, my = yFront + 0.09f;
+            var root = new Vector3(s * (CabinHalf(my, baseY, roof) - 0.01f), my, mz);
+            float reach = MathF.Max(0.12f, HalfWidth(mz, my) + 0.05f - MathF.Abs(root.X));
+            var head = root + new Vector3(s * reach, 0.03f, -0.02f);
             trim.Beam(root, head, 0.03f, Vector3.UnitY);
             trim.Box(head + new Vector3(s * 0.03f, 0.02f, 0), new Vector3(0.09f, 0.09f, 0.13f));
         }
@@ -313,8 +318,9 @@ internal sealed class CarShape
     public List<Vector3> Rear(CarMeshBuilder tail, CarMeshBuilder trim, CarMeshBuilder plate, CarMeshBuilder exhaust, CarMeshBuilder under)
     {
         var L = _look;
-        var face = Face(L.TailY, false);
-        float half = HalfWidth(face.Z, L.TailY);
+        // a pickup's lamps stand on the bed's rear corners, beside the tailgate
+        var face = L.Bed ? (-_l * 0.5f + 0.005f, new Vector2(-1, 0)) : Face(L.TailY, false);
+        float half = HalfWidth(face.Item1, L.TailY);
         foreach (var (x, w) in Lamps(L.Tail, L.TailSize, half))
             OnFace(tail, face, x, L.TailY, w, L.TailSize.Y, 0.05f, 0.02f);
 
@@ -327,7 +333,7 @@ internal sealed class CarShape
 
         // the diffuser between the rear wheels, then the pipes under the bumper
         float rearEnd = -_l * 0.5f;
-        under.Box(new Vector3(0, (_clr + by) * 0.5f - 0.02f, rearEnd + 0.25f), new Vector3(_w * 0.5f, by - _clr - 0.04f, 0.4f));
+        under.Box(new Vector3(0, by - 0.1f, rearEnd + 0.3f), new Vector3(_w * 0.5f, 0.04f, 0.4f));
         var tips = new List<Vector3>();
         float py2 = MathF.Max(_clr + 0.06f, by - 0.12f);
         for (int i = 0; i < L.Exhausts; i++)
@@ -368,7 +374,7 @@ internal sealed class CarShape
     public void Extras(CarMeshBuilder paint, CarMeshBuilder trim, CarMeshBuilder dark, CarMeshBuilder chrome, CarMeshBuilder lamp, CarMeshBuilder under)
     {
         var L = _look;
-        float sb = L.ScreenBase * _l, rb = L.RearBase * _l, st = L.ScreenTop * _l, rr = L.RoofRear * _l;
+        float sb = L.ScreenBase * _l, rb = L.RearBase * _l, st = L.ScreenTop * _l, rr = L.RoofRear * _l, roofTop = _h - L.RoofDrop;
         float front = _l * 0.5f, rear = -_l * 0.5f;
         float hoodZ = (front + sb) * 0.5f;
         if (L.HoodScoop)
@@ -389,23 +395,23 @@ internal sealed class CarShape
                 float x0 = s * 0.08f, x1 = s * 0.22f;
                 StripAlong(trim, _top, sb + 0.02f, front, x0, x1, 0.006f);
                 StripAlong(trim, _top, rear, rb - 0.02f, x0, x1, 0.006f);
-                trim.Box(new Vector3((x0 + x1) * 0.5f, _h + 0.004f, (st + rr) * 0.5f), new Vector3(0.14f, 0.01f, MathF.Max(0.1f, st - rr - 0.1f)));
+                trim.Box(new Vector3((x0 + x1) * 0.5f, roofTop + 0.004f, (st + rr) * 0.5f), new Vector3(0.14f, 0.01f, MathF.Max(0.1f, st - rr - 0.1f)));
             }
         }
         if (L.RoofRails)
             for (int s = -1; s <= 1; s += 2)
-                trim.Beam(new Vector3(s * _w * 0.34f, _h + 0.04f, st - 0.05f), new Vector3(s * _w * 0.34f, _h + 0.04f, rr + 0.08f), 0.04f, Vector3.UnitY);
+                trim.Beam(new Vector3(s * _w * 0.34f, roofTop + 0.025f, st - 0.05f), new Vector3(s * _w * 0.34f, roofTop + 0.025f, rr + 0.08f), 0.04f, Vector3.UnitY);
         if (L.LightPod)
         {
             float z = st - 0.12f;
-            trim.Box(new Vector3(0, _h + 0.06f, z), new Vector3(_w * 0.62f, 0.09f, 0.1f));
-            for (int k = 0; k < 4; k++) lamp.Box(new Vector3((k - 1.5f) * _w * 0.15f, _h + 0.06f, z + 0.055f), new Vector3(0.11f, 0.07f, 0.012f));
+            trim.Box(new Vector3(0, roofTop + 0.06f, z), new Vector3(_w * 0.62f, 0.09f, 0.1f));
+            for (int k = 0; k < 4; k++) lamp.Box(new Vector3((k - 1.5f) * _w * 0.15f, roofTop + 0.06f, z + 0.055f), new Vector3(0.11f, 0.07f, 0.012f));
         }
         if (L.RoofScoop)
         {
             float z = (st + rr) * 0.5f - 0.08f;
-            trim.Box(new Vector3(0, _h + 0.04f, z), new Vector3(_w * 0.2f, 0.08f, 0.36f));
-            dark.Box(new Vector3(0, _h + 0.05f, z + 0.185f), new Vector3(_w * 0.16f, 0.05f, 0.01f));
+            trim.Box(new Vector3(0, roofTop + 0.04f, z), new Vector3(_w * 0.2f, 0.08f, 0.36f));
+            dark.Box(new Vector3(0, roofTop + 0.05f, z + 0.185f), new Vector3(_w * 0.16f, 0.05f, 0.01f));
         }
         if (L.SideIntakes)
             for (int s = -1; s <= 1; s += 2)

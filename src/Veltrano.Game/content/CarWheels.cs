@@ -26,13 +26,17 @@ public static class CarWheels
     {
         var look = CarLooks.For(entry.Index);
         var (tyre, rim) = Meshes(look.Rim, radius, width, side);
-        Part(wheel, "Tyre", tyre, mats.Tyre);
-        Part(wheel, "Rim", rim, mats.RimOf(look.RimFinish));
+        Part(wheel, "Tyre", tyre, mats.Tyre, side);
+        Part(wheel, "Rim", rim, mats.RimOf(look.RimFinish), side);
     }
 
-    private static void Part(GameObject parent, string name, Mesh mesh, Material material)
+    /// <summary>How far the drawn wheel stands out from its physics anchor, so the tyres show past the body from behind.</summary>
+    public const float Stance = 0.045f;
+
+    private static void Part(GameObject parent, string name, Mesh mesh, Material material, float side)
     {
         var go = parent.Runtime.CreateObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(side * Stance, 0, 0);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
