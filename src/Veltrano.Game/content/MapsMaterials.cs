@@ -67,12 +67,10 @@ public sealed class MapMaterials
         new Material("Tower Bronze", Color.FromBytes(120, 96, 70)) { Gloss = 0.6f },
     };
 
-    /// <summary>Advert panel colours of the billboards.</summary>
-    public IReadOnlyList<Material> Adverts { get; } = new[]
-    {
-        new Material("Advert Red", Color.FromBytes(220, 40, 60)) { Emissive = true },
-        new Material("Advert Cyan", Color.FromBytes(20, 190, 220)) { Emissive = true },
-        new Material("Advert Lime", Color.FromBytes(150, 220, 40)) { Emissive = true },
-        new Material("Advert Violet", Color.FromBytes(150, 70, 220)) { Emissive = true },
-    };
+    /// <summary>The billboards' posters, painted in code (<see cref="MapsPosters"/>); they light themselves like a lit sign.</summary>
+    public IReadOnlyList<Material> Adverts { get; } = Enumerable.Range(0, MapsPosters.Count)
+        .Select(i => new Material("Poster " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(236, 236, 236))
+        {
+            Emissive = true, Texture = MapsPosters.Poster(i), Emission = new Color(0.35f, 0.35f, 0.35f),
+        }).ToArray();
 }
