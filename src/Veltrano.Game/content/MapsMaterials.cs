@@ -20,7 +20,9 @@ public sealed class MapMaterials
     public Material Marking { get; } = new("Road Marking", Color.FromBytes(236, 236, 228));
     public Material MarkingYellow { get; } = new("Road Marking Yellow", Color.FromBytes(240, 196, 40));
     public Material Sidewalk { get; } = new("Sidewalk", Color.FromBytes(168, 166, 160));
-    public Material Kerb { get; } = new("Kerb", Color.FromBytes(120, 120, 118));
+    /// <summary>The kerb's top, a shade lighter than the pavement, and its bevelled face towards the road, darker.</summary>
+    public Material Kerb { get; } = new("Kerb", Color.FromBytes(190, 188, 182));
+    public Material KerbEdge { get; } = new("Kerb Edge", Color.FromBytes(96, 96, 98));
     public Material Paving { get; } = new("Paving", Color.FromBytes(196, 184, 160));
     public Material Grass { get; } = new("Grass", Color.FromBytes(92, 150, 70));
     public Material FarGrass { get; } = new("Far Grass", Color.FromBytes(104, 142, 78));
