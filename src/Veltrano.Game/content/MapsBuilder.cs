@@ -142,7 +142,7 @@ public static partial class CityMapBuilder
             for (float along = -length * 0.5f; along < length * 0.5f; along += 18f + (float)random.NextDouble() * 14f)
             {
                 float depth = 14f + (float)random.NextDouble() * 40f;
-                float edge = (ns ? hd : hw) + 10f + depth;
+                float edge = (ns ? hd : hw) + 44f + depth;
                 var at = ns ? new Vector3(along, 0f, sign * edge) : new Vector3(sign * edge, 0f, along);
                 if (random.NextDouble() < 0.3)
                 {
@@ -171,32 +171,138 @@ public static partial class CityMapBuilder
         var walls = rt.CreateObject("Boundary", root);
         const float height = 1.4f, thickness = 1f;
         float hw = map.Width * 0.5f + thickness * 0.5f, hd = map.Depth * 0.5f + thickness * 0.5f;
-        void Wall(string name, Vector3 at, Vector3 size)
+        var stone = new MapsMeshBatch();
+        var cap = new MapsMeshBatch();
+        var foot = new MapsMeshBatch();
+        var rail = new MapsMeshBatch();
+        // the walls keep their colliders; what shows is a stone wall with a coping, or a sea wall with a railing on the waterfront
+        void Wall(string name, MapSide side, Vector3 at, Vector3 size)
         {
-            var w = Shape(rt, name, walls, Mesh.Box, mats.Barrier, at, size, offset: new Vector3(0f, size.Y * 0.5f, 0f));
+            var w = rt.CreateObject(name, walls);
+            w.Transform.LocalPosition = at;
             Solid(w, size);
+            var half = size * 0.5f;
+            if (map.Waterfront == side)
+            {
+                stone.Box(at + new Vector3(0f, 0.45f, 0f), new Vector3(half.X, 0, 0), new Vector3(0, 0.45f, 0), new Vector3(0, 0, half.Z));
+                cap.Box(at + new Vector3(0f, 0.95f, 0f), new Vector3(half.X + 0.08f, 0, 0), new Vector3(0, 0.05f, 0), new Vector3(0, 0, half.Z + 0.08f));
+                bool alongX = size.X > size.Z;
+                float length = alongX ? size.X : size.Z;
+                var dir = alongX ? Vector3.UnitX : Vector3.UnitZ;
+                for (float t = -length * 0.5f + 1f; t < length * 0.5f; t += 2.5f)
+                    rail.Box(at + dir * t + new Vector3(0f, 1.2f, 0f), new Vector3(0.05f, 0, 0), new Vector3(0, 0.22f, 0), new Vector3(0, 0, 0.05f));
+                var along = alongX ? new Vector3(half.X, 0, 0) : new Vector3(0, 0, half.Z);
+                var across = alongX ? new Vector3(0, 0, 0.04f) : new Vector3(0.04f, 0, 0);
+                rail.Box(at + new Vector3(0f, height - 0.02f, 0f), along, new Vector3(0, 0.04f, 0), across);
+                rail.Box(at + new Vector3(0f, 1.18f, 0f), along, new Vector3(0, 0.02f, 0), across);
+                return;
+            }
+            foot.Box(at + new Vector3(0f, 0.12f, 0f), new Vector3(half.X + 0.06f, 0, 0), new Vector3(0, 0.12f, 0), new Vector3(0, 0, half.Z + 0.06f));
+            stone.Box(at + new Vector3(0f, height * 0.5f, 0f), new Vector3(half.X, 0, 0), new Vector3(0, height * 0.5f - 0.001f, 0), new Vector3(0, 0, half.Z));
+            cap.Box(at + new Vector3(0f, height + 0.06f, 0f), new Vector3(half.X + 0.1f, 0, 0), new Vector3(0, 0.06f, 0), new Vector3(0, 0, half.Z + 0.1f));
         }
-        Wall("North Wall", new Vector3(0f, 0f, hd), new Vector3(map.Width + thickness * 2f, height, thickness));
-        Wall("South Wall", new Vector3(0f, 0f, -hd), new Vector3(map.Width + thickness * 2f, height, thickness));
-        Wall("East Wall", new Vector3(hw, 0f, 0f), new Vector3(thickness, height, map.Depth));
-        Wall("West Wall", new Vector3(-hw, 0f, 0f), new Vector3(thickness, height, map.Depth));
+        Wall("North Wall", MapSide.North, new Vector3(0f, 0f, hd), new Vector3(map.Width + thickness * 2f, height, thickness));
+        Wall("South Wall", MapSide.South, new Vector3(0f, 0f, -hd), new Vector3(map.Width + thickness * 2f, height, thickness));
+        Wall("East Wall", MapSide.East, new Vector3(hw, 0f, 0f), new Vector3(thickness, height, map.Depth));
+        Wall("West Wall", MapSide.West, new Vector3(-hw, 0f, 0f), new Vector3(thickness, height, map.Depth));
+        AddBatch(rt, walls, "Boundary Stone", stone, mats.WallStone);
+        AddBatch(rt, walls, "Boundary Coping", cap, mats.WallCap);
+        AddBatch(rt, walls, "Boundary Foot", foot, mats.WallFoot);
+        AddBatch(rt, walls, "Sea Railing", rail, mats.Railing);
 
+        BuildBanks(rt, map, mats, root, thickness);
         BuildOutskirts(rt, map, mats, root);
 
-        if (map.Waterfront is { } side)
+        if (map.Waterfront is { } side) BuildShore(rt, map, mats, root, side, thickness);
+    }
+
+    /// <summary>
+    /// Grassy banks that rise behind the wall on every landward side, with a row of trees along their
+    /// crest, so the city's edge ends in a green slope rather than the end of a flat plane.
+    /// </summary>
+    private static void BuildBanks(Runtime rt, CityMapData map, MapMaterials mats, GameObject root, float thickness)
+    {
+        var bank = new MapsMeshBatch();
+        var crowns = new MapsMeshBatch();
+        var crownsLight = new MapsMeshBatch();
+        var trunks = new MapsMeshBatch();
+        var random = new Random(map.Seed * 17 + 3);
+        float hw = map.Width * 0.5f + thickness, hd = map.Depth * 0.5f + thickness;
+        const float rise = 16f, crest = 7f, top = 10f, fall = 12f;
+        foreach (var side in new[] { MapSide.North, MapSide.South, MapSide.East, MapSide.West })
         {
-            // open water beyond one edge (a harbour front): a plane just below the ground
-            const float reach = 600f;
-            Vector3 at = side switch
-            {
-                MapSide.North => new Vector3(0f, 0.01f, map.Depth * 0.5f + thickness + reach * 0.5f),
-                MapSide.South => new Vector3(0f, 0.01f, -(map.Depth * 0.5f + thickness + reach * 0.5f)),
-                MapSide.East => new Vector3(map.Width * 0.5f + thickness + reach * 0.5f, 0.01f, 0f),
-                _ => new Vector3(-(map.Width * 0.5f + thickness + reach * 0.5f), 0.01f, 0f),
-            };
+            if (map.Waterfront == side) continue;
             bool ns = side is MapSide.North or MapSide.South;
-            Shape(rt, "Water", root, Mesh.Plane, mats.Water, at,
-                ns ? new Vector3(map.Width + reach * 2f, 1f, reach) : new Vector3(reach, 1f, map.Depth + reach * 2f));
+            float sign = side is MapSide.North or MapSide.East ? 1f : -1f;
+            float edge = ns ? hd : hw;
+            // the slope runs past the corners so neighbouring banks meet
+            float length = (ns ? map.Width : map.Depth) * 0.5f + thickness + rise + top + fall;
+            Vector3 P(float along, float outward, float y) => ns ? new Vector3(along, y, sign * (edge + outward)) : new Vector3(sign * (edge + outward), y, along);
+            var outDir = ns ? new Vector3(0, 0, sign) : new Vector3(sign, 0, 0);
+            float[] d = { 0f, rise, rise + top, rise + top + fall };
+            float[] h = { 1.2f, crest, crest, 0f };
+            for (int k = 0; k < 3; k++)
+            {
+                var slope = Vector3.Normalize(-outDir * (h[k + 1] - h[k]) + Vector3.UnitY * (d[k + 1] - d[k]));
+                bank.Quad(P(-length, d[k], h[k]), P(length, d[k], h[k]), P(length, d[k + 1], h[k + 1]), P(-length, d[k + 1], h[k + 1]), slope);
+            }
+            for (float along = -length + 4f; along < length - 4f; along += 6f + (float)random.NextDouble() * 5f)
+            {
+                float outward = rise + 1f + (float)random.NextDouble() * (top - 2f);
+                var footAt = P(along, outward, crest);
+                float size = 3f + (float)random.NextDouble() * 2.5f;
+                trunks.Box(footAt + new Vector3(0, 0.8f, 0), new Vector3(0.25f, 0, 0), new Vector3(0, 0.8f, 0), new Vector3(0, 0, 0.25f));
+                (random.NextDouble() < 0.5 ? crowns : crownsLight).Cone(footAt + new Vector3(0, 1.2f, 0), size * 0.55f, size * 1.6f, 7);
+            }
         }
+        var parent = rt.CreateObject("Banks", root);
+        AddBatch(rt, parent, "Bank", bank, mats.Bank);
+        AddBatch(rt, parent, "Bank Trees", crowns, mats.Leaves);
+        AddBatch(rt, parent, "Bank Trees Light", crownsLight, mats.LeavesLight);
+        AddBatch(rt, parent, "Bank Tree Trunks", trunks, mats.Bark);
+    }
+
+    /// <summary>On a waterfront: a sandy beach with palms below the sea wall, then open water to the horizon.</summary>
+    private static void BuildShore(Runtime rt, CityMapData map, MapMaterials mats, GameObject root, MapSide side, float thickness)
+    {
+        const float beach = 22f, reach = 600f;
+        bool ns = side is MapSide.North or MapSide.South;
+        float sign = side is MapSide.North or MapSide.East ? 1f : -1f;
+        float edge = (ns ? map.Depth : map.Width) * 0.5f + thickness;
+        float span = (ns ? map.Width : map.Depth) + reach * 2f;
+        Vector3 At(float outward, float y) => ns ? new Vector3(0f, y, sign * (edge + outward)) : new Vector3(sign * (edge + outward), y, 0f);
+        Vector3 Size(float depth) => ns ? new Vector3(span, 1f, depth) : new Vector3(depth, 1f, span);
+        Shape(rt, "Beach", root, Mesh.Plane, mats.Sand, At(beach * 0.5f, 0.012f), Size(beach));
+        Shape(rt, "Water", root, Mesh.Plane, mats.Water, At(beach + reach * 0.5f, 0.01f), Size(reach));
+
+        var trunks = new MapsMeshBatch();
+        var leaves = new MapsMeshBatch();
+        var random = new Random(map.Seed * 5 + 11);
+        float length = (ns ? map.Width : map.Depth) * 0.5f;
+        for (float along = -length + 6f; along < length; along += 14f + (float)random.NextDouble() * 10f)
+        {
+            float outward = 5f + (float)random.NextDouble() * 10f;
+            var foot = ns ? new Vector3(along, 0f, sign * (edge + outward)) : new Vector3(sign * (edge + outward), 0f, along);
+            float tall = 6f + (float)random.NextDouble() * 2.5f;
+            // a leaning trunk and a star of fronds
+            var lean = new Vector3((float)random.NextDouble() - 0.5f, 0f, (float)random.NextDouble() - 0.5f) * 0.25f;
+            var top = foot + new Vector3(0, tall, 0) + lean * tall;
+            var axis = Vector3.Normalize(top - foot) * (tall * 0.5f);
+            var sideA = Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitX)) * 0.18f;
+            var sideB = Vector3.Normalize(Vector3.Cross(axis, sideA)) * 0.18f;
+            trunks.Box((foot + top) * 0.5f, sideA, axis, sideB);
+            for (int k = 0; k < 6; k++)
+            {
+                float a = k * MathF.Tau / 6f + (float)random.NextDouble() * 0.3f;
+                var outDir = new Vector3(MathF.Cos(a), -0.35f, MathF.Sin(a));
+                var tip = top + outDir * 2.6f;
+                var across = Vector3.Normalize(Vector3.Cross(outDir, Vector3.UnitY)) * 0.45f;
+                leaves.Quad(top, top + across + outDir * 1.3f + new Vector3(0, 0.25f, 0), tip, top - across + outDir * 1.3f + new Vector3(0, 0.25f, 0), Vector3.UnitY);
+                leaves.Quad(top, top - across + outDir * 1.3f + new Vector3(0, 0.25f, 0), tip, top + across + outDir * 1.3f + new Vector3(0, 0.25f, 0), -Vector3.UnitY);
+            }
+        }
+        var parent = rt.CreateObject("Shore", root);
+        AddBatch(rt, parent, "Palm Trunks", trunks, mats.Bark);
+        AddBatch(rt, parent, "Palm Fronds", leaves, mats.PalmLeaves);
     }
 }

@@ -29,6 +29,14 @@ public sealed class MapMaterials
     public Material Water { get; } = new("Water", Color.FromBytes(52, 110, 160)) { Gloss = 0.9f };
     public Material Concrete { get; } = new("Concrete", Color.FromBytes(150, 150, 146));
     public Material Barrier { get; } = new("Barrier", Color.FromBytes(200, 200, 196));
+    /// <summary>The boundary: a stone wall with a light coping, earth banks and trees beyond it, a beach on a waterfront.</summary>
+    public Material WallStone { get; } = new("Boundary Stone", Color.FromBytes(164, 150, 128));
+    public Material WallCap { get; } = new("Boundary Coping", Color.FromBytes(216, 210, 196));
+    public Material WallFoot { get; } = new("Boundary Foot", Color.FromBytes(96, 90, 82));
+    public Material Bank { get; } = new("Earth Bank", Color.FromBytes(98, 144, 72));
+    public Material Sand { get; } = new("Sand", Color.FromBytes(232, 212, 160));
+    public Material PalmLeaves { get; } = new("Palm Leaves", Color.FromBytes(70, 150, 60));
+    public Material Railing { get; } = new("Railing", Color.FromBytes(228, 230, 232)) { Gloss = 0.4f };
     public Material Glass { get; } = new("Window Glass", Color.FromBytes(70, 96, 124)) { Gloss = 0.95f };
     public Material Roof { get; } = new("Roof", Color.FromBytes(84, 84, 88));
     public Material Bark { get; } = new("Bark", Color.FromBytes(96, 70, 48));
