@@ -117,7 +117,7 @@ cars_montage() { # folder
     steps="wait:5;tap:GarageButton;wait:20"
     for _ in $(seq 1 "$i"); do steps="$steps;tap:RightArrowButton"; done
     while (( $(jobs -rp | wc -l) >= ${JOBS:-4} )); do wait -n || true; done
-    shot "$1/car-$(printf %02d "$i").png" ENG 1280x720 prepared Garage "$steps;wait:90" &
+    shot "$1/car-$(printf %02d "$i").png" ENG 1280x720 prepared Garage "$steps;wait:30" &
     files+=("$1/car-$(printf %02d "$i").png")
   done
   wait

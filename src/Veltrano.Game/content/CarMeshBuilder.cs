@@ -192,12 +192,19 @@ internal sealed class CarMeshBuilder
         var rows = new int[n * 2, 4];
         for (int i = 0; i < n; i++)
         {
+            float dot = Vector2.Dot(edgeN[(i + n - 1) % n], edgeN[i]);
+            bool smooth = dot > 0.82f;
             for (int half = 0; half < 2; half++)
             {
-                // each point twice: with the normals of the edge before and of the edge after, so sharp corners stay crisp
+                if (smooth && half == 1)
+                {
+                    // a gentle bend: both sides of the point share its vertices
+                    for (int r = 0; r < 4; r++) rows[i * 2 + 1, r] = rows[i * 2, r];
+                    continue;
+                }
+                // a sharp corner keeps each edge's own normal on its side of the point
                 var en = half == 0 ? edgeN[(i + n - 1) % n] : edgeN[i];
-                float dot = Vector2.Dot(edgeN[(i + n - 1) % n], edgeN[i]);
-                var nn = dot > 0.82f ? vertN[i] : en;
+                var nn = smooth ? vertN[i] : en;
                 var p = pts[i];
                 var q = inset[i];
                 var band = new Vector3(0, nn.Y, nn.X);

@@ -42,16 +42,28 @@ public static class CarWheels
         r.Material = material;
     }
 
+    /// <summary>A spoke: its face towards the outside and its two edges (the back is never seen).</summary>
+    private static void Spoke(CarMeshBuilder b, Vector3 from, Vector3 to, float thickness, float s)
+    {
+        var dir = Vector3.Normalize(to - from);
+        var out3 = new Vector3(s, 0, 0);
+        var across = Vector3.Normalize(Vector3.Cross(dir, out3)) * (thickness * 0.5f);
+        var depth = out3 * 0.03f;
+        b.FlatQuad(from - across, to - across, to + across, from + across, out3);
+        b.FlatQuad(from + across, to + across, to + across - depth, from + across - depth, across);
+        b.FlatQuad(from - across, to - across, to - across - depth, from - across - depth, -across);
+    }
+
     private static (Mesh, Mesh) Build(RimStyle style, float radius, float width, float s)
     {
-        const int segments = 14;
+        const int segments = 12;
         float hw = width * 0.5f, rim = radius * 0.64f;
         var tyre = new CarMeshBuilder();
         // over the tyre from the inner face, across the tread, down the outer face
         var profile = new List<Vector2>
         {
-            new(-hw, rim * 0.92f), new(-hw, radius - 0.06f), new(-hw + 0.035f, radius - 0.008f), new(-hw + 0.06f, radius),
-            new(hw - 0.06f, radius), new(hw - 0.035f, radius - 0.008f), new(hw, radius - 0.06f), new(hw - 0.01f, rim),
+            new(-hw, rim * 0.92f), new(-hw, radius - 0.055f), new(-hw + 0.05f, radius),
+            new(hw - 0.05f, radius), new(hw, radius - 0.055f), new(hw - 0.01f, rim),
         };
         if (s < 0) { profile = profile.Select(p => new Vector2(-p.X, p.Y)).ToList(); profile.Reverse(); }
         tyre.Lathe(Vector3.Zero, profile, segments);
@@ -73,23 +85,23 @@ public static class CarWheels
             for (int k = 0; k < count; k++)
             {
                 float a = offset + k * MathF.Tau / count;
-                r.Beam(At(a, 0.05f, face - s * depthIn), At(a + twist, inner, face - s * 0.01f), thickness, facing, 0.035f);
+                Spoke(r, At(a, 0.05f, face - s * depthIn), At(a + twist, inner, face - s * 0.01f), thickness, s);
             }
         }
         switch (style)
         {
             case RimStyle.Dish:
                 r.Disc(new Vector3(face - s * 0.01f, 0, 0), rim - 0.03f, segments, s);
-                for (int k = 0; k < 6; k++)
+                for (int k = 0; k < 5; k++)
                 {
-                    float a = k * MathF.Tau / 6f;
+                    float a = k * MathF.Tau / 5f;
                     tyre.Box(At(a, rim * 0.62f, face - s * 0.004f), new Vector3(0.012f, 0.05f, 0.05f));
                 }
                 break;
             case RimStyle.FiveSpoke: Spokes(5, 0.085f, 0f); break;
             case RimStyle.SixSpoke: Spokes(6, 0.06f, 0f); break;
-            case RimStyle.MultiSpoke: Spokes(10, 0.032f, 0f); break;
-            case RimStyle.Turbine: Spokes(12, 0.026f, 0.35f); break;
+            case RimStyle.MultiSpoke: Spokes(8, 0.036f, 0f); break;
+            case RimStyle.Turbine: Spokes(9, 0.03f, 0.35f); break;
             case RimStyle.YSpoke:
                 Spokes(5, 0.04f, 0.16f);
                 Spokes(5, 0.04f, -0.16f);
@@ -97,7 +109,7 @@ public static class CarWheels
             case RimStyle.DeepDish: Spokes(5, 0.06f, 0f); break;
         }
         // the centre cap
-        r.Disc(new Vector3(face + s * 0.004f, 0, 0), 0.065f, 10, s);
+        r.Disc(new Vector3(face + s * 0.004f, 0, 0), 0.065f, 8, s);
         return (tyre.ToMesh("Tyre " + style)!, r.ToMesh("Rim " + style)!);
     }
 }
