@@ -235,8 +235,13 @@ public static partial class CityMapBuilder
             bool ns = side is MapSide.North or MapSide.South;
             float sign = side is MapSide.North or MapSide.East ? 1f : -1f;
             float edge = ns ? hd : hw;
-            // the slope runs past the corners so neighbouring banks meet
-            float length = (ns ? map.Width : map.Depth) * 0.5f + thickness + rise + top + fall;
+            // the slope runs past the corners so neighbouring banks meet, but stops at a shore
+            float reachPast = rise + top + fall;
+            var lowEnd = ns ? MapSide.West : MapSide.South;
+            var highEnd = ns ? MapSide.East : MapSide.North;
+            float halfSpan = (ns ? map.Width : map.Depth) * 0.5f + thickness;
+            float from = -(halfSpan + (map.Waterfront == lowEnd ? 0f : reachPast));
+            float to = halfSpan + (map.Waterfront == highEnd ? 0f : reachPast);
             Vector3 P(float along, float outward, float y) => ns ? new Vector3(along, y, sign * (edge + outward)) : new Vector3(sign * (edge + outward), y, along);
             var outDir = ns ? new Vector3(0, 0, sign) : new Vector3(sign, 0, 0);
             float[] d = { 0f, rise, rise + top, rise + top + fall };
@@ -244,9 +249,17 @@ public static partial class CityMapBuilder
             for (int k = 0; k < 3; k++)
             {
                 var slope = Vector3.Normalize(-outDir * (h[k + 1] - h[k]) + Vector3.UnitY * (d[k + 1] - d[k]));
-                bank.Quad(P(-length, d[k], h[k]), P(length, d[k], h[k]), P(length, d[k + 1], h[k + 1]), P(-length, d[k + 1], h[k + 1]), slope);
+                bank.Quad(P(from, d[k], h[k]), P(to, d[k], h[k]), P(to, d[k + 1], h[k + 1]), P(from, d[k + 1], h[k + 1]), slope);
             }
-            for (float along = -length + 4f; along < length - 4f; along += 6f + (float)random.NextDouble() * 5f)
+            // where the bank stops at the shore, its end is closed by a face of earth towards the sea
+            foreach (var (end, stops, dir) in new[] { (from, map.Waterfront == lowEnd, -1f), (to, map.Waterfront == highEnd, 1f) })
+            {
+                if (!stops) continue;
+                var normal = (ns ? Vector3.UnitX : Vector3.UnitZ) * dir;
+                for (int k = 0; k < 3; k++)
+                    bank.Quad(P(end, d[k], 0f), P(end, d[k + 1], 0f), P(end, d[k + 1], h[k + 1]), P(end, d[k], h[k]), normal);
+            }
+            for (float along = from + 4f; along < to - 4f; along += 6f + (float)random.NextDouble() * 5f)
             {
                 float outward = rise + 1f + (float)random.NextDouble() * (top - 2f);
                 var footAt = P(along, outward, crest);
