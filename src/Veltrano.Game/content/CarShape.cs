@@ -126,8 +126,14 @@ internal sealed class CarShape
     public (float DeckZ, float DeckY, float LipZ, float LipY) Deck()
     {
         float rb = _look.RearBase * _l;
-        float deckZ = (rb - _l * 0.5f) * 0.5f;
         float lipZ = -_l * 0.5f + 0.18f;
+        if (rb + _l * 0.5f < 0.12f * _l)
+        {
+            // a hatch or an estate has no boot lid: wings go on the roof's rear edge
+            float z = _look.RoofRear * _l + 0.14f;
+            return (z, _h - _look.RoofDrop - 0.1f, lipZ, TopAt(lipZ));
+        }
+        float deckZ = (rb - _l * 0.5f) * 0.5f;
         return (deckZ, TopAt(deckZ), lipZ, TopAt(lipZ));
     }
 

@@ -147,4 +147,51 @@ public class CarLooksTests
         var biggest = parts.Where(p => p.Name != "Contact Shadow").OrderByDescending(p => p.Triangles.Sum(t => Vector3.Cross(t.B - t.A, t.C - t.A).Length())).First();
         Assert.Same(paint, biggest.Material);
     }
+
+    /// <summary>The corners of every shown renderer under <paramref name="root"/> (unit-box corners for the box shapes), in the car's space.</summary>
+    private static List<Vector3> Points(GameObject car, GameObject root)
+    {
+        Matrix4x4.Invert(car.Transform.WorldMatrix, out var toCar);
+        var points = new List<Vector3>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            var m = r.DrawMatrix * toCar;
+            if (r.Mesh.Shape == MeshShape.Custom) points.AddRange(r.Mesh.Vertices.Select(v => Vector3.Transform(v, m)));
+            else
+                for (int k = 0; k < 8; k++)
+                    points.Add(Vector3.Transform(new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f), m));
+        }
+        return points;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void Every_spoiler_sits_on_the_car_it_belongs_to_and_none_hangs_behind_it(int index)
+    {
+        using var host = new HeadlessHost();
+        var entry = CarCatalog.Get(index);
+        var (root, _) = BuildCar(host, index);
+        var spoilers = root.GetComponent<Veltrano.Game.garage.BuildCarSystem>()!.spoilers;
+        if (!entry.HasSpoiler)
+        {
+            Assert.Empty(spoilers);
+            return;
+        }
+        Assert.Equal(CarCatalog.SpoilerCount, spoilers.Count);
+        foreach (var s in spoilers) s.SetActive(false);
+        var body = Points(root, root.FindChild("Body")!);
+        float tail = body.Min(p => p.Z);
+        for (int i = 1; i < spoilers.Count; i++)
+        {
+            spoilers[i].SetActive(true);
+            var wing = Points(root, spoilers[i]);
+            spoilers[i].SetActive(false);
+            Assert.NotEmpty(wing);
+            float lo = wing.Min(p => p.Z), hi = wing.Max(p => p.Z), bottom = wing.Min(p => p.Y);
+            Assert.True(lo > tail - 0.25f, $"spoiler {i} reaches {tail - lo:0.00} m behind the tail");
+            // its feet stand on the body under it
+            float under = body.Where(p => p.Z >= lo - 0.05f && p.Z <= hi + 0.05f).Max(p => p.Y);
+            Assert.True(bottom <= under + 0.06f, $"spoiler {i} floats {bottom - under:0.00} m over the body");
+        }
+    }
 }
