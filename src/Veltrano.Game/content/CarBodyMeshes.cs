@@ -5,7 +5,7 @@ using Veltrano.Engine.Rendering;
 namespace Veltrano.Game.content;
 
 /// <summary>Which of the car's materials a body mesh is drawn with.</summary>
-public enum CarSurface { Paint, Glass, Trim, Grille, Chrome, Underbody, Interior, Exhaust, Indicator, Plate, Lamp }
+public enum CarSurface { Paint, Glass, Trim, Grille, Chrome, Underbody, Interior, Exhaust, Indicator, Plate, Lamp, Lens }
 
 /// <summary>
 /// The meshes of one car's body, one per surface, built once from its <see cref="CarLook"/> and its
@@ -48,7 +48,7 @@ public sealed class CarBodyMeshes
         else shape.Glasshouse(On(CarSurface.Glass), On(CarSurface.Paint), On(CarSurface.Trim));
         if (look.Bed) shape.LoadBed(On(CarSurface.Paint), On(CarSurface.Underbody));
         shape.Front(head, On(CarSurface.Grille), On(CarSurface.Trim), On(CarSurface.Indicator), On(CarSurface.Plate), On(CarSurface.Chrome));
-        var tips = shape.Rear(tail, On(CarSurface.Trim), On(CarSurface.Plate), On(CarSurface.Exhaust), On(CarSurface.Underbody));
+        var tips = shape.Rear(tail, On(CarSurface.Trim), On(CarSurface.Plate), On(CarSurface.Exhaust), On(CarSurface.Underbody), On(CarSurface.Lens));
         shape.Extras(On(CarSurface.Paint), On(CarSurface.Trim), On(CarSurface.Grille), On(CarSurface.Chrome), On(CarSurface.Lamp), On(CarSurface.Underbody));
 
         string n = entry.TemplateName;

@@ -71,6 +71,8 @@ public sealed class CarMaterials
     public Material Interior { get; } = new("Interior", new Color(0.16f, 0.15f, 0.15f));
     public Material Exhaust { get; } = new("Exhaust", new Color(0.38f, 0.38f, 0.40f)) { Gloss = 0.7f };
     public Material Plate { get; } = new("Number Plate", new Color(0.92f, 0.92f, 0.88f));
+    /// <summary>The red glass round the tail lamps.</summary>
+    public Material Lens { get; } = new("Tail Lens", new Color(0.42f, 0.03f, 0.04f)) { Gloss = 0.8f };
     /// <summary>The soft dark blob under every car (its vertices fade it out towards the edge).</summary>
     public Material Shadow { get; } = new("Car Shadow", new Color(0f, 0f, 0f, 0.55f));
 
@@ -100,6 +102,7 @@ public sealed class CarMaterials
         CarSurface.Exhaust => Exhaust,
         CarSurface.Indicator => Indicator,
         CarSurface.Plate => Plate,
+        CarSurface.Lens => Lens,
         _ => Headlight,
     };
     public Material Underbody { get; } = new("Underbody", new Color(0.04f, 0.04f, 0.05f));

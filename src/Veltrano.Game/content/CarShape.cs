@@ -321,14 +321,18 @@ internal sealed class CarShape
 
     // ---- rear ---------------------------------------------------------------------------------------
 
-    public List<Vector3> Rear(CarMeshBuilder tail, CarMeshBuilder trim, CarMeshBuilder plate, CarMeshBuilder exhaust, CarMeshBuilder under)
+    public List<Vector3> Rear(CarMeshBuilder tail, CarMeshBuilder trim, CarMeshBuilder plate, CarMeshBuilder exhaust, CarMeshBuilder under, CarMeshBuilder lens)
     {
         var L = _look;
         // a pickup's lamps stand on the bed's rear corners, beside the tailgate
         var face = L.Bed ? (-_l * 0.5f + 0.005f, new Vector2(-1, 0)) : Face(L.TailY, false);
         float half = HalfWidth(face.Item1, L.TailY);
         foreach (var (x, w) in Lamps(L.Tail, L.TailSize, half))
+        {
             OnFace(tail, face, x, L.TailY, w, L.TailSize.Y, 0.05f, 0.02f);
+            // a red lens round each lamp, so the cluster reads as a tail light even when the lamp is off
+            OnFace(lens, face, x, L.TailY, w + 0.05f, L.TailSize.Y + 0.05f, 0.04f, 0.012f);
+        }
 
         float by = L.Top[^1].Y + 0.07f;
         var bFace = Face(by, false);
