@@ -96,7 +96,7 @@ screens=(
   "picker|prepared|Garage|wait:5;tap:GarageButton;wait:30;tap:ColorPalette;wait:30"
   "smoke-choice|prepared|Garage|wait:5;tap:GarageButton;wait:30;tap:CustomizeButton;wait:30;tap:WheelSmokeButton;wait:90"
   "city-hud|prepared|City|wait:300|--autopilot"
-  "city2-hud|prepared|City2 With Traffic|wait:420|--autopilot"
+  "city2-hud|prepared|City2 With Traffic|wait:150"
   "city-hud-buttons|buttons|City With Traffic|wait:300|--autopilot"
   "pause|prepared|City|wait:200;key:Escape;wait:10|--autopilot"
   "drift-hud|prepared|DriftArena|hold:Up;hold:Right;wait:150;hold:Space;wait:20;release:Space;wait:40"
