@@ -162,7 +162,7 @@ public static class CarLooks
             Top = new[] { P(0.49f, 0.30f), P(0.5f, 0.64f), P(0.47f, 0.76f), P(0.08f, 0.83f), P(-0.45f, 0.87f), P(-0.5f, 0.84f), P(-0.5f, 0.44f) },
             ScreenBase = 0.07f, ScreenTop = -0.07f, RoofRear = -0.18f, RearBase = -0.44f, CabinWidth = 0.8f, CabinTop = 0.78f,
             Head = LampStyle.Pair, HeadY = 0.58f, HeadSize = new(0.2f, 0.12f), Tail = LampStyle.Quad, TailY = 0.74f, TailSize = new(0.2f, 0.1f),
-            GrilleWidth = 0.8f, GrilleHeight = 0.18f, Exhausts = 4, Rim = RimStyle.FiveSpoke, RimFinish = RimFinish.Chrome,
+            GrilleWidth = 0.8f, GrilleHeight = 0.18f, Exhausts = 4, Rim = RimStyle.DeepDish, RimFinish = RimFinish.Chrome,
             BonnetBulge = true, Stripes = true, Ducktail = true,
         },
         // 10 Regalo: a shooting brake, a GT nose with an estate's long roof
@@ -171,7 +171,7 @@ public static class CarLooks
             Top = new[] { P(0.49f, 0.26f), P(0.5f, 0.44f), P(0.47f, 0.60f), P(0.30f, 0.72f), P(0.06f, 0.80f), P(-0.46f, 0.84f), P(-0.5f, 0.80f), P(-0.5f, 0.40f) },
             ScreenBase = 0.06f, ScreenTop = -0.08f, RoofRear = -0.43f, RearBase = -0.47f, CabinWidth = 0.8f, CabinTop = 0.8f, BPillar = true,
             Head = LampStyle.Pair, HeadY = 0.56f, HeadSize = new(0.24f, 0.1f), Tail = LampStyle.Pair, TailY = 0.74f, TailSize = new(0.3f, 0.08f),
-            GrilleWidth = 0.44f, GrilleHeight = 0.14f, Rim = RimStyle.Turbine, RimFinish = RimFinish.Chrome, RoofRails = true,
+            GrilleWidth = 0.44f, GrilleHeight = 0.14f, Rim = RimStyle.YSpoke, RimFinish = RimFinish.Chrome, RoofRails = true,
         },
         // 11 Fulmine: a wedge, the nose a straight blade, slot lamps, four square tail lamps
         new()

@@ -98,6 +98,22 @@ public class CarLooksTests
         Assert.True(alike.Count == 0, "cars too alike in outline: " + string.Join(", ", alike));
     }
 
+    [Fact]
+    public void No_two_cars_roll_on_the_same_rims()
+    {
+        using var host = new HeadlessHost();
+        var rims = new Dictionary<(Mesh, Material), string>();
+        foreach (var car in CarCatalog.Cars)
+        {
+            var root = CarTemplates.Build(host.Runtime, car);
+            var rim = root.FindDescendant("WheelFR")!.FindChild("Rim")!.GetComponent<MeshRenderer>()!;
+            Assert.True(rims.TryAdd((rim.Mesh, rim.Material), car.DisplayName),
+                $"{car.DisplayName} has the rims of {(rims.TryGetValue((rim.Mesh, rim.Material), out var other) ? other : "?")}");
+        }
+        // and the patterns themselves vary: not one spoke pattern in a dozen colours
+        Assert.True(rims.Keys.Select(k => k.Item1).Distinct().Count() >= 6);
+    }
+
     public static TheoryData<int> AllCars()
     {
         var data = new TheoryData<int>();
