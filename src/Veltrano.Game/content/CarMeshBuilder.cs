@@ -102,7 +102,6 @@ internal sealed class CarMeshBuilder
             var d = b - a;
             if (d.LengthSquared() < 1e-12f) continue;
             var pn = Vector2.Normalize(new Vector2(-d.Y, d.X));
-            int first = -1;
             int prevA = -1, prevB = -1;
             for (int s = 0; s <= segments; s++)
             {
@@ -117,10 +116,8 @@ internal sealed class CarMeshBuilder
                     var outward = new Vector3(pn.X, pn.Y * MathF.Cos(tm), pn.Y * MathF.Sin(tm));
                     Quad(prevA, va, vb, prevB, outward);
                 }
-                else first = va;
                 prevA = va; prevB = vb;
             }
-            _ = first;
         }
     }
 
@@ -129,16 +126,14 @@ internal sealed class CarMeshBuilder
     {
         var n = new Vector3(side, 0, 0);
         int c = Vertex(centre, n);
-        int first = -1, prev = -1;
+        int prev = -1;
         for (int s = 0; s <= segments; s++)
         {
             float t = s * MathF.Tau / segments;
             int v = Vertex(centre + new Vector3(0, radius * MathF.Cos(t), radius * MathF.Sin(t)), n);
             if (prev >= 0) Triangle(c, prev, v, n);
-            else first = v;
             prev = v;
         }
-        _ = first;
     }
 
     /// <summary>
@@ -222,7 +217,6 @@ internal sealed class CarMeshBuilder
         for (int i = 0; i < n; i++)
         {
             int a = i * 2 + 1, b = ((i + 1) % n) * 2;
-            var mid = (pts[i] + pts[(i + 1) % n]) * 0.5f;
             var outward2 = edgeN[i];
             for (int r = 0; r < 3; r++)
             {
@@ -230,7 +224,6 @@ internal sealed class CarMeshBuilder
                 var outward = new Vector3(x * 0.7f, outward2.Y, outward2.X);
                 Quad(rows[a, r], rows[b, r], rows[b, r + 1], rows[a, r + 1], outward);
             }
-            _ = mid;
         }
     }
 

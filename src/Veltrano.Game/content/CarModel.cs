@@ -49,7 +49,7 @@ public static class CarModel
         var mats = CarMaterials.For(rt);
         var meshes = CarBodyMeshes.For(entry);
         var size = entry.Setup.BodySize;
-        float w = size.X, l = size.Z;
+        float w = size.X;
         float r = entry.Setup.WheelRadius;
 
         var body = rt.CreateObject("Body", parent);
@@ -106,7 +106,6 @@ public static class CarModel
         };
         void Wheel(GameObject wheel, int index) =>
             CarWheels.Dress(wheel, entry, r, WheelWidth, anchors[Math.Clamp(index, 0, 3)].X < 0 ? -1f : 1f, mats);
-        _ = l;
         return new CarModelParts(body, spoilers, tail, headlights, exhausts, anchors, r, WheelWidth, Wheel, shadow);
     }
 
