@@ -7,6 +7,8 @@
 #                                     1920x1080 and 1024x600 into DIR (for looking the layout over);
 #                                     SCREENS="garage pause", LANGS="TR", SIZES="1024x600" pick fewer,
 #                                     JOBS=4 runs that many games at once
+#   tools/screenshots.sh --cars DIR   the thirteen garage cars one by one into DIR, and garage-cars.png,
+#                                     the montage of all thirteen
 #
 # Each picture is one run of the game: a fresh data folder with adverts switched off, the language
 # preset with --lang, a saved game prepared by the game itself (a headless run that collects the
@@ -22,12 +24,17 @@ out="$root/assets/screenshots"
 if [[ "${1:-}" == "--all" ]]; then
   mode=all
   out="$(realpath -m "${2:?--all needs a folder}")"
+elif [[ "${1:-}" == "--cars" ]]; then
+  mode=cars
+  out="$(realpath -m "${2:?--cars needs a folder}")"
 fi
 mkdir -p "$out"
 
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 dotnet build -c Release src/Veltrano.Desktop -v quiet -nologo >/dev/null
 game="$root/src/Veltrano.Desktop/bin/Release/net10.0/veltrano.dll"
+dotnet build -c Release tools/Montage -v quiet -nologo >/dev/null
+montage="$root/tools/Montage/bin/Release/net10.0/Montage.dll"
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
@@ -94,6 +101,7 @@ screens=(
   "picker|prepared|Garage|wait:5;tap:GarageButton;wait:30;tap:ColorPalette;wait:30"
   "smoke-choice|prepared|Garage|wait:5;tap:GarageButton;wait:30;tap:CustomizeButton;wait:30;tap:WheelSmokeButton;wait:90"
   "city-hud|prepared|City|wait:300|--autopilot"
+  "city2-hud|prepared|City2 With Traffic|wait:150"
   "city-hud-buttons|buttons|City With Traffic|wait:300|--autopilot"
   "pause|prepared|City|wait:200;key:Escape;wait:10|--autopilot"
   "drift-hud|prepared|DriftArena|hold:Up;wait:330;hold:Right;hold:Space;wait:30;release:Space;wait:30"
@@ -109,6 +117,25 @@ run_screen() { # entry lang size folder
   # shellcheck disable=SC2086
   shot "$4/$name-$2-$3.png" "$2" "$3" "$kind" "$scene" "$steps" $extra
 }
+
+# the thirteen cars of the garage, one picture each (paged to with the right arrow), then all in one
+cars_montage() { # folder
+  local steps files=()
+  for i in $(seq 0 12); do
+    steps="wait:5;tap:GarageButton;wait:20"
+    for _ in $(seq 1 "$i"); do steps="$steps;tap:RightArrowButton"; done
+    while (( $(jobs -rp | wc -l) >= ${JOBS:-4} )); do wait -n || true; done
+    shot "$1/car-$(printf %02d "$i").png" ENG 1280x720 prepared Garage "$steps;wait:30" &
+    files+=("$1/car-$(printf %02d "$i").png")
+  done
+  wait
+  dotnet "$montage" "$1/garage-cars.png" 4 456 "${files[@]}"
+}
+
+if [[ $mode == cars ]]; then
+  cars_montage "$out"
+  exit 0
+fi
 
 if [[ $mode == all ]]; then
   echo "every screen into $out"
@@ -126,12 +153,12 @@ if [[ $mode == all ]]; then
   exit 0
 fi
 
-# the README set: eight pictures, the three languages between them, and two with the banner on
+# the README set: the pictures in the three languages between them, two with the banner on, and the montage of the cars
 echo "README screenshots into $out"
 rm -f "$out"/*.png
 readme=(
   "main-menu|ENG" "calendar|TR" "garage-locked|ALM" "controls|ENG"
-  "city-hud|ENG" "pause|TR" "drift-hud|ALM" "help-overlay|ENG"
+  "city-hud|ENG" "city2-hud|ENG" "map-choice|ENG" "pause|TR" "drift-hud|ALM" "help-overlay|ENG"
 )
 for pick in "${readme[@]}"; do
   IFS='|' read -r name lang <<< "$pick"
@@ -150,4 +177,6 @@ for pick in "city-banner|ENG|1024x600|banner-1024x600" "city-banner-touch|TR|192
     mv "$work/$name-$lang-$size.png" "$out/$file.png"
   done
 done
+cars_montage "$work/cars"
+mv "$work/cars/garage-cars.png" "$out/garage-cars.png"
 du -ch "$out"/*.png | tail -1

@@ -16,6 +16,8 @@ public sealed class Material
     public Texture2D? Texture { get; set; }
     /// <summary>Glows without light (tail lights, neon, checkpoint rings).</summary>
     public bool Emissive { get; set; }
+    /// <summary>The colour a surface gives off by itself (lamps, lit signs); black for none.</summary>
+    public Color Emission { get; set; }
     /// <summary>0 = matte, 1 = glossy (car paint).</summary>
     public float Gloss { get; set; }
     /// <summary>Drawn see-through when alpha is below 1.</summary>

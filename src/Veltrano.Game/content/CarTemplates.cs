@@ -38,6 +38,7 @@ public static class CarTemplates
             ExhaustPoints = parts.ExhaustPoints,
             BodyRoot = parts.Body,
             WheelWidth = parts.WheelWidth,
+            BuildWheelVisual = parts.BuildWheel,
         }).SoundProfile = CarSounds.For(entry.Index);
         // every collider of the car carries the tag, so the detector never takes the car for ground
         foreach (var collider in root.GetComponentsInChildren<Collider>(includeHidden: true)) collider.GameObject.Tag = Tags.Player;

@@ -113,22 +113,65 @@ public static partial class CityMapBuilder
         return parent;
     }
 
-    /// <summary>Floating advert panels that turn to face the camera once the car comes near.</summary>
+    /// <summary>Height of a billboard's centre above the ground, and its poster's size.</summary>
+    public const float BillboardHeight = 5.5f;
+    private static readonly Vector2 PosterSize = new(5f, 3f);
+
+    /// <summary>
+    /// Billboards on posts: a framed poster on each face that turns to face the camera once the car comes
+    /// near, on a post that stands still (and that the car runs into, like a lamp post).
+    /// </summary>
     private static List<LookAtTarget> BuildBillboards(Runtime rt, CityMapData map, MapMaterials mats, GameObject root, Random random)
     {
         var parent = rt.CreateObject("Billboards", root);
         var list = new List<LookAtTarget>();
+        int n = 0;
         foreach (var (r, c, _) in map.Items(MapItem.Billboard))
         {
+            var foot = map.CellCenter(r, c);
+            float postTop = BillboardHeight - PosterSize.Y * 0.5f - 0.1f;
+            var post = Shape(rt, "Billboard Post " + Cell(r, c), parent, Mesh.Cylinder, mats.Pole, foot, new Vector3(0.45f, postTop, 0.45f),
+                offset: new Vector3(0f, postTop * 0.5f, 0f));
+            Solid(post, new Vector3(0.5f, postTop, 0.5f));
+            Shape(rt, "Billboard Foot", post, Mesh.Cylinder, mats.Concrete, Vector3.Zero, new Vector3(1.1f, 0.3f, 1.1f), offset: new Vector3(0f, 0.15f, 0f));
+            Shape(rt, "Billboard Head", post, Mesh.Box, mats.Pole, new Vector3(0f, postTop, 0f), new Vector3(0.8f, 0.2f, 0.8f));
+
             var board = rt.CreateObject("Billboard " + Cell(r, c), parent);
-            board.Transform.LocalPosition = map.CellCenter(r, c) + new Vector3(0f, 5.5f, 0f);
+            board.Transform.LocalPosition = foot + new Vector3(0f, BillboardHeight, 0f);
             board.Transform.LocalRotation = Heading(random.Next(4) * 90f);
-            Shape(rt, "Frame", board, Mesh.Box, mats.Billboard, Vector3.Zero, new Vector3(5.4f, 3.4f, 0.3f), isStatic: false);
-            Shape(rt, "Advert", board, Mesh.Box, mats.Adverts[random.Next(mats.Adverts.Count)], new Vector3(0f, 0f, 0f),
-                new Vector3(5f, 3f, 0.36f), isStatic: false);
+            Shape(rt, "Frame", board, Mesh.Box, mats.Billboard, Vector3.Zero, new Vector3(PosterSize.X + 0.4f, PosterSize.Y + 0.4f, 0.3f), isStatic: false);
+            Shape(rt, "Advert", board, PosterMesh, mats.Adverts[(n + random.Next(mats.Adverts.Count)) % mats.Adverts.Count], Vector3.Zero, Vector3.One, isStatic: false);
+            // a lamp bar over the poster
+            Shape(rt, "Poster Lamp", board, Mesh.Box, mats.Lamp, new Vector3(0f, PosterSize.Y * 0.5f + 0.28f, 0f), new Vector3(PosterSize.X * 0.8f, 0.08f, 0.5f), isStatic: false);
             list.Add(board.AddComponent<LookAtTarget>());
+            n++;
         }
         return list;
+    }
+
+    /// <summary>The poster on both faces of a board: a quad just proud of the frame on either side, reading the right way round from each.</summary>
+    private static readonly Mesh PosterMesh = MakePosterMesh();
+
+    private static Mesh MakePosterMesh()
+    {
+        float hx = PosterSize.X * 0.5f, hy = PosterSize.Y * 0.5f, z = 0.16f;
+        var v = new[]
+        {
+            new Vector3(-hx, -hy, z), new Vector3(hx, -hy, z), new Vector3(hx, hy, z), new Vector3(-hx, hy, z),
+            new Vector3(hx, -hy, -z), new Vector3(-hx, -hy, -z), new Vector3(-hx, hy, -z), new Vector3(hx, hy, -z),
+        };
+        var n = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ };
+        // x runs left to right as seen from each face; the picture's first row is its top
+        var uv = new[] { new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0) };
+        var idx = new List<int>();
+        for (int f = 0; f < 2; f++)
+        {
+            int b = f * 4;
+            var face = Vector3.Cross(v[b + 1] - v[b], v[b + 2] - v[b]);
+            if (Vector3.Dot(face, n[b]) > 0) idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+            else idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
+        }
+        return Mesh.Custom("Poster", v, n, idx.ToArray(), uv);
     }
 
     /// <summary>The spawn point on the right-hand lane of the spawn cell, and the heading the car faces.</summary>

@@ -16,6 +16,8 @@ public static partial class CityMapBuilder
         var pavement = new MapsMeshBatch();
         var lines = new MapsMeshBatch();
         var yellow = new MapsMeshBatch();
+        var kerbTop = new MapsMeshBatch();
+        var kerbEdge = new MapsMeshBatch();
         float s = map.CellSize, half = s * 0.5f, carriage = s * CarriagewayShare;
 
         for (int r = 0; r < map.Rows; r++)
@@ -39,6 +41,7 @@ public static partial class CityMapBuilder
                     if (!so) pavement.Flat(p.X - half, p.Z - half, p.X + half, p.Z - carriage, PavementY);
                     if (!w) pavement.Flat(p.X - half, p.Z - half, p.X - carriage, p.Z + half, PavementY);
                     if (!e) pavement.Flat(p.X + carriage, p.Z - half, p.X + half, p.Z + half, PavementY);
+                    NodeKerbs(kerbTop, kerbEdge, p, carriage, half, n, so, w, e);
                     continue;
                 }
                 var along = straightNs ? Vector3.UnitZ : Vector3.UnitX;
@@ -46,6 +49,8 @@ public static partial class CityMapBuilder
                 asphalt.Strip(p, along, s, carriage * 2f, RoadY);
                 pavement.Strip(p + across * (half - (half - carriage) * 0.5f), along, s, half - carriage, PavementY);
                 pavement.Strip(p - across * (half - (half - carriage) * 0.5f), along, s, half - carriage, PavementY);
+                Kerb(kerbTop, kerbEdge, p + across * carriage - along * half, p + across * carriage + along * half, across);
+                Kerb(kerbTop, kerbEdge, p - across * carriage - along * half, p - across * carriage + along * half, -across);
 
                 // dashed centre line: two dashes per cell
                 yellow.Strip(p + along * (s * 0.25f), along, s * 0.25f, 0.2f, MarkingY);
@@ -66,7 +71,43 @@ public static partial class CityMapBuilder
         AddBatch(rt, parent, "Pavements", pavement, mats.Sidewalk);
         AddBatch(rt, parent, "Road Lines", lines, mats.Marking);
         AddBatch(rt, parent, "Centre Lines", yellow, mats.MarkingYellow);
+        AddBatch(rt, parent, "Kerbs", kerbTop, mats.Kerb);
+        AddBatch(rt, parent, "Kerb Edges", kerbEdge, mats.KerbEdge);
         BuildStreetLights(rt, map, mats, parent, roads);
+    }
+
+    /// <summary>
+    /// A kerb along the carriageway's edge from <paramref name="a"/> to <paramref name="b"/>: a darker bevel
+    /// rising from the road, then a lighter top a little above the pavement; <paramref name="into"/> points
+    /// into the pavement.
+    /// </summary>
+    private static void Kerb(MapsMeshBatch top, MapsMeshBatch edge, Vector3 a, Vector3 b, Vector3 into)
+    {
+        const float bevel = 0.07f, width = 0.22f, topY = PavementY + 0.03f;
+        Vector3 At(Vector3 p, float inward, float y) => new Vector3(p.X, y, p.Z) + into * inward;
+        var slope = Vector3.Normalize(-into * (topY - RoadY) + Vector3.UnitY * bevel);
+        edge.Quad(At(a, 0f, RoadY + 0.002f), At(b, 0f, RoadY + 0.002f), At(b, bevel, topY), At(a, bevel, topY), slope);
+        top.Quad(At(a, bevel, topY), At(b, bevel, topY), At(b, bevel + width, topY), At(a, bevel + width, topY), Vector3.UnitY);
+        // the kerb's back steps down to the pavement
+        edge.Quad(At(a, bevel + width, topY), At(b, bevel + width, topY), At(b, bevel + width + 0.02f, PavementY + 0.002f), At(a, bevel + width + 0.02f, PavementY + 0.002f),
+            Vector3.Normalize(into + Vector3.UnitY));
+    }
+
+    /// <summary>The kerbs of a node: round each pavement corner where an arm of road runs past it, and across each arm that is missing.</summary>
+    private static void NodeKerbs(MapsMeshBatch top, MapsMeshBatch edge, Vector3 p, float carriage, float half, bool n, bool s, bool w, bool e)
+    {
+        var x = Vector3.UnitX; var z = Vector3.UnitZ;
+        foreach (int sx in new[] { -1, 1 })
+            foreach (int sz in new[] { -1, 1 })
+            {
+                bool armZ = sz > 0 ? n : s, armX = sx > 0 ? e : w;
+                if (armZ) Kerb(top, edge, p + x * (sx * carriage) + z * (sz * carriage), p + x * (sx * carriage) + z * (sz * half), x * sx);
+                if (armX) Kerb(top, edge, p + z * (sz * carriage) + x * (sx * carriage), p + z * (sz * carriage) + x * (sx * half), z * sz);
+            }
+        if (!n) Kerb(top, edge, p + z * carriage - x * carriage, p + z * carriage + x * carriage, z);
+        if (!s) Kerb(top, edge, p - z * carriage - x * carriage, p - z * carriage + x * carriage, -z);
+        if (!e) Kerb(top, edge, p + x * carriage - z * carriage, p + x * carriage + z * carriage, x);
+        if (!w) Kerb(top, edge, p - x * carriage - z * carriage, p - x * carriage + z * carriage, -x);
     }
 
     private static bool IsNode(CityMapData map, int r, int c)

@@ -142,7 +142,7 @@ public static partial class CityMapBuilder
             for (float along = -length * 0.5f; along < length * 0.5f; along += 18f + (float)random.NextDouble() * 14f)
             {
                 float depth = 14f + (float)random.NextDouble() * 40f;
-                float edge = (ns ? hd : hw) + 10f + depth;
+                float edge = (ns ? hd : hw) + 44f + depth;
                 var at = ns ? new Vector3(along, 0f, sign * edge) : new Vector3(sign * edge, 0f, along);
                 if (random.NextDouble() < 0.3)
                 {
@@ -171,32 +171,48 @@ public static partial class CityMapBuilder
         var walls = rt.CreateObject("Boundary", root);
         const float height = 1.4f, thickness = 1f;
         float hw = map.Width * 0.5f + thickness * 0.5f, hd = map.Depth * 0.5f + thickness * 0.5f;
-        void Wall(string name, Vector3 at, Vector3 size)
+        var stone = new MapsMeshBatch();
+        var cap = new MapsMeshBatch();
+        var foot = new MapsMeshBatch();
+        var rail = new MapsMeshBatch();
+        // the walls keep their colliders; what shows is a stone wall with a coping, or a sea wall with a railing on the waterfront
+        void Wall(string name, MapSide side, Vector3 at, Vector3 size)
         {
-            var w = Shape(rt, name, walls, Mesh.Box, mats.Barrier, at, size, offset: new Vector3(0f, size.Y * 0.5f, 0f));
+            var w = rt.CreateObject(name, walls);
+            w.Transform.LocalPosition = at;
             Solid(w, size);
+            var half = size * 0.5f;
+            if (map.Waterfront == side)
+            {
+                stone.Box(at + new Vector3(0f, 0.45f, 0f), new Vector3(half.X, 0, 0), new Vector3(0, 0.45f, 0), new Vector3(0, 0, half.Z));
+                cap.Box(at + new Vector3(0f, 0.95f, 0f), new Vector3(half.X + 0.08f, 0, 0), new Vector3(0, 0.05f, 0), new Vector3(0, 0, half.Z + 0.08f));
+                bool alongX = size.X > size.Z;
+                float length = alongX ? size.X : size.Z;
+                var dir = alongX ? Vector3.UnitX : Vector3.UnitZ;
+                for (float t = -length * 0.5f + 1f; t < length * 0.5f; t += 2.5f)
+                    rail.Box(at + dir * t + new Vector3(0f, 1.2f, 0f), new Vector3(0.05f, 0, 0), new Vector3(0, 0.22f, 0), new Vector3(0, 0, 0.05f));
+                var along = alongX ? new Vector3(half.X, 0, 0) : new Vector3(0, 0, half.Z);
+                var across = alongX ? new Vector3(0, 0, 0.04f) : new Vector3(0.04f, 0, 0);
+                rail.Box(at + new Vector3(0f, height - 0.02f, 0f), along, new Vector3(0, 0.04f, 0), across);
+                rail.Box(at + new Vector3(0f, 1.18f, 0f), along, new Vector3(0, 0.02f, 0), across);
+                return;
+            }
+            foot.Box(at + new Vector3(0f, 0.12f, 0f), new Vector3(half.X + 0.06f, 0, 0), new Vector3(0, 0.12f, 0), new Vector3(0, 0, half.Z + 0.06f));
+            stone.Box(at + new Vector3(0f, height * 0.5f, 0f), new Vector3(half.X, 0, 0), new Vector3(0, height * 0.5f - 0.001f, 0), new Vector3(0, 0, half.Z));
+            cap.Box(at + new Vector3(0f, height + 0.06f, 0f), new Vector3(half.X + 0.1f, 0, 0), new Vector3(0, 0.06f, 0), new Vector3(0, 0, half.Z + 0.1f));
         }
-        Wall("North Wall", new Vector3(0f, 0f, hd), new Vector3(map.Width + thickness * 2f, height, thickness));
-        Wall("South Wall", new Vector3(0f, 0f, -hd), new Vector3(map.Width + thickness * 2f, height, thickness));
-        Wall("East Wall", new Vector3(hw, 0f, 0f), new Vector3(thickness, height, map.Depth));
-        Wall("West Wall", new Vector3(-hw, 0f, 0f), new Vector3(thickness, height, map.Depth));
+        Wall("North Wall", MapSide.North, new Vector3(0f, 0f, hd), new Vector3(map.Width + thickness * 2f, height, thickness));
+        Wall("South Wall", MapSide.South, new Vector3(0f, 0f, -hd), new Vector3(map.Width + thickness * 2f, height, thickness));
+        Wall("East Wall", MapSide.East, new Vector3(hw, 0f, 0f), new Vector3(thickness, height, map.Depth));
+        Wall("West Wall", MapSide.West, new Vector3(-hw, 0f, 0f), new Vector3(thickness, height, map.Depth));
+        AddBatch(rt, walls, "Boundary Stone", stone, mats.WallStone);
+        AddBatch(rt, walls, "Boundary Coping", cap, mats.WallCap);
+        AddBatch(rt, walls, "Boundary Foot", foot, mats.WallFoot);
+        AddBatch(rt, walls, "Sea Railing", rail, mats.Railing);
 
+        BuildBanks(rt, map, mats, root, thickness);
         BuildOutskirts(rt, map, mats, root);
 
-        if (map.Waterfront is { } side)
-        {
-            // open water beyond one edge (a harbour front): a plane just below the ground
-            const float reach = 600f;
-            Vector3 at = side switch
-            {
-                MapSide.North => new Vector3(0f, 0.01f, map.Depth * 0.5f + thickness + reach * 0.5f),
-                MapSide.South => new Vector3(0f, 0.01f, -(map.Depth * 0.5f + thickness + reach * 0.5f)),
-                MapSide.East => new Vector3(map.Width * 0.5f + thickness + reach * 0.5f, 0.01f, 0f),
-                _ => new Vector3(-(map.Width * 0.5f + thickness + reach * 0.5f), 0.01f, 0f),
-            };
-            bool ns = side is MapSide.North or MapSide.South;
-            Shape(rt, "Water", root, Mesh.Plane, mats.Water, at,
-                ns ? new Vector3(map.Width + reach * 2f, 1f, reach) : new Vector3(reach, 1f, map.Depth + reach * 2f));
-        }
+        if (map.Waterfront is { } side) BuildShore(rt, map, mats, root, side, thickness);
     }
 }

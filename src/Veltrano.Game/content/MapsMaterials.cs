@@ -20,13 +20,23 @@ public sealed class MapMaterials
     public Material Marking { get; } = new("Road Marking", Color.FromBytes(236, 236, 228));
     public Material MarkingYellow { get; } = new("Road Marking Yellow", Color.FromBytes(240, 196, 40));
     public Material Sidewalk { get; } = new("Sidewalk", Color.FromBytes(168, 166, 160));
-    public Material Kerb { get; } = new("Kerb", Color.FromBytes(120, 120, 118));
+    /// <summary>The kerb's top, a shade lighter than the pavement, and its bevelled face towards the road, darker.</summary>
+    public Material Kerb { get; } = new("Kerb", Color.FromBytes(190, 188, 182));
+    public Material KerbEdge { get; } = new("Kerb Edge", Color.FromBytes(96, 96, 98));
     public Material Paving { get; } = new("Paving", Color.FromBytes(196, 184, 160));
     public Material Grass { get; } = new("Grass", Color.FromBytes(92, 150, 70));
     public Material FarGrass { get; } = new("Far Grass", Color.FromBytes(104, 142, 78));
     public Material Water { get; } = new("Water", Color.FromBytes(52, 110, 160)) { Gloss = 0.9f };
     public Material Concrete { get; } = new("Concrete", Color.FromBytes(150, 150, 146));
     public Material Barrier { get; } = new("Barrier", Color.FromBytes(200, 200, 196));
+    /// <summary>The boundary: a stone wall with a light coping, earth banks and trees beyond it, a beach on a waterfront.</summary>
+    public Material WallStone { get; } = new("Boundary Stone", Color.FromBytes(164, 150, 128));
+    public Material WallCap { get; } = new("Boundary Coping", Color.FromBytes(216, 210, 196));
+    public Material WallFoot { get; } = new("Boundary Foot", Color.FromBytes(96, 90, 82));
+    public Material Bank { get; } = new("Earth Bank", Color.FromBytes(98, 144, 72));
+    public Material Sand { get; } = new("Sand", Color.FromBytes(232, 212, 160));
+    public Material PalmLeaves { get; } = new("Palm Leaves", Color.FromBytes(70, 150, 60));
+    public Material Railing { get; } = new("Railing", Color.FromBytes(228, 230, 232)) { Gloss = 0.4f };
     public Material Glass { get; } = new("Window Glass", Color.FromBytes(70, 96, 124)) { Gloss = 0.95f };
     public Material Roof { get; } = new("Roof", Color.FromBytes(84, 84, 88));
     public Material Bark { get; } = new("Bark", Color.FromBytes(96, 70, 48));
@@ -67,12 +77,10 @@ public sealed class MapMaterials
         new Material("Tower Bronze", Color.FromBytes(120, 96, 70)) { Gloss = 0.6f },
     };
 
-    /// <summary>Advert panel colours of the billboards.</summary>
-    public IReadOnlyList<Material> Adverts { get; } = new[]
-    {
-        new Material("Advert Red", Color.FromBytes(220, 40, 60)) { Emissive = true },
-        new Material("Advert Cyan", Color.FromBytes(20, 190, 220)) { Emissive = true },
-        new Material("Advert Lime", Color.FromBytes(150, 220, 40)) { Emissive = true },
-        new Material("Advert Violet", Color.FromBytes(150, 70, 220)) { Emissive = true },
-    };
+    /// <summary>The billboards' posters, painted in code (<see cref="MapsPosters"/>); they light themselves like a lit sign.</summary>
+    public IReadOnlyList<Material> Adverts { get; } = Enumerable.Range(0, MapsPosters.Count)
+        .Select(i => new Material("Poster " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(236, 236, 236))
+        {
+            Emissive = true, Texture = MapsPosters.Poster(i), Emission = new Color(0.35f, 0.35f, 0.35f),
+        }).ToArray();
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Veltrano.Engine;
 using Veltrano.Engine.Physics;
 using Veltrano.Engine.Rendering;
+using Veltrano.Game.content;
 using Veltrano.Game.driving;
 
 namespace Veltrano.Game.scenes;
@@ -31,6 +32,24 @@ public static partial class DriftArenaScene
     private static readonly Material Lamp = new("Arena Lamp", Color.FromBytes(255, 246, 214)) { Emissive = true };
     private static readonly Material StandBlue = new("Arena Stand", Color.FromBytes(44, 82, 150));
     private static readonly Material StandGrey = new("Arena Stand Step", Color.FromBytes(150, 154, 162));
+    private static readonly Material TyreWorn = new("Arena Tyre Worn", Color.FromBytes(48, 48, 52));
+    private static readonly Material RunOff = new("Arena Run-off", Color.FromBytes(64, 132, 96));
+    private static readonly Material Roof = new("Arena Stand Roof", Color.FromBytes(236, 238, 240)) { Gloss = 0.3f };
+    private static readonly Material[] Seats =
+    {
+        new("Arena Seat Blue", Color.FromBytes(30, 96, 200)), new("Arena Seat Orange", Color.FromBytes(250, 128, 30)),
+        new("Arena Seat White", Color.FromBytes(226, 228, 232)),
+    };
+    private static readonly Material[] Shirts =
+    {
+        new("Crowd Red", Color.FromBytes(210, 50, 50)), new("Crowd Yellow", Color.FromBytes(240, 200, 40)),
+        new("Crowd Teal", Color.FromBytes(30, 160, 160)), new("Crowd Dark", Color.FromBytes(50, 52, 64)),
+        new("Crowd White", Color.FromBytes(236, 236, 236)),
+    };
+    private static readonly Material Skin = new("Crowd Skin", Color.FromBytes(214, 170, 132));
+    /// <summary>The advert boards along the front of the stands: the billboards' posters.</summary>
+    private static readonly Material[] Banners = Enumerable.Range(0, MapsPosters.Count)
+        .Select(i => new Material("Arena Banner " + i.ToString(CultureInfo.InvariantCulture), Color.White) { Texture = MapsPosters.Poster(i) }).ToArray();
 
     private static void BuildArena(Runtime rt)
     {
@@ -63,8 +82,8 @@ public static partial class DriftArenaScene
         for (int i = -3; i <= 3; i++)
         {
             float at = i * 25f;
-            Paint(rt, marks, "GridX", LinePaint, new Vector3(0f, 0.01f, at), new Vector3(HalfSize * 2f - 4f, 0.02f, 0.18f));
-            Paint(rt, marks, "GridZ", LinePaint, new Vector3(at, 0.01f, 0f), new Vector3(0.18f, 0.02f, HalfSize * 2f - 4f));
+            Paint(rt, marks, "GridX", LinePaint, new Vector3(0f, 0.01f, at), new Vector3((HalfSize - RunOffWidth) * 2f - 2f, 0.02f, 0.18f));
+            Paint(rt, marks, "GridZ", LinePaint, new Vector3(at, 0.01f, 0f), new Vector3(0.18f, 0.02f, (HalfSize - RunOffWidth) * 2f - 2f));
         }
         PaintRing(rt, marks, "CircleWest", CircleWest, CircleRadius);
         PaintRing(rt, marks, "CircleEast", CircleEast, CircleRadius);
@@ -94,12 +113,26 @@ public static partial class DriftArenaScene
         }
     }
 
-    /// <summary>Four straight walls on the edge of the square, dressed in red and white 10 m blocks.</summary>
+    /// <summary>Width of the painted run-off inside the walls: a red and white kerb, then green paint.</summary>
+    public const float RunOffWidth = 6f;
+
+    /// <summary>
+    /// Four straight walls on the edge of the square (their colliders), faced with tyre walls: columns of
+    /// stacked tyres, the top tyre painted red or white in runs, and the painted run-off in front of them.
+    /// </summary>
     private static void BuildWalls(Runtime rt, GameObject arena)
     {
         var walls = rt.CreateObject("Walls", arena);
         float edge = HalfSize + WallThickness * 0.5f;
         float length = HalfSize * 2f + WallThickness * 2f;
+        var dark = new MapsMeshBatch();
+        var worn = new MapsMeshBatch();
+        var red = new MapsMeshBatch();
+        var white = new MapsMeshBatch();
+        var kerbRed = new MapsMeshBatch();
+        var kerbWhite = new MapsMeshBatch();
+        var runOff = new MapsMeshBatch();
+        var line = new MapsMeshBatch();
         for (int side = 0; side < 4; side++)
         {
             bool alongX = side < 2;
@@ -109,17 +142,88 @@ public static partial class DriftArenaScene
             var size = alongX ? new Vector3(length, WallHeight, WallThickness) : new Vector3(WallThickness, WallHeight, length);
             wall.AddComponent<BoxCollider>().Size = size;
 
-            const int blocks = 20;
-            float block = length / blocks;
-            for (int i = 0; i < blocks; i++)
+            // inward: towards the middle of the arena; along: the wall's length
+            var inward = alongX ? new Vector3(0, 0, -MathF.Sign(offset)) : new Vector3(-MathF.Sign(offset), 0, 0);
+            var along = alongX ? Vector3.UnitX : Vector3.UnitZ;
+            var centreLine = alongX ? new Vector3(0, 0, offset) : new Vector3(offset, 0, 0);
+            TyreWall(centreLine, along, inward, length, dark, worn, red, white);
+            // the painted run-off on the ground in front of the tyres
+            var foot = centreLine + inward * (WallThickness * 0.5f);
+            float inner = HalfSize - 0.5f;
+            for (float t = -inner; t < inner; t += 2f)
             {
-                float along = -length * 0.5f + block * (i + 0.5f);
-                var piece = rt.CreateObject("WallBlock", wall);
-                piece.Transform.LocalPosition = alongX ? new Vector3(along, 0f, 0f) : new Vector3(0f, 0f, along);
-                Visual(piece, Mesh.Box, (i + side) % 2 == 0 ? BarrierRed : BarrierWhite,
-                    alongX ? new Vector3(block, WallHeight, WallThickness) : new Vector3(WallThickness, WallHeight, block));
+                var batch = ((int)MathF.Floor((t + inner) / 2f) % 2 == 0) ? kerbRed : kerbWhite;
+                float t1 = MathF.Min(t + 2f, inner);
+                batch.Quad(foot + along * t + Up(0.014f), foot + along * t1 + Up(0.014f), foot + along * t1 + inward * 1.2f + Up(0.014f), foot + along * t + inward * 1.2f + Up(0.014f), Vector3.UnitY);
+            }
+            float from = 1.2f, to = RunOffWidth - 0.3f;
+            runOff.Quad(foot - along * inner + inward * from + Up(0.011f), foot + along * inner + inward * from + Up(0.011f),
+                foot + along * inner + inward * to + Up(0.011f), foot - along * inner + inward * to + Up(0.011f), Vector3.UnitY);
+            line.Quad(foot - along * inner + inward * to + Up(0.013f), foot + along * inner + inward * to + Up(0.013f),
+                foot + along * inner + inward * (to + 0.3f) + Up(0.013f), foot - along * inner + inward * (to + 0.3f) + Up(0.013f), Vector3.UnitY);
+        }
+        Batch(rt, walls, "Tyre Wall", dark, Tyre);
+        Batch(rt, walls, "Tyre Wall Worn", worn, TyreWorn);
+        Batch(rt, walls, "Tyre Wall Red", red, BarrierRed);
+        Batch(rt, walls, "Tyre Wall White", white, BarrierWhite);
+        Batch(rt, walls, "Run-off Kerb Red", kerbRed, BarrierRed);
+        Batch(rt, walls, "Run-off Kerb White", kerbWhite, BarrierWhite);
+        Batch(rt, walls, "Run-off", runOff, RunOff);
+        Batch(rt, walls, "Run-off Line", line, LinePaint);
+    }
+
+    private static Vector3 Up(float y) => new(0f, y, 0f);
+
+    /// <summary>
+    /// Columns of three stacked tyres along a wall, their round fronts (three faces each) turned to the
+    /// arena, rows told apart by shade; the top tyre of each column painted, red and white in runs of five.
+    /// </summary>
+    private static void TyreWall(Vector3 centreLine, Vector3 along, Vector3 inward, float length,
+        MapsMeshBatch dark, MapsMeshBatch worn, MapsMeshBatch red, MapsMeshBatch white)
+    {
+        const float radius = 0.48f, rows = 3;
+        float tyre = WallHeight / rows;
+        int columns = (int)(length / (radius * 2f));
+        float start = -columns * radius;
+        for (int k = 0; k < columns; k++)
+        {
+            var centre = centreLine + along * (start + radius + k * radius * 2f);
+            for (int row = 0; row < rows; row++)
+            {
+                var batch = row == rows - 1 ? ((k / 5) % 2 == 0 ? red : white) : (row + k) % 2 == 0 ? dark : worn;
+                float y0 = row * tyre + 0.01f, y1 = (row + 1) * tyre - 0.01f;
+                // the half of the hexagon that faces the arena
+                for (int f = -1; f <= 1; f++)
+                {
+                    float a0 = (f - 0.5f) * MathF.PI / 3f, a1 = (f + 0.5f) * MathF.PI / 3f;
+                    var p0 = centre + (inward * MathF.Cos(a0) + along * MathF.Sin(a0)) * radius;
+                    var p1 = centre + (inward * MathF.Cos(a1) + along * MathF.Sin(a1)) * radius;
+                    var n = inward * MathF.Cos(f * MathF.PI / 3f) + along * MathF.Sin(f * MathF.PI / 3f);
+                    batch.Quad(p0 + Up(y0), p1 + Up(y0), p1 + Up(y1), p0 + Up(y1), n);
+                }
+                if (row == rows - 1)
+                {
+                    // the top: the tyre's tread ring seen from above, with its dark hole
+                    var hole = centre + Up(y1 + 0.002f);
+                    dark.Quad(hole - along * radius * 0.45f - inward * radius * 0.45f, hole + along * radius * 0.45f - inward * radius * 0.45f,
+                        hole + along * radius * 0.45f + inward * radius * 0.45f, hole - along * radius * 0.45f + inward * radius * 0.45f, Vector3.UnitY);
+                    var top = centre + Up(y1);
+                    batch.Quad(top - along * radius - inward * radius, top + along * radius - inward * radius,
+                        top + along * radius + inward * radius * 0.9f, top - along * radius + inward * radius * 0.9f, Vector3.UnitY);
+                }
             }
         }
+        // the back of the wall, seen from the stands
+        var back = centreLine - inward * radius;
+        dark.Quad(back - along * (length * 0.5f), back + along * (length * 0.5f), back + along * (length * 0.5f) + Up(WallHeight), back - along * (length * 0.5f) + Up(WallHeight), -inward);
+    }
+
+    private static void Batch(Runtime rt, GameObject parent, string name, MapsMeshBatch batch, Material material)
+    {
+        var mesh = batch.ToMesh(name);
+        if (mesh == null) return;
+        var go = rt.CreateObject(name, parent);
+        Visual(go, mesh, material, Vector3.One);
     }
 
     private static void BuildObstacles(Runtime rt, GameObject arena)
@@ -176,22 +280,6 @@ public static partial class DriftArenaScene
         }
         Stand(rt, around, new Vector3(0f, 0f, HalfSize + 14f), alongX: true, towardsArena: -1f);
         Stand(rt, around, new Vector3(HalfSize + 14f, 0f, 0f), alongX: false, towardsArena: -1f);
-    }
-
-    private static void Stand(Runtime rt, GameObject parent, Vector3 centre, bool alongX, float towardsArena)
-    {
-        const float length = 120f;
-        for (int step = 0; step < 5; step++)
-        {
-            float h = 1f + step * 1.2f;
-            float depth = 2.4f;
-            float back = step * depth * -towardsArena;
-            var at = alongX ? centre + new Vector3(0f, h * 0.5f, back) : centre + new Vector3(back, h * 0.5f, 0f);
-            var size = alongX ? new Vector3(length, h, depth) : new Vector3(depth, h, length);
-            var go = rt.CreateObject("StandStep", parent);
-            go.Transform.Position = at;
-            Visual(go, Mesh.Box, step % 2 == 0 ? StandBlue : StandGrey, size);
-        }
     }
 
     private static void Cone(Runtime rt, GameObject parent, Vector3 foot)

@@ -169,7 +169,7 @@ public static partial class GarageScene
             var picture = Ui.Panel(b.GameObject, name + "Picture", Ui.Top, new Vector2(0, Style.Gap), new Vector2(mapW - Style.Gap * 2, mapH - 140), Style.SurfaceLight, Style.ButtonRadius);
             picture.Sprite = sprite;
             picture.RaycastTarget = false;
-            Skyline(picture.GameObject, i);
+            MapPicture(picture.GameObject, i == 0 ? "city1" : "city2");
             return Style.Label(b.GameObject, name + "Text", caption, Ui.Bottom, new Vector2(0, -36), new Vector2(mapW - 60, 72), 42f, bold: true);
         }
         lang.city1 = MapCard(0, "City1Button", "CITY 1", SceneNames.City, "map-city1");
@@ -206,27 +206,13 @@ public static partial class GarageScene
     private static void DriftModePicture(GameObject art) =>
         Style.Icon(art, "Spin", "reset", Ui.Center, Vector2.Zero, new Vector2(180, 180), Style.Accent);
 
-    /// <summary>A row of buildings of varied heights at the bottom of a map picture.</summary>
-    private static void Skyline(GameObject picture, int map)
+    /// <summary>The city seen from above, painted from its map when the menu is built (the beach city shows its shore).</summary>
+    private static void MapPicture(GameObject picture, string mapFile)
     {
-        float[] heights = map == 0 ? new[] { 120f, 190f, 150f, 230f, 110f, 170f, 140f, 200f } : new[] { 160f, 110f, 220f, 140f, 180f, 120f, 240f, 150f };
-        float x = 20f;
-        var shade = new Color(0.26f, 0.3f, 0.4f);
-        // the row is squeezed to the picture's width, so the last building stays inside it
-        float natural = 0f;
-        for (int k = 0; k < heights.Length; k++) natural += 52f + (k * 37 % 3) * 10f + 8f;
-        float fit = MathF.Min(1f, (picture.GetComponent<RectTransform>()!.SizeDelta.X - 2 * x + 8f) / natural);
-        for (int k = 0; k < heights.Length; k++)
-        {
-            float w = (52f + (k * 37 % 3) * 10f) * fit;
-            var block = Ui.Panel(picture, "Building" + k, Ui.BottomLeft, new Vector2(x, 0), new Vector2(w, heights[k]), shade, 4f);
-            block.RaycastTarget = false;
-            for (int f = 1; f * 34 < heights[k] - 10; f++)
-                Ui.Panel(block.GameObject, "Window" + f, Ui.Bottom, new Vector2(0, -f * 34), new Vector2(w * 0.5f, 10), Style.Gold.WithAlpha(0.55f), 2f).RaycastTarget = false;
-            x += w + 8f * fit;
-        }
-        var road = Ui.Panel(picture, "Road", Ui.Bottom, Vector2.Zero, new Vector2(540, 18), Style.PanelSolid, 0f);
-        road.RaycastTarget = false;
+        var size = picture.GetComponent<RectTransform>()!.SizeDelta - new Vector2(12f, 12f);
+        var raw = Ui.Raw(picture, "MapPicture", Ui.Center, Vector2.Zero, size);
+        raw.Texture = content.MapsPicture.For(mapFile, (int)size.X, (int)size.Y);
+        raw.RaycastTarget = false;
     }
 }
 

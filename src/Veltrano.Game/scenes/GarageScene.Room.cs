@@ -204,6 +204,7 @@ public static partial class GarageScene
             ExhaustPoints = parts.ExhaustPoints,
             BodyRoot = parts.Body,
             WheelWidth = parts.WheelWidth,
+            BuildWheelVisual = parts.BuildWheel,
         });
         var body = car.GetComponent<Rigidbody>()!;
         body.IsKinematic = true;

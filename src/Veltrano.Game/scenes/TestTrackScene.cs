@@ -81,6 +81,7 @@ public static class TestTrackScene
             ExhaustPoints = parts.ExhaustPoints,
             BodyRoot = parts.Body,
             WheelWidth = parts.WheelWidth,
+            BuildWheelVisual = parts.BuildWheel,
         });
         car.LoadCustomization();
         car.SoundProfile = CarSounds.For(entry.Index);

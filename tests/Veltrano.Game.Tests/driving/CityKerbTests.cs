@@ -1,0 +1,86 @@
+using System.Numerics;
+using Veltrano.Engine.Rendering;
+using Veltrano.Game.content;
+using Veltrano.Game.core;
+
+namespace Veltrano.Game.Tests.driving;
+
+/// <summary>The kerbs along the streets of both maps: on every edge of the carriageway, never on it.</summary>
+public class CityKerbTests
+{
+    /// <summary>The triangles of a static layer seen from above.</summary>
+    private sealed class Layer
+    {
+        private readonly List<(Vector2 A, Vector2 B, Vector2 C, float Y)> _tris = new();
+
+        public Layer(MeshRenderer r)
+        {
+            var m = r.DrawMatrix;
+            var v = r.Mesh.Vertices.Select(p => Vector3.Transform(p, m)).ToArray();
+            for (int i = 0; i + 2 < r.Mesh.Indices.Length; i += 3)
+            {
+                var a = v[r.Mesh.Indices[i]]; var b = v[r.Mesh.Indices[i + 1]]; var c = v[r.Mesh.Indices[i + 2]];
+                _tris.Add((new(a.X, a.Z), new(b.X, b.Z), new(c.X, c.Z), MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+            }
+        }
+
+        public bool Covers(float x, float z)
+        {
+            foreach (var (a, b, c, _) in _tris)
+            {
+                float d1 = (b.X - a.X) * (z - a.Y) - (b.Y - a.Y) * (x - a.X);
+                float d2 = (c.X - b.X) * (z - b.Y) - (c.Y - b.Y) * (x - b.X);
+                float d3 = (a.X - c.X) * (z - c.Y) - (a.Y - c.Y) * (x - c.X);
+                if ((d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0)) return true;
+            }
+            return false;
+        }
+
+        public float Highest => _tris.Max(t => t.Y);
+    }
+
+    public static TheoryData<string, string> Cities => new() { { SceneNames.City, "city1" }, { SceneNames.City2, "city2" } };
+
+    [Theory]
+    [MemberData(nameof(Cities))]
+    public void A_kerb_with_a_darker_bevel_runs_along_each_carriageway_edge_and_none_lies_on_the_road(string scene, string file)
+    {
+        using var game = new DrivingTestHost().Start(scene);
+        var map = CityMapData.Load(file);
+        var edgeRenderer = game.Host.Find("Kerb Edges").GetComponent<MeshRenderer>()!;
+        var topRenderer = game.Host.Find("Kerbs").GetComponent<MeshRenderer>()!;
+        var edge = new Layer(edgeRenderer);
+        var top = new Layer(topRenderer);
+        // the bevel is darker than the kerb's top, and the kerb stands above the pavement
+        var e = edgeRenderer.Material.Color; var t = topRenderer.Material.Color;
+        Assert.True(e.R + e.G + e.B < (t.R + t.G + t.B) * 0.7f);
+        Assert.True(top.Highest > 0.06f);
+
+        float c = map.CellSize * CityMapBuilder.CarriagewayShare;
+        int checkedEdges = 0;
+        var missing = new List<string>();
+        for (int r = 0; r < map.Rows; r++)
+            for (int col = 0; col < map.Columns; col++)
+            {
+                if (!map.IsRoad(r, col)) continue;
+                var p = map.CellCenter(r, col);
+                bool n = map.IsRoad(r - 1, col), s = map.IsRoad(r + 1, col), w = map.IsRoad(r, col - 1), east = map.IsRoad(r, col + 1);
+                // the carriageway's middle and its lanes are clear of kerbs
+                Assert.False(edge.Covers(p.X, p.Z) || top.Covers(p.X, p.Z), $"a kerb on the road at row {r}, column {col}");
+                Assert.False(edge.Covers(p.X + c - 0.1f, p.Z + c * 0.5f) || edge.Covers(p.X - c + 0.1f, p.Z - c * 0.5f), $"a kerb in the lane at row {r}, column {col}");
+                // every side of the carriageway that meets no road has a kerb just past its edge
+                var sides = new List<(bool Open, float X, float Z)>
+                {
+                    (!n, p.X, p.Z + c + 0.03f), (!s, p.X, p.Z - c - 0.03f), (!east, p.X + c + 0.03f, p.Z), (!w, p.X - c - 0.03f, p.Z),
+                };
+                foreach (var (open, x, z) in sides)
+                {
+                    if (!open) continue;
+                    checkedEdges++;
+                    if (!edge.Covers(x, z)) missing.Add($"row {r}, column {col} at ({x:0.0}, {z:0.0})");
+                }
+            }
+        Assert.True(checkedEdges > 100);
+        Assert.True(missing.Count == 0, "no kerb at " + string.Join("; ", missing.Take(8)));
+    }
+}
