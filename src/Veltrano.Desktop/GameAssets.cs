@@ -23,20 +23,6 @@ public static class GameAssets
     public static string BesideExecutable => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, FolderName));
 
     /// <summary>
-    /// The file at <paramref name="relative"/> (a path inside an assets folder) in the first assets folder that
-    /// has it, from the executable's folder upwards; null when none has it.
-    /// </summary>
-    public static string? Find(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, FolderName, relative);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
-
-    /// <summary>
     /// What a run cannot do without, as paths inside the assets folder: the maps always (any menu leads to a
     /// city), the fonts only when a window draws text. The window's icon is not among them: without it the
     /// window keeps the desktop's icon.
