@@ -44,6 +44,13 @@ public static class Program
         using var log = new DebugLog(Path.Combine(options.DataDir, "veltrano.log"), echoToStdout: options.Verbose, errorsToStderr: true);
         using var lastResort = LastResort.Install(log);
         Console.Error.WriteLine($"veltrano: data folder {options.DataDir}; log {log.FilePath ?? "(not written: the file cannot be opened)"}");
+        // a game folder that lost its assets stops here, before the settings or the saved game are opened
+        var missing = GameAssets.Missing(window: !options.Headless);
+        if (missing.Count > 0)
+        {
+            log.LogError(GameAssets.Describe(missing));
+            return GameAssets.MissingExitCode;
+        }
         try
         {
             return Run(options, log, lastResort);

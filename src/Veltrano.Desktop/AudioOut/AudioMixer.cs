@@ -48,11 +48,14 @@ public interface IVoiceBank : IDisposable
 
 /// <summary>
 /// Voices the runtime's audio sources once per frame: play, pause, un-pause and stop of each source,
-/// its volume and pitch, its one-shots, and the global audio pause, which holds every voice and drops
-/// one-shots asked for while it lasts. A source that is hidden, disabled or destroyed falls silent.
+/// its volume and pitch, its one-shots, and the global audio pause (the sound toggle), which holds every voice
+/// and drops one-shots asked for while it lasts. A source that is hidden, disabled or destroyed falls silent.
 /// Sources with a generator (the cars) are rendered here, on the game's thread, as the device asks for samples,
 /// mixed into one stream under a peak limiter. They fade out while the game is paused (time stands still, so
 /// does the car) and are held with everything else by the global audio pause.
+/// A full-screen advert suspends the game, and its sound waits with it: every clip voice is held and the
+/// generated sound fades out, until the advert closes and all of it goes on from where it was. The sound
+/// toggle, the music toggle and the pause screen's silence are the game's own and are left as they were.
 /// </summary>
 public sealed class AudioMixer : IDisposable
 {
@@ -79,7 +82,10 @@ public sealed class AudioMixer : IDisposable
     private readonly Func<IReadOnlyList<AudioSource>> _sources;
     private readonly Dictionary<AudioSource, Channel> _channels = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _gone = new();
-    private bool _globalPaused;
+    // the sound toggle: the stream itself stops
+    private bool _muted;
+    // the sound toggle or a suspended game: clip voices are held and one-shots dropped
+    private bool _held;
     private readonly List<Channel> _live = new();
     private readonly float[] _bus = new float[MaxBlock], _scratch = new float[MaxBlock];
     private PeakLimiter _busLimiter;
@@ -97,18 +103,19 @@ public sealed class AudioMixer : IDisposable
     public int ChannelCount => _channels.Count;
 
     /// <summary>Whether the source's voice is sounding now (tests read this).</summary>
-    public bool IsSounding(AudioSource s) => _channels.TryGetValue(s, out var c) && !_globalPaused
-        && (c.Generator != null ? c.Sounding : c.Playing && !c.Paused);
+    public bool IsSounding(AudioSource s) => _channels.TryGetValue(s, out var c)
+        && (c.Generator != null ? c.Sounding && !_muted : c.Playing && !c.Paused && !_held);
 
     public void Update()
     {
-        bool paused = _runtime.Audio.Paused;
+        _muted = _runtime.Audio.Paused;
+        bool held = _muted || _runtime.Time.Suspended;
         float master = Math.Clamp(_runtime.Audio.MasterVolume, 0f, 1f);
-        if (paused != _globalPaused)
+        if (held != _held)
         {
-            _globalPaused = paused;
+            _held = held;
             foreach (var c in _channels.Values)
-                if (c.Playing && !c.Paused) { if (paused) c.Voice?.Pause(); else c.Voice?.Resume(); }
+                if (c.Playing && !c.Paused) { if (held) c.Voice?.Pause(); else c.Voice?.Resume(); }
         }
 
         foreach (var c in _channels.Values) c.Seen = false;
@@ -152,7 +159,7 @@ public sealed class AudioMixer : IDisposable
             _stream = _bank.CreateStream();
             if (_stream == null) { _noStream = true; return; }
         }
-        if (_globalPaused)
+        if (_muted)
         {
             if (!_streamPaused) { _stream.Pause(); _streamPaused = true; }
             return;
@@ -190,8 +197,8 @@ public sealed class AudioMixer : IDisposable
         {
             if (ch.Voice != null) { ch.Voice.Dispose(); ch.Voice = null; ch.Clip = ""; }
             ch.Generator = s.Generator;
-            // the world's sounds stand still with the world
-            bool frozen = _runtime.Time.TimeScale <= 0f;
+            // the world's sounds stand still with the world: paused, or suspended under an advert
+            bool frozen = _runtime.Time.TimeScale <= 0f || _runtime.Time.Suspended;
             ch.Sounding = s.IsPlaying && !frozen;
             ch.Playing = s.IsPlaying;
             ch.Paused = s.IsPaused;
@@ -225,14 +232,14 @@ public sealed class AudioMixer : IDisposable
                 // a new Play() starts the clip from the beginning
                 if (ch.Playing) v?.Stop();
                 v?.Play();
-                if (_globalPaused) v?.Pause();
+                if (_held) v?.Pause();
                 ch.Playing = true;
                 ch.Paused = false;
                 ch.PlayCount = s.PlayCount;
             }
             else if (ch.Paused)
             {
-                if (!_globalPaused) v?.Resume();
+                if (!_held) v?.Resume();
                 ch.Paused = false;
             }
         }
@@ -258,7 +265,7 @@ public sealed class AudioMixer : IDisposable
         while (s.OneShots.Count > 0)
         {
             var clip = s.OneShots.Dequeue();
-            if (!_globalPaused) _bank.PlayOneShot(clip, Math.Clamp(s.Volume, 0f, 1f) * master, Math.Clamp(s.Pitch, 0.05f, 4f));
+            if (!_held) _bank.PlayOneShot(clip, Math.Clamp(s.Volume, 0f, 1f) * master, Math.Clamp(s.Pitch, 0.05f, 4f));
         }
     }
 

@@ -36,15 +36,22 @@ public sealed class FontSet : IDisposable
 
     public string Directory { get; }
 
-    /// <summary>assets/fonts next to the executable, or up the tree from it (tests, bench).</summary>
-    public static string FindFontDirectory()
+    /// <summary>The two font files, both needed.</summary>
+    public static readonly string[] Files = { RegularFile, BoldFile };
+
+    /// <summary>assets/fonts next to the executable, or up the tree from it (tests, bench): the first that holds both fonts.</summary>
+    public static string FindFontDirectory() =>
+        TryFindFontDirectory() ?? throw new DirectoryNotFoundException($"no assets/fonts with {RegularFile} and {BoldFile} next to {AppContext.BaseDirectory} or above it");
+
+    /// <summary>As <see cref="FindFontDirectory"/>, or null when no folder holds both fonts.</summary>
+    public static string? TryFindFontDirectory()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "assets", "fonts");
-            if (File.Exists(Path.Combine(candidate, RegularFile))) return candidate;
+            if (Files.All(f => File.Exists(Path.Combine(candidate, f)))) return candidate;
         }
-        throw new DirectoryNotFoundException($"no assets/fonts/{RegularFile} next to {AppContext.BaseDirectory} or above it");
+        return null;
     }
 
     private static int[] BuildCodepoints()

@@ -15,12 +15,17 @@ namespace Veltrano.Game.menu;
 /// language, with the keys as they are bound now; F1 again or Escape closes it. It lives on one object
 /// that survives scene loads (made once per runtime by <see cref="Ensure"/>). While it is open it holds
 /// the keys and covers the screen, so Escape closes the help and does not also pause or go back.
+/// A full-screen advert (or the rewarded video) is above it: while one is up the help neither opens nor
+/// closes, the advert's own close and Escape close the advert, and a help that was open shows again after it.
 /// </summary>
 public sealed class ControlsOverlay : Component
 {
     public const string ObjectName = "ControlsOverlay";
     public const string PanelName = "ControlsOverlayPanel";
     private const string GlobalKey = "Veltrano.ControlsOverlay";
+
+    /// <summary>Above every screen of the game and the save notice, below the full-screen adverts.</summary>
+    public const int SortOrder = 950;
 
     /// <summary>One line of a column: what, and with which key, button or control.</summary>
     public sealed record Line(Text Name, Text Value);
@@ -73,6 +78,8 @@ public sealed class ControlsOverlay : Component
 
     protected override void Update()
     {
+        // an advert that came up earlier in this frame covers the game: its keys are not the help's
+        if (Time.Suspended) return;
         bool f1 = Input.GetKeyDownIgnoringCapture(Key.F1);
         if (IsOpen)
         {
@@ -182,7 +189,7 @@ public sealed class ControlsOverlay : Component
 
     private static GameObject Build(Runtime rt)
     {
-        var root = Ui.Canvas(rt, ObjectName, sortOrder: 1000);
+        var root = Ui.Canvas(rt, ObjectName, sortOrder: SortOrder);
         var overlay = root.AddComponent<ControlsOverlay>();
 
         var dim = Ui.FillPanel(root, PanelName, new Color(0.01f, 0.012f, 0.02f, 0.78f));

@@ -1,7 +1,12 @@
 using Veltrano.Tests.Shared;
 using Veltrano.Desktop.AudioOut;
 using Veltrano.Engine.Audio;
+using Veltrano.Desktop.Ads;
 using Veltrano.Engine.Hosting;
+using Veltrano.Engine.Settings;
+using Veltrano.Game.ads;
+using Veltrano.Game.core;
+using Veltrano.Game.platform;
 
 namespace Veltrano.Desktop.Tests.AudioOut;
 
@@ -188,6 +193,79 @@ public sealed class AudioMixerTests
         rig.Frame();
         Assert.True(music.Disposed);
         Assert.Equal(2, rig.Mixer.ChannelCount);
+    }
+
+    [Fact]
+    public void A_suspended_game_holds_its_voices_and_one_shots_and_the_sound_toggle_outlasts_it()
+    {
+        using var rig = new Rig();
+        var time = rig.Host.Runtime.Time;
+        var advert = new object();
+        rig["Music"].Play();
+        rig["Car"].Pause();
+        rig.Frame();
+
+        time.Suspend(advert);
+        rig["Ui"].PlayOneShot("click");
+        rig["Odd"].Clip = "engine";
+        rig["Odd"].Play();   // started under the advert: it waits too
+        rig.Frame();
+        Assert.Equal("paused", rig.Voice("music").State);
+        Assert.Equal("paused", rig.Bank.Voices.Last().State);
+        Assert.Empty(rig.Bank.OneShots);
+        Assert.False(rig.Mixer.IsSounding(rig["Music"]));
+
+        // the sound toggled off while the advert is up: closing the advert brings nothing back
+        rig.Host.Runtime.Audio.Paused = true;
+        rig.Frame();
+        time.Unsuspend(advert);
+        rig.Frame();
+        Assert.Equal("paused", rig.Voice("music").State);
+        Assert.False(rig.Mixer.IsSounding(rig["Music"]));
+
+        rig.Host.Runtime.Audio.Paused = false;
+        rig.Frame();
+        Assert.Equal("playing", rig.Voice("music").State);
+        Assert.Equal("playing", rig.Bank.Voices.Last().State);
+        Assert.Equal(1, rig.Voice("music").Plays);   // held and let go, not started again
+        Assert.True(rig.Mixer.IsSounding(rig["Music"]));
+        Assert.False(rig.Mixer.IsSounding(rig["Car"]));   // paused by the game itself, before the advert
+        rig["Ui"].PlayOneShot("click");
+        rig.Frame();
+        Assert.Equal(new[] { "click" }, rig.Bank.OneShots);
+    }
+
+    [Fact]
+    public void The_rewarded_video_holds_the_garage_music_until_it_ends()
+    {
+        using var host = new HeadlessHost();
+        VeltranoGame.Install(host.Runtime);
+        var video = new RewardedVideoService(host.Runtime, new AdvertSettings(), () => true);
+        host.Runtime.Services.Set<IRewardedVideoService>(video);
+        var bank = new FakeBank();
+        using var mixer = new AudioMixer(host.Runtime, bank, () => host.Runtime.FindObjectsOfType<AudioSource>());
+        void Frames(int n) { for (int i = 0; i < n; i++) { host.RunFrames(1); mixer.Update(); } }
+        host.Start(SceneNames.Garage);
+        Frames(10);
+        if (host.Runtime.FindIncludingHidden("DailyRewardPanel") is { ActiveInHierarchy: true })
+        {
+            Assert.True(host.Tap(host.Find("DailyRewardCloseButton").GetComponent<Veltrano.Engine.UI.Selectable>()!));
+            Frames(5);
+        }
+        var music = bank.Voices.Last(v => v.Clip == "music");
+        Assert.Equal("playing", music.State);
+
+        Assert.True(host.Tap(host.Find(stratoAdsTimer.ButtonName).GetComponent<Veltrano.Engine.UI.Selectable>()!), "the video button could not be tapped");
+        Frames(2);
+        Assert.True(video.Playing);
+        Frames(60 * 2);
+        Assert.Equal("paused", music.State);
+
+        for (int i = 0; i < 60 * 5 && video.Playing; i++) Frames(1);
+        Assert.False(video.Playing, "the video did not end");
+        Frames(2);
+        Assert.Equal("playing", music.State);
+        Assert.Equal(1, music.Plays);
     }
 
     [Fact]

@@ -1,13 +1,16 @@
 using System.Numerics;
+using Veltrano.Desktop.Ads;
 using Veltrano.Desktop.AudioOut;
 using Veltrano.Engine;
 using Veltrano.Engine.Audio;
 using Veltrano.Engine.Hosting;
 using Veltrano.Engine.Input;
+using Veltrano.Engine.Settings;
 using Veltrano.Engine.UI;
 using Veltrano.Game.content;
 using Veltrano.Game.core;
 using Veltrano.Game.driving;
+using Veltrano.Game.platform;
 using Veltrano.Game.scenes;
 using Veltrano.Tests.Shared;
 using Veltrano.Vehicles;
@@ -41,12 +44,35 @@ public sealed class CarSoundMixTests
         public void Dispose() { }
     }
 
+    /// <summary>A clip's voice: what the device was last told to do with it.</summary>
+    private sealed class ClipVoice : IVoice
+    {
+        public ClipVoice(string clip) => Clip = clip;
+        public string Clip { get; }
+        public string State { get; private set; } = "new";
+        public void Play() => State = "playing";
+        public void Stop() => State = "stopped";
+        public void Pause() => State = "paused";
+        public void Resume() => State = "playing";
+        public void SetVolume(float volume) { }
+        public void SetPitch(float pitch) { }
+        public void Update() { }
+        public void Dispose() => State = "disposed";
+    }
+
     private sealed class StreamBank : IVoiceBank
     {
         public readonly RecordingStream Stream = new();
+        public readonly List<ClipVoice> Clips = new();
         public bool Audible => true;
-        public IVoice? CreateLoop(string clip) => null;
-        public IVoice? CreateOnce(string clip) => null;
+        public IVoice? CreateLoop(string clip) => Make(clip);
+        public IVoice? CreateOnce(string clip) => Make(clip);
+        private ClipVoice Make(string clip)
+        {
+            var v = new ClipVoice(clip);
+            Clips.Add(v);
+            return v;
+        }
         public IStreamVoice? CreateStream() => Stream;
         public void PlayOneShot(string clip, float volume, float pitch) { }
         public void Dispose() { }
@@ -57,21 +83,51 @@ public sealed class CarSoundMixTests
         private readonly StreamBank _bank = new();
         private readonly AudioMixer _mixer;
 
-        public Drive(string scene, int car = 0)
+        /// <param name="fromGarage">Start in the garage, where the music begins, and load the scene from there.</param>
+        /// <param name="adverts">The desktop's own advert service, loading in half a second.</param>
+        public Drive(string scene, int car = 0, bool fromGarage = false, bool adverts = false)
         {
             Host = new HeadlessHost();
             Host.Runtime.SavedState.SetInt(SaveKeys.SelectedCar, car);
             VeltranoGame.Install(Host.Runtime);
-            Host.Start(scene);
+            if (adverts)
+            {
+                Ads = new AdService(Host.Runtime, new AdvertSettings { InterstitialLoadTimeSeconds = 0.5f }, () => true);
+                Host.Runtime.Services.Set<IAdService>(Ads);
+            }
             _mixer = new AudioMixer(Host.Runtime, _bank, () => Host.Runtime.FindObjectsOfType<AudioSource>());
+            if (fromGarage)
+            {
+                Host.Start(SceneNames.Garage);
+                Frames(5);
+                Host.Runtime.Scenes.LoadScene(scene);
+                Assert.True(Until(() => Host.Runtime.ActiveSceneName == scene, 2f), $"never reached {scene}");
+            }
+            else Host.Start(scene);
             Car = Host.Runtime.FindWithTag(Tags.Player)!.GetComponent<VehicleController>()!;
             Frames(30);
         }
 
         public HeadlessHost Host { get; }
         public VehicleController Car { get; }
+        public AdService? Ads { get; }
         public List<float> Heard => _bank.Stream.Samples;
         public bool StreamPaused => _bank.Stream.Paused;
+        /// <summary>What the device was last told to do with the music's voice.</summary>
+        public string Music => _bank.Clips.Last(v => v.Clip == "music").State;
+
+        /// <summary>The loudest sample heard since <paramref name="mark"/> (a count of <see cref="Heard"/>) and how many there were.</summary>
+        public (float Peak, int Count) HeardSince(int mark) =>
+            (SoundMeter.Peak(Heard.GetRange(mark, Heard.Count - mark).ToArray()), Heard.Count - mark);
+
+        /// <summary>Whether the car is heard over the next stretch of frames.</summary>
+        public bool CarHeard(float seconds = 0.3f)
+        {
+            int mark = Heard.Count;
+            Seconds(seconds);
+            int n = Heard.Count - mark;
+            return n > 0 && SoundMeter.Rms(Heard.GetRange(mark + n / 2, n - n / 2).ToArray()) > 0.01f;
+        }
 
         /// <summary>Steps frames; after each, the device takes a frame's worth of sound.</summary>
         public void Frames(int n)
@@ -276,5 +332,61 @@ public sealed class CarSoundMixTests
         Assert.False(d.Host.Runtime.Audio.Paused);
         Assert.True(d.Heard.Count > before);
         Assert.True(SoundMeter.Rms(d.Last(0.2f)) > 0.01f, "the car is heard again");
+    }
+
+    [Theory]
+    [InlineData("playing on", true, "playing")]
+    [InlineData("sound toggled off", false, "paused")]
+    [InlineData("music toggled off", true, "paused")]
+    [InlineData("the pause screen", false, "playing")]
+    public void A_full_screen_advert_holds_the_games_sound_and_leaves_the_games_own_switches_as_they_were(string before, bool carHeard, string music)
+    {
+        using var d = new Drive(SceneNames.City, fromGarage: true, adverts: true);
+        var ads = d.Ads!;
+        // the city's first advert, closed as the player does
+        Assert.True(d.Until(() => ads.InterstitialShowing, 5f), "the city's first interstitial did not come");
+        Assert.True(d.Host.Tap(ads.CloseButton));
+        d.Seconds(0.6f);
+        Assert.True(d.CarHeard(), "the car idles audibly");
+        Assert.Equal("playing", d.Music);
+
+        var menu = d.Host.Runtime.FindObjectOfType<PauseMenu>()!;
+        void OnThePauseScreen(Action what)
+        {
+            d.Host.PressKey(Key.Escape);
+            d.Frames(2);
+            what();
+            d.Frames(2);
+            d.Host.PressKey(Key.Escape);
+        }
+        switch (before)
+        {
+            case "sound toggled off": OnThePauseScreen(() => Assert.True(d.Host.Tap(menu.soundToggle!))); break;
+            case "music toggled off": OnThePauseScreen(() => Assert.True(d.Host.Tap(menu.musicToggle!))); break;
+            case "the pause screen": d.Host.PressKey(Key.Escape); break;
+        }
+        d.Seconds(0.5f);
+        var switches = (d.Host.Runtime.Audio.Paused, menu.music!.IsPaused, d.Host.Runtime.Time.TimeScale);
+        Assert.Equal(carHeard, d.CarHeard());
+        Assert.Equal(music, d.Music);
+
+        // the advert the game asks for next (loaded since the first one closed): the game and its sound wait
+        ads.ShowInterstitial();
+        Assert.True(ads.InterstitialShowing);
+        d.Frames(3);   // the car's sound fades out over the first block
+        int mark = d.Heard.Count;
+        d.Seconds(4f);
+        var (peak, count) = d.HeardSince(mark);
+        Assert.True(peak < 1e-6f, $"{before}: the car sounds at {peak:F4} under the advert");
+        Assert.True(d.StreamPaused || count > 0, "the stream neither paused nor kept taking samples");
+        Assert.NotEqual("playing", d.Music);
+        Assert.Equal(switches, (d.Host.Runtime.Audio.Paused, menu.music!.IsPaused, d.Host.Runtime.Time.TimeScale));
+
+        // closed: everything sounds as it did before the advert, the switches untouched
+        Assert.True(d.Host.Tap(ads.CloseButton));
+        d.Frames(2);
+        Assert.Equal(carHeard, d.CarHeard());
+        Assert.Equal(music, d.Music);
+        Assert.Equal(switches, (d.Host.Runtime.Audio.Paused, menu.music!.IsPaused, d.Host.Runtime.Time.TimeScale));
     }
 }

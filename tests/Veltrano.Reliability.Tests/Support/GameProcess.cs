@@ -21,7 +21,10 @@ public sealed class GameProcess : IDisposable
     private readonly List<(Func<string, bool> Match, TaskCompletionSource<bool> Found)> _watchers = new();
     private bool _stdoutEnded;
 
-    public GameProcess(params string[] args)
+    public GameProcess(params string[] args) : this(GameDll, args) { }
+
+    /// <summary>Runs the game's dll at <paramref name="dll"/> (a copy of the built game folder, say).</summary>
+    public GameProcess(string dll, IEnumerable<string> args)
     {
         var info = new ProcessStartInfo(DotnetHost)
         {
@@ -32,7 +35,7 @@ public sealed class GameProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
-        info.ArgumentList.Add(GameDll);
+        info.ArgumentList.Add(dll);
         foreach (string a in args) info.ArgumentList.Add(a);
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) => { if (e.Data == null) EndStdout(); else AddStdout(e.Data); };
