@@ -1,0 +1,164 @@
+using System.Numerics;
+using Raylib_cs;
+using Veltrano.Engine.Rendering;
+using RlColor = Raylib_cs.Color;
+
+namespace Veltrano.Desktop.Scene3D;
+
+/// <summary>
+/// The sky behind the scene: a gradient from the horizon's colour (which the fog fades to, so far
+/// buildings melt into it) up to the sky's top, a sun with a halo, and clouds drifting on a high
+/// layer, from a tiling noise picture made at start. Drawn per pixel down to the horizon only.
+/// </summary>
+public sealed class SkyRenderer : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform vec3 camForward;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        // x, y: tangents of half the view's width and height; z, w: the target's size in pixels
+        uniform vec4 view;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        // x: clouds on, y: time in seconds
+        uniform vec2 cloudParams;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / view.zw * 2.0 - 1.0;
+            vec3 ray = normalize(camForward + camRight * (ndc.x * view.x) + camUp * (ndc.y * view.y));
+            float h = max(ray.y, 0.0);
+            vec3 c = mix(skyHorizon, skyTop, pow(h, 0.6));
+            float toSun = max(dot(ray, -sunDir), 0.0);
+            if (cloudParams.x > 0.5 && ray.y > 0.005)
+            {
+                vec2 uv = ray.xz / (ray.y + 0.1) * 0.05 + vec2(0.004, 0.0015) * cloudParams.y;
+                float n = texture(texture0, uv).r * 0.62 + texture(texture0, uv * 2.3 + vec2(0.37, 0.11)).r * 0.38;
+                float cover = smoothstep(0.5, 0.75, n) * smoothstep(0.005, 0.2, ray.y);
+                float thick = smoothstep(0.55, 0.95, n);
+                vec3 cloud = mix(vec3(0.97, 0.98, 1.0), skyHorizon * 0.82, thick * 0.6) + sunColor * (0.12 * pow(toSun, 4.0));
+                c = mix(c, cloud, cover * 0.9);
+            }
+            c += sunColor * (0.9 * pow(toSun, 900.0) + 0.12 * pow(toSun, 10.0));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    private readonly Shader _shader;
+    private readonly Texture2D _clouds;
+    private readonly int _forward, _right, _up, _view, _top, _horizon, _sunDir, _sunColor, _cloudParams;
+
+    public SkyRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        _forward = Raylib.GetShaderLocation(_shader, "camForward");
+        _right = Raylib.GetShaderLocation(_shader, "camRight");
+        _up = Raylib.GetShaderLocation(_shader, "camUp");
+        _view = Raylib.GetShaderLocation(_shader, "view");
+        _top = Raylib.GetShaderLocation(_shader, "skyTop");
+        _horizon = Raylib.GetShaderLocation(_shader, "skyHorizon");
+        _sunDir = Raylib.GetShaderLocation(_shader, "sunDir");
+        _sunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _cloudParams = Raylib.GetShaderLocation(_shader, "cloudParams");
+        _clouds = MakeCloudTexture(256);
+    }
+
+    public bool Valid => Raylib.IsShaderValid(_shader);
+
+    /// <summary>Draws the sky over the top of a w×h target, down to a little past the horizon line.</summary>
+    public void Draw(SceneEnvironment env, Camera cam, Vector3 sunDirection, Vector3 sunColor, bool clouds, float time, int w, int h)
+    {
+        var t = cam.Transform;
+        var forward = t.Forward;
+        float tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        float tanH = tanV * w / h;
+        // where the horizon crosses the screen: nothing below it needs the sky
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        float horizon = h * 0.5f + h * 0.5f * MathF.Tan(pitch) / tanV;
+        int bottom = (int)MathF.Min(h, horizon + 0.12f * h);
+        if (bottom <= 0) return;
+
+        Raylib.BeginShaderMode(_shader);
+        Raylib.SetShaderValue(_shader, _forward, forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _right, t.Right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _up, t.Up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _view, new Vector4(tanH, tanV, w, h), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _top, RlConvert.ToVector(env.SkyTop), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _horizon, RlConvert.ToVector(env.SkyHorizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _sunDir, Vector3.Normalize(sunDirection), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _cloudParams, new Vector2(clouds ? 1f : 0f, time % 10000f), ShaderUniformDataType.Vec2);
+        // the picture is the clouds' noise; the pixel works out its own ray from its place on screen
+        Raylib.DrawTexturePro(_clouds, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, w, bottom), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Tiling value noise in a few octaves: soft blobs that wrap at the edges.</summary>
+    private static unsafe Texture2D MakeCloudTexture(int size)
+    {
+        var lattice = new float[4][];
+        uint seed = 0x9E3779B9;
+        int[] cells = { 4, 8, 16, 32 };
+        for (int o = 0; o < cells.Length; o++)
+        {
+            var l = lattice[o] = new float[cells[o] * cells[o]];
+            for (int i = 0; i < l.Length; i++)
+            {
+                seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
+                l[i] = (seed & 0xFFFF) / 65535f;
+            }
+        }
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float v = 0f, amp = 0.5f, total = 0f;
+                for (int o = 0; o < cells.Length; o++)
+                {
+                    int n = cells[o];
+                    float fx = x * n / (float)size, fy = y * n / (float)size;
+                    int x0 = (int)fx, y0 = (int)fy;
+                    float tx = fx - x0, ty = fy - y0;
+                    tx = tx * tx * (3 - 2 * tx);
+                    ty = ty * ty * (3 - 2 * ty);
+                    var l = lattice[o];
+                    float a = l[(y0 % n) * n + x0 % n], b = l[(y0 % n) * n + (x0 + 1) % n];
+                    float c = l[((y0 + 1) % n) * n + x0 % n], d = l[((y0 + 1) % n) * n + (x0 + 1) % n];
+                    v += amp * (a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty);
+                    total += amp;
+                    amp *= 0.5f;
+                }
+                byte g = (byte)Math.Clamp(v / total * 255f, 0f, 255f);
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = g;
+                pixels[i + 3] = 255;
+            }
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(_clouds);
+        Raylib.UnloadShader(_shader);
+    }
+}
