@@ -5,8 +5,8 @@ using Veltrano.Engine.Rendering;
 namespace Veltrano.Desktop.Scene3D;
 
 /// <summary>
-/// Draws the emitters' particles as camera-facing quads in two passes, see-through puffs then
-/// glowing ones added on top. Puffs are soft all round and fade out towards the ground they rise
+/// Draws the emitters' particles as camera-facing quads in two passes: see-through puffs before the
+/// cars (which are then drawn over them), glowing ones added on top of everything. Puffs are soft all round and fade out towards the ground they rise
 /// from (no hard line where they meet the road) and near the eye, are lit by the sun and the sky
 /// like anything else rather than glowing, and are kept thin enough that the car shows through its
 /// own smoke. Streaking particles (sparks) are stretched along their motion.
@@ -78,59 +78,54 @@ public sealed class ParticleRenderer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int Drawn { get; private set; }
 
-    /// <summary>Draws every shown emitter inside the 3D view, after the opaque scene.</summary>
-    public void Draw(List<ParticleEmitter> emitters, Vector3 eye, Vector3 right, Vector3 up, Vector3 light)
+    /// <summary>Starts a frame's count.</summary>
+    public void Begin()
     {
         DrawCalls = 0;
         Drawn = 0;
+    }
+
+    /// <summary>Draws one kind of particle of every shown emitter inside the 3D view: the see-through puffs or the glowing ones.</summary>
+    public void Draw(List<ParticleEmitter> emitters, bool additive, Vector3 eye, Vector3 right, Vector3 up, Vector3 light)
+    {
         bool any = false;
         for (int i = 0; i < emitters.Count; i++)
         {
             var e = emitters[i];
-            if (e.Count > 0 && e.IsActiveAndEnabled) { any = true; break; }
+            if (e.Count > 0 && e.Additive == additive && e.IsActiveAndEnabled) { any = true; break; }
         }
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        for (int pass = 0; pass < 2; pass++)
+        Raylib.BeginShaderMode(_shader);
+        Raylib.SetShaderValue(_shader, _viewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _soft, additive ? 0f : 1f, ShaderUniformDataType.Float);
+        Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        Rlgl.Begin(DrawMode.Quads);
+        float opacity = additive ? 1f : MaxPuffOpacity;
+        for (int i = 0; i < emitters.Count; i++)
         {
-            bool additive = pass == 1;
-            bool started = false;
-            for (int i = 0; i < emitters.Count; i++)
+            var e = emitters[i];
+            if (e.Additive != additive || e.Count == 0 || !e.IsActiveAndEnabled) continue;
+            foreach (ref readonly var p in e.Particles)
             {
-                var e = emitters[i];
-                if (e.Additive != additive || e.Count == 0 || !e.IsActiveAndEnabled) continue;
-                if (!started)
-                {
-                    Raylib.BeginShaderMode(_shader);
-                    Raylib.SetShaderValue(_shader, _viewPos, eye, ShaderUniformDataType.Vec3);
-                    Raylib.SetShaderValue(_shader, _soft, additive ? 0f : 1f, ShaderUniformDataType.Float);
-                    Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-                    Rlgl.Begin(DrawMode.Quads);
-                    started = true;
-                }
-                float opacity = additive ? 1f : MaxPuffOpacity;
-                foreach (ref readonly var p in e.Particles)
-                {
-                    var col = e.ColorAt(p);
-                    var rgb = new Vector3(col.R, col.G, col.B);
-                    // smoke takes the light it stands in; flames and sparks make their own
-                    if (!additive) rgb = Vector3.Min(rgb * light, Vector3.One);
-                    Rlgl.Color4ub(ToByte(rgb.X), ToByte(rgb.Y), ToByte(rgb.Z), ToByte(col.A * opacity));
-                    Rlgl.Normal3f(p.Floor, p.Size, 0f);
-                    if (e.Stretch > 0f && p.Velocity.LengthSquared() > 0.01f) Streak(p, e.Stretch, eye);
-                    else Quad(p.Position, right * (p.Size * 0.5f), up * (p.Size * 0.5f));
-                    Drawn++;
-                }
+                var col = e.ColorAt(p);
+                var rgb = new Vector3(col.R, col.G, col.B);
+                // smoke takes the light it stands in; flames and sparks make their own
+                if (!additive) rgb = Vector3.Min(rgb * light, Vector3.One);
+                Rlgl.Color4ub(ToByte(rgb.X), ToByte(rgb.Y), ToByte(rgb.Z), ToByte(col.A * opacity));
+                Rlgl.Normal3f(p.Floor, p.Size, 0f);
+                if (e.Stretch > 0f && p.Velocity.LengthSquared() > 0.01f) Streak(p, e.Stretch, eye);
+                else Quad(p.Position, right * (p.Size * 0.5f), up * (p.Size * 0.5f));
+                Drawn++;
             }
-            if (!started) continue;
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndBlendMode();
-            Raylib.EndShaderMode();
-            DrawCalls++;
         }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        DrawCalls++;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }

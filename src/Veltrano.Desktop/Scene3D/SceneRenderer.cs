@@ -251,6 +251,17 @@ public sealed partial class SceneRenderer : IDisposable
         foreach (var (_, chunk) in _opaque) DrawChunk(chunk);
         // the rasterizer can start on the city while the moving parts are gathered
         _drawer.Submit();
+        _drawer.End();
+        // under the cars, and before them: the cars are drawn over the patches and over their own
+        // smoke, so smoke never hides a car (flames and sparks still come in front, at the end)
+        var ambient = RlConvert.ToVector(env.Ambient);
+        if (Quality.ContactShadows) _contact.Draw(eye, frustum);
+        _particles.Begin();
+        _particles.Draw(_tracker.Emitters, additive: false, eye, right, up, ambient + lightColor * 0.55f);
+        _drawer.Begin(lightDir, lightColor, ambient, eye,
+            new Vector4(fog.R, fog.G, fog.B, env.FogEnabled ? 1f : 0f),
+            new Vector2(env.FogStart * fogK, env.FogEnd * fogK));
+        BindShadows();
 
         var renderers = MovingRenderers();
         Streams.Begin();
@@ -288,13 +299,6 @@ public sealed partial class SceneRenderer : IDisposable
             else if (MeshFor(r.Mesh) is { } gpu) DrawGpu(gpu, r.Material, world);
         }
         Streams.Flush(_drawStream);
-        _drawer.End();
-        if (Quality.ContactShadows) _contact.Draw(eye, frustum);
-        // the see-through parts come after the patches, so glass is not darkened from below
-        _drawer.Begin(lightDir, lightColor, RlConvert.ToVector(env.Ambient), eye,
-            new Vector4(fog.R, fog.G, fog.B, env.FogEnabled ? 1f : 0f),
-            new Vector2(env.FogStart * fogK, env.FogEnd * fogK));
-        BindShadows();
 
         if (_seeThrough.Count > 0)
         {
@@ -310,8 +314,7 @@ public sealed partial class SceneRenderer : IDisposable
 
         _drawer.End();
         UnbindShadows();
-        var ambient = RlConvert.ToVector(env.Ambient);
-        _particles.Draw(_tracker.Emitters, eye, right, up, ambient + lightColor * 0.55f);
+        _particles.Draw(_tracker.Emitters, additive: true, eye, right, up, Vector3.One);
         DrawCalls += _particles.DrawCalls;
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);

@@ -41,16 +41,18 @@ public sealed class SkyRenderer : IDisposable
             float h = max(ray.y, 0.0);
             vec3 c = mix(skyHorizon, skyTop, pow(h, 0.6));
             float toSun = max(dot(ray, -sunDir), 0.0);
+            // clouds and the sun's glow belong to a day sky: a dark sky (a room, the night) has neither
+            float day = clamp(dot(skyHorizon, vec3(0.3, 0.5, 0.2)) * 2.0, 0.0, 1.0);
             if (cloudParams.x > 0.5 && ray.y > 0.005)
             {
                 vec2 uv = ray.xz / (ray.y + 0.1) * 0.05 + vec2(0.004, 0.0015) * cloudParams.y;
                 float n = texture(texture0, uv).r * 0.62 + texture(texture0, uv * 2.3 + vec2(0.37, 0.11)).r * 0.38;
                 float cover = smoothstep(0.5, 0.75, n) * smoothstep(0.005, 0.2, ray.y);
                 float thick = smoothstep(0.55, 0.95, n);
-                vec3 cloud = mix(vec3(0.97, 0.98, 1.0), skyHorizon * 0.82, thick * 0.6) + sunColor * (0.12 * pow(toSun, 4.0));
-                c = mix(c, cloud, cover * 0.9);
+                vec3 cloud = min(vec3(1.0), skyHorizon * mix(1.25, 0.95, thick)) + sunColor * (0.12 * pow(toSun, 4.0) * day);
+                c = mix(c, cloud, cover * 0.9 * day);
             }
-            c += sunColor * (0.9 * pow(toSun, 900.0) + 0.12 * pow(toSun, 10.0));
+            c += sunColor * ((0.9 * pow(toSun, 900.0) + 0.12 * pow(toSun, 10.0)) * day);
             finalColor = vec4(c, 1.0);
         }
         """;
