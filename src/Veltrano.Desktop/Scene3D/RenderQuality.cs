@@ -40,7 +40,7 @@ public readonly record struct RenderQuality(float RenderScale, float FogDistance
     public int MovingShadowMapSize { get; init; }
     /// <summary>Half the width of the moving parts' square (metres).</summary>
     public float MovingShadowRadius { get; init; }
-    /// <summary>Samples of the shadow map per pixel (each a filtered 2×2 compare): more is softer.</summary>
+    /// <summary>Samples of the moving parts' shadow map per pixel (each a filtered 2×2 compare): more is softer. The still map takes one.</summary>
     public int ShadowTaps { get; init; }
     /// <summary>How edges are smoothed, when the driver allows that kind.</summary>
     public Antialiasing Antialiasing { get; init; }
@@ -78,7 +78,7 @@ public readonly record struct RenderQuality(float RenderScale, float FogDistance
             },
             _ => new RenderQuality(scale, 1f, true)
             {
-                ShadowMapSize = 1536, ShadowRadius = 70f, MovingShadowMapSize = 768, MovingShadowRadius = 22f,
+                ShadowMapSize = 1024, ShadowRadius = 64f, MovingShadowMapSize = 768, MovingShadowRadius = 22f,
                 ShadowTaps = 4, Antialiasing = Antialiasing.Fxaa,
                 Clouds = true,
             },

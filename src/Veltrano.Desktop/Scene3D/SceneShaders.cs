@@ -86,7 +86,8 @@ public sealed class SceneProgram : IDisposable
         }
         float sunShadow(vec3 still, vec3 moving)
         {
-            return min(lookup(shadowMap, still, shadowParams), lookup(shadowMapMoving, moving, shadowParamsMoving));
+            // the still map is wide and soft enough with one filtered look; the cars' edges get the taps
+            return min(lookup(shadowMap, still, vec4(shadowParams.xy, 1.0, shadowParams.w)), lookup(shadowMapMoving, moving, shadowParamsMoving));
         }
         // walls darken towards the ground they stand on (ambient light reaches a foot less)
         float groundContact(float wall, float height)

@@ -98,6 +98,7 @@ public sealed class ShadowMap : IDisposable
         float y = MathF.Round(Vector3.Dot(centre, _up) / snap) * snap;
         float z = Vector3.Dot(centre, _forward);
         _centre = _right * x + _up * y + _forward * z;
+        Place = new Vector2(x, y);
 
         // row vectors: p · M = (x/R, y/R, z/D) around the centre
         var m = new Matrix4x4(
@@ -112,7 +113,7 @@ public sealed class ShadowMap : IDisposable
     }
 
     /// <summary>Where the square's middle lies across the sun's rays this frame (changes only in whole snap steps).</summary>
-    public Vector2 Place => new(Vector3.Dot(_centre, _right), Vector3.Dot(_centre, _up));
+    public Vector2 Place { get; private set; }
 
     /// <summary>Whether a sphere throws its shadow into this frame's square (its place across the sun's rays).</summary>
     public bool Reaches(Vector3 centre, float radius)
