@@ -5,10 +5,11 @@ public enum Antialiasing
 {
     /// <summary>Stair-stepped edges (the cheapest).</summary>
     None = 0,
-    /// <summary>A post pass over the finished picture that blends along the edges it finds (cheap on any driver).</summary>
+    /// <summary>
+    /// A post pass over the finished picture that blends along the edges it finds. Chosen over
+    /// multisampling, which doubles the frame under software GL (8 → 16 ms for the city drive).
+    /// </summary>
     Fxaa = 1,
-    /// <summary>The window's own multisampling, when it was opened with it (a GPU does this almost for free).</summary>
-    Msaa = 2,
 }
 
 /// <summary>
@@ -42,7 +43,7 @@ public readonly record struct RenderQuality(float RenderScale, float FogDistance
     public float MovingShadowRadius { get; init; }
     /// <summary>Samples of the moving parts' shadow map per pixel (each a filtered 2×2 compare): more is softer. The still map takes one.</summary>
     public int ShadowTaps { get; init; }
-    /// <summary>How edges are smoothed, when the driver allows that kind.</summary>
+    /// <summary>How edges are smoothed.</summary>
     public Antialiasing Antialiasing { get; init; }
     /// <summary>Clouds drawn in the sky.</summary>
     public bool Clouds { get; init; }

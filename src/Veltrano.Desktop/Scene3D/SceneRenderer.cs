@@ -54,7 +54,6 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly ContactShadows _contact = new();
     private SkyRenderer? _sky;
     private PostProcess? _post;
-    private readonly int _windowSamples;
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<SeeThrough> _seeThrough = new();
     private readonly Comparison<SeeThrough> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
@@ -74,7 +73,6 @@ public sealed partial class SceneRenderer : IDisposable
         _runtime = runtime;
         _tracker = tracker;
         _textures = textures;
-        _windowSamples = GlDirect.GetInteger(GlDirect.Samples);
         Batcher = new StaticBatcher();
         _drawStream = DrawStream;
         runtime.SceneLoaded += OnSceneLoaded;
@@ -95,10 +93,8 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Size the 3D scene was drawn at in the last frame (smaller than the window at low quality).</summary>
     public (int Width, int Height) SceneSize { get; private set; }
     public RenderQuality Quality { get; set; } = RenderQuality.For(RenderQuality.DefaultLevel, null);
-    /// <summary>How the last frame's edges were smoothed (what the quality asked for, as far as the window allows).</summary>
+    /// <summary>How the last frame's edges were smoothed.</summary>
     public Antialiasing AntialiasingDrawn { get; private set; }
-    /// <summary>Whether the window was opened with multisampling (then that smooths the edges instead of the post pass).</summary>
-    public bool WindowMultisampled => _windowSamples > 1;
     /// <summary>Small moving parts left out of the last frame by the quality's detail distance.</summary>
     public int DetailCulled { get; private set; }
     /// <summary>Cars that got a contact shadow in the last frame.</summary>
@@ -139,10 +135,8 @@ public sealed partial class SceneRenderer : IDisposable
         int w = Math.Max(1, (int)(windowWidth * scale)), h = Math.Max(1, (int)(windowHeight * scale));
         bool reduced = scale < 0.999f;
         var aa = Quality.Antialiasing;
-        if (aa != Antialiasing.None && WindowMultisampled) aa = Antialiasing.Msaa;
-        else if (aa == Antialiasing.Msaa) aa = Antialiasing.Fxaa;
+        // a scene drawn smaller is smoothed by its scaling up already
         if (aa == Antialiasing.Fxaa && (reduced || cam == null || !(_post ??= new PostProcess()).Valid)) aa = Antialiasing.None;
-        if (WindowMultisampled) GlDirect.SetMultisample(aa == Antialiasing.Msaa);
         AntialiasingDrawn = aa;
         bool offscreen = reduced || aa == Antialiasing.Fxaa;
         if (!reduced)
@@ -169,7 +163,6 @@ public sealed partial class SceneRenderer : IDisposable
                 Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RlColor.White);
             }
         }
-        if (WindowMultisampled && aa != Antialiasing.Msaa) GlDirect.SetMultisample(true); // the UI keeps its smooth edges
         EvictUnusedMeshes();
     }
 

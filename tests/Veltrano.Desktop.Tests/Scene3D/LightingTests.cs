@@ -157,8 +157,7 @@ public sealed class LightingTests
         w.Frames(1);
         var f = w.Capture();
         Assert.Equal((TestWindow.Width, TestWindow.Height), w.Window.Scene.SceneSize);
-        var drawn = w.Window.Scene.WindowMultisampled && expected != Antialiasing.None ? Antialiasing.Msaa : expected;
-        Assert.Equal(drawn, w.Window.Scene.AntialiasingDrawn);
+        Assert.Equal(expected, w.Window.Scene.AntialiasingDrawn);
         int soft = InBetween(f);
         // 40 scan lines cross two stepped edges each: smoothed, each crossing leaves a few grey pixels
         if (expected == Antialiasing.None) Assert.True(soft < 20, $"{soft} grey edge pixels without smoothing");
