@@ -12,7 +12,6 @@ internal static class GlDirect
     public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601;
     public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
     public const int Samples = 0x80A9;
-    public const int Renderer = 0x1F01;
 
     private static bool _missing;
 
@@ -24,9 +23,6 @@ internal static class GlDirect
 
     [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
     private static extern unsafe void GetIntegerv(int name, int* value);
-
-    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
-    private static extern IntPtr GetString(int name);
 
     public static bool Available
     {
@@ -74,13 +70,5 @@ internal static class GlDirect
             _missing = true;
             return 0;
         }
-    }
-
-    /// <summary>The GL driver's name (for example "llvmpipe (LLVM 15.0.6, 256 bits)"), or "" when unknown.</summary>
-    public static string RendererName()
-    {
-        if (_missing) return "";
-        try { return Marshal.PtrToStringAnsi(GetString(Renderer)) ?? ""; }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _missing = true; return ""; }
     }
 }
