@@ -7,8 +7,9 @@ namespace Veltrano.Desktop.Scene3D;
 /// <summary>
 /// Edge smoothing as a pass over the finished 3D picture (FXAA): where the brightness steps across
 /// a pixel, the pixel is blended with its neighbours along the edge, so roof lines and lamp posts
-/// stop stair-stepping. One full-screen pass of nine texture reads; under software GL it costs far
-/// less than drawing with multisampling, which doubles the frame there.
+/// stop stair-stepping. One full-screen pass: five unfiltered reads a pixel, four filtered ones more
+/// on the few pixels of an edge; under software GL it costs far less than drawing with
+/// multisampling, which doubles the frame there. The picture must be the window's size.
 /// </summary>
 public sealed class PostProcess : IDisposable
 {
@@ -35,12 +36,15 @@ public sealed class PostProcess : IDisposable
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
+            // the picture is as large as the window: the first five looks take whole texels, unfiltered
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 m = texelFetch(texture0, p, 0).rgb;
             float lm = luma(m);
-            float nw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
-            float ne = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
-            float sw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
-            float se = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float nw = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float ne = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb);
+            float sw = luma(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+            float se = luma(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             if (hi - lo < max(0.03, hi * 0.1)) { finalColor = vec4(m, 1.0); return; }

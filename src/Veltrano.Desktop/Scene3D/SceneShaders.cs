@@ -124,7 +124,7 @@ public sealed class SceneProgram : IDisposable
         }
         """;
 
-    private const string MatteVertex = Inputs + Shading + ShadowCoord + """
+    private const string MatteVertex = Inputs + """
 
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -133,9 +133,7 @@ public sealed class SceneProgram : IDisposable
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragSun;
-        out vec3 fragShadow;
-        out vec3 fragShadowMoving;
-        out float fragWall;
+        out vec3 fragNormal;
         void main()
         {
             vec4 base; float surf;
@@ -146,9 +144,8 @@ public sealed class SceneProgram : IDisposable
             // what the sun adds is kept apart: the pixel decides whether it is in shadow
             fragColor = vec4(base.rgb * mix(ambientColor, vec3(1.0), glow), base.a);
             fragSun = base.rgb * lightColor * (max(dot(n, -lightDir), 0.0) * (1.0 - glow));
-            fragShadow = shadowCoord(shadowMatrix, shadowParams, world, n, lightDir);
-            fragShadowMoving = shadowCoord(shadowMatrixMoving, shadowParamsMoving, world, n, lightDir);
-            fragWall = (1.0 - abs(n.y)) * (1.0 - glow);
+            // the pixel looks its shadow up and darkens walls by the ground; a glow does neither
+            fragNormal = n * (1.0 - glow);
             fragPosition = world;
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -161,20 +158,27 @@ public sealed class SceneProgram : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragSun;
-        in vec3 fragShadow;
-        in vec3 fragShadowMoving;
-        in float fragWall;
+        in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform float textured;
+        uniform vec3 lightDir;
         uniform vec3 viewPos;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
-        """ + Shading + """
+        """ + Shading + ShadowCoord + """
 
         void main()
         {
-            vec3 c = fragColor.rgb * groundContact(fragWall, fragPosition.y) + fragSun * sunShadow(fragShadow, fragShadowMoving);
+            // the shadow's look-ups are worked out here rather than per vertex: the pixels are shaded on
+            // every core, the vertices on one thread
+            vec3 n = fragNormal;
+            float shade = 1.0;
+            if (dot(fragSun, fragSun) > 0.0)
+                shade = sunShadow(shadowCoord(shadowMatrix, shadowParams, fragPosition, n, lightDir),
+                                  shadowCoord(shadowMatrixMoving, shadowParamsMoving, fragPosition, n, lightDir));
+            float wall = length(n) - abs(n.y);
+            vec3 c = fragColor.rgb * groundContact(wall, fragPosition.y) + fragSun * shade;
             float a = fragColor.a;
             if (textured > 0.5)
             {
