@@ -87,7 +87,9 @@ public sealed class SceneProgram : IDisposable
         float sunShadow(vec3 still, vec3 moving)
         {
             // the still map is wide and soft enough with one filtered look; the cars' edges get the taps
-            return min(lookup(shadowMap, still, vec4(shadowParams.xy, 1.0, shadowParams.w)), lookup(shadowMapMoving, moving, shadowParamsMoving));
+            float s = min(lookup(shadowMap, still, vec4(shadowParams.xy, 1.0, shadowParams.w)), lookup(shadowMapMoving, moving, shadowParamsMoving));
+            // light bouncing off the street and the sky's own light keep a shadow from going black
+            return 0.3 + 0.7 * s;
         }
         // walls darken towards the ground they stand on (ambient light reaches a foot less)
         float groundContact(float wall, float height)

@@ -265,6 +265,35 @@ public sealed class LightingTests
         Assert.True(car.R > car.G + 40 && car.R > car.B + 40, "the car behind the smoke " + Pixels.Describe(car));
     }
 
+    [WindowFact]
+    public void A_spark_is_drawn_as_a_streak_along_its_flight()
+    {
+        ParticleEmitter? sparks = null;
+        using var w = new TestWindow(rt =>
+        {
+            rt.Environment = new SceneEnvironment { SkyTop = Color.Black, SkyHorizon = Color.Black, FogEnabled = false };
+            var cam = rt.CreateObject("Camera");
+            cam.AddComponent<Camera>().FieldOfView = 60f;
+            cam.Transform.Position = new Vector3(0, 0, -4);
+            sparks = rt.CreateObject("Sparks").AddComponent<ParticleEmitter>();
+            sparks.Additive = true;
+            sparks.Stretch = 0.1f;
+            sparks.Lifetime = 10f;
+            sparks.StartSize = sparks.EndSize = 0.08f;
+            sparks.Gravity = Vector3.Zero;
+            sparks.StartColor = sparks.EndColor = new Color(1f, 0.8f, 0.3f, 1f);
+        });
+        w.Frames(1);
+        Assert.Equal(1, sparks!.Burst(1, new Vector3(-0.5f, 0, 0), new Vector3(10f, 0, 0), 0f));
+        var f = w.Capture();
+        var head = sparks.Particles[0].Position;
+        // a metre of streak behind the spark, along its flight; nothing the same distance across it
+        var behind = Pixels.Mean(f, ScreenOf(w, head - new Vector3(0.5f, 0, 0)).X, ScreenOf(w, head - new Vector3(0.5f, 0, 0)).Y, 1);
+        var across = Pixels.Mean(f, ScreenOf(w, head + new Vector3(0, 0.5f, 0)).X, ScreenOf(w, head + new Vector3(0, 0.5f, 0)).Y, 1);
+        Assert.True(behind.R > 120, "the streak behind the spark " + Pixels.Describe(behind));
+        Assert.True(across.R < 20, "across the flight " + Pixels.Describe(across));
+    }
+
     [WindowTheory]
     // level -> small far parts drawn
     [InlineData(0, false)]
