@@ -295,6 +295,58 @@ public sealed class LightingTests
     }
 
     [WindowTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Drawing_a_steady_scene_with_shadows_smoke_sparks_and_cars_allocates_nothing(int level)
+    {
+        ParticleEmitter? smoke = null, sparks = null;
+        var movers = new List<Transform>();
+        using var w = new TestWindow(rt =>
+        {
+            Stage(rt, new Vector3(0.5f, -1f, 0.3f));
+            for (int i = 0; i < 12; i++)
+                Shape(rt, "Building", Mesh.Box, Stone, new Vector3(-20 + i * 4, 4, 14), new Vector3(3, 8, 3), isStatic: true);
+            for (int i = 0; i < 4; i++)
+            {
+                var car = rt.CreateObject("Traffic Car");
+                car.Transform.Position = new Vector3(-6 + i * 4, 0, 3);
+                car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4f);
+                car.AddComponent<TrafficCar>();
+                var body = rt.CreateObject("Body", car).AddComponent<MeshRenderer>();
+                body.Material = Stone;
+                body.Size = new Vector3(1.8f, 1.2f, 4f);
+                body.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
+                movers.Add(car.Transform);
+            }
+            smoke = rt.CreateObject("Smoke").AddComponent<ParticleEmitter>();
+            smoke.Emitting = true;
+            sparks = rt.CreateObject("Sparks").AddComponent<ParticleEmitter>();
+            sparks.Additive = true;
+            sparks.Stretch = 0.04f;
+        });
+        var scene = w.Window.Scene;
+        // what the window hands the renderer at this level each frame (the loop below draws the scene alone)
+        scene.Quality = RenderQuality.For(level, null);
+        long allocated = 0;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            foreach (var t in movers) t.Position += new Vector3(0, 0, 0.05f);
+            if (frame % 20 == 0) sparks!.Burst(24, new Vector3(0, 0.5f, 2), new Vector3(0, 3, -2), 3f);
+            w.Runtime.Frame(1f / 60f);
+            Raylib_cs.Raylib.BeginDrawing();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            scene.Draw(TestWindow.Width, TestWindow.Height);
+            if (frame >= 60) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        Assert.True(smoke!.Count > 10 && scene.ParticlesDrawn > 10, $"{smoke.Count} smoke puffs, {scene.ParticlesDrawn} drawn");
+        Assert.Equal(level > 0, scene.ShadowsDrawn);
+        Assert.True(scene.ContactShadowsDrawn > 0);
+        Assert.Equal(0, allocated);
+    }
+
+    [WindowTheory]
     // level -> small far parts drawn
     [InlineData(0, false)]
     [InlineData(2, true)]
