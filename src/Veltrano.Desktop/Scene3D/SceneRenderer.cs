@@ -144,6 +144,8 @@ public sealed partial class SceneRenderer : IDisposable
             w = windowWidth;
             h = windowHeight;
         }
+        if (cam != null && (_sky ??= new SkyRenderer()).Valid)
+            _sky.Prepare(_runtime.Environment, cam, sun.Dir, sun.Color, Quality.Clouds, (float)(_runtime.Time.UnscaledTime % 10000.0), w, h);
         if (offscreen)
         {
             EnsureTarget(w, h);
@@ -182,8 +184,7 @@ public sealed partial class SceneRenderer : IDisposable
         var forward = ct.Forward;
         var up = ct.Up;
         var right = ct.Right;
-        if ((_sky ??= new SkyRenderer()).Valid)
-            _sky.Draw(env, cam, sun.Dir, sun.Color, Quality.Clouds, (float)(_runtime.Time.UnscaledTime % 10000.0), w, h);
+        if (_sky is { Valid: true }) _sky.Draw(w, h);
         else DrawSky(env, cam, forward, w, h);
 
         var view = new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), cam.FieldOfView, CameraProjection.Perspective);

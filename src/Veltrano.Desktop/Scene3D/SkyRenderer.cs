@@ -8,7 +8,9 @@ namespace Veltrano.Desktop.Scene3D;
 /// <summary>
 /// The sky behind the scene: a gradient from the horizon's colour (which the fog fades to, so far
 /// buildings melt into it) up to the sky's top, a sun with a halo, and clouds drifting on a high
-/// layer, from a tiling noise picture made at start. Drawn per pixel down to the horizon only.
+/// layer, from a tiling noise picture made at start. Everything in it is soft, so it is worked out
+/// at a quarter of the view's size, down to the horizon only, and stretched over the view: a
+/// sixteenth of the pixels to shade.
 /// </summary>
 public sealed class SkyRenderer : IDisposable
 {
@@ -31,12 +33,13 @@ public sealed class SkyRenderer : IDisposable
         uniform vec3 skyHorizon;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        // x: clouds on, y: time in seconds
-        uniform vec2 cloudParams;
+        // x: clouds on, y: time in seconds, z: how much of the view's height (from the top) the picture covers
+        uniform vec3 cloudParams;
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / view.zw * 2.0 - 1.0;
+            float fromTop = (1.0 - gl_FragCoord.y / view.w) * cloudParams.z;
+            vec2 ndc = vec2(gl_FragCoord.x / view.z * 2.0 - 1.0, 1.0 - 2.0 * fromTop);
             vec3 ray = normalize(camForward + camRight * (ndc.x * view.x) + camUp * (ndc.y * view.y));
             float h = max(ray.y, 0.0);
             vec3 c = mix(skyHorizon, skyTop, pow(h, 0.6));
@@ -60,6 +63,9 @@ public sealed class SkyRenderer : IDisposable
     private readonly Shader _shader;
     private readonly Texture2D _clouds;
     private readonly int _forward, _right, _up, _view, _top, _horizon, _sunDir, _sunColor, _cloudParams;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private int _bottom;
 
     public SkyRenderer()
     {
@@ -78,33 +84,58 @@ public sealed class SkyRenderer : IDisposable
 
     public bool Valid => Raylib.IsShaderValid(_shader);
 
-    /// <summary>Draws the sky over the top of a w×h target, down to a little past the horizon line.</summary>
-    public void Draw(SceneEnvironment env, Camera cam, Vector3 sunDirection, Vector3 sunColor, bool clouds, float time, int w, int h)
+    /// <summary>
+    /// Works the sky out for a w×h view into its own small picture; call before any other render
+    /// target is bound (they do not nest).
+    /// </summary>
+    public void Prepare(SceneEnvironment env, Camera cam, Vector3 sunDirection, Vector3 sunColor, bool clouds, float time, int w, int h)
     {
         var t = cam.Transform;
         var forward = t.Forward;
         float tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         float tanH = tanV * w / h;
-        // where the horizon crosses the screen: nothing below it needs the sky
+        // where the horizon crosses the view: nothing below it needs the sky
         float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         float horizon = h * 0.5f + h * 0.5f * MathF.Tan(pitch) / tanV;
-        int bottom = (int)MathF.Min(h, horizon + 0.12f * h);
-        if (bottom <= 0) return;
+        _bottom = (int)MathF.Min(h, horizon + 0.12f * h);
+        if (_bottom <= 0) return;
+        int tw = Math.Max(32, w / 4), th = Math.Max(8, _bottom / 4);
+        EnsureTarget(tw, th);
 
+        Raylib.BeginTextureMode(_target);
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _forward, forward, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _right, t.Right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _up, t.Up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _view, new Vector4(tanH, tanV, w, h), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _view, new Vector4(tanH, tanV, tw, th), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _top, RlConvert.ToVector(env.SkyTop), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _horizon, RlConvert.ToVector(env.SkyHorizon), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _sunDir, Vector3.Normalize(sunDirection), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _cloudParams, new Vector2(clouds ? 1f : 0f, time % 10000f), ShaderUniformDataType.Vec2);
-        // the picture is the clouds' noise; the pixel works out its own ray from its place on screen
-        Raylib.DrawTexturePro(_clouds, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, w, bottom), Vector2.Zero, 0f, RlColor.White);
+        Raylib.SetShaderValue(_shader, _cloudParams, new Vector3(clouds ? 1f : 0f, time, _bottom / (float)h), ShaderUniformDataType.Vec3);
+        // the picture bound is the clouds' noise; each pixel works out its own ray from its place
+        Raylib.DrawTexturePro(_clouds, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, tw, th), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Stretches the prepared sky over the top of the w×h view, down to a little past the horizon.</summary>
+    public void Draw(int w, int h)
+    {
+        if (_bottom <= 0 || !_hasTarget) return;
+        var tex = _target.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, _bottom), Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        _hasTarget = true;
     }
 
     /// <summary>Tiling value noise in a few octaves: soft blobs that wrap at the edges.</summary>
@@ -160,6 +191,7 @@ public sealed class SkyRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         Raylib.UnloadTexture(_clouds);
         Raylib.UnloadShader(_shader);
     }
