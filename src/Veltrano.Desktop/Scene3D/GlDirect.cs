@@ -13,7 +13,7 @@ internal static class GlDirect
     public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
     public const int Samples = 0x80A9;
 
-    private static bool _missing;
+    private static bool _missing, _found;
 
     [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     private static extern void TexParameteri(int target, int name, int value);
@@ -29,7 +29,8 @@ internal static class GlDirect
         get
         {
             if (_missing) return false;
-            try { GetInteger(Samples); return !_missing; }
+            if (_found) return true;
+            try { GetInteger(Samples); return _found = !_missing; }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _missing = true; return false; }
         }
     }
