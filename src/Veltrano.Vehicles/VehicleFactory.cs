@@ -95,6 +95,7 @@ public static class VehicleFactory
             flames = new ParticleEmitter[tips.Count];
             for (int i = 0; i < tips.Count; i++) flames[i] = Flame(tips[i], i);
 
+            CrashSparks.AddTo(carRoot);
             engine = Sound(carRoot, "EngineSound", "engine");
             screech = Sound(carRoot, "ScreechSound", "screech");
         }

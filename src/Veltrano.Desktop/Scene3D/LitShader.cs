@@ -7,8 +7,9 @@ namespace Veltrano.Desktop.Scene3D;
 /// The scene's look as one shader for a plain raylib material (DrawMesh with colDiffuse): texture ×
 /// material colour × vertex colour, a directional sun with ambient light, an optional gloss
 /// highlight, glow for emissive materials and linear distance fog, all per pixel. The game itself
-/// draws with <see cref="SceneProgram"/>, which gives the same pixels (lit per vertex where nothing
-/// shines); this one is for programs that draw the scene their own way.
+/// draws with <see cref="SceneProgram"/>, which lights the same way and adds the sun's shadows, the
+/// darkening of walls by the ground and the tone curve; this one is for programs that draw the
+/// scene their own way (the bench's bare loop).
 /// Lighting and fog work in the engine's world coordinates (matModel), so the view's mirror does not
 /// reach them.
 /// </summary>

@@ -43,6 +43,10 @@ public sealed class MeshDrawer : IDisposable
 
     public MeshDrawer() { _both = new[] { _matte, _glossy }; }
 
+    /// <summary>The two programs, for frame values the drawer does not send itself (the sun's shadow map).</summary>
+    public SceneProgram Matte => _matte.Program;
+    public SceneProgram Glossy => _glossy.Program;
+
     /// <summary>Draw calls since <see cref="Begin"/>.</summary>
     public int DrawCalls { get; private set; }
 

@@ -10,14 +10,15 @@ using RlColor = Raylib_cs.Color;
 namespace Veltrano.Desktop.Scene3D;
 
 /// <summary>
-/// Draws the 3D scene the runtime holds: sky, static chunks, moving renderers, see-through surfaces
-/// and particles, from the shown camera with the highest depth. Under software GL every vertex sent
+/// Draws the 3D scene the runtime holds: the sun's shadow map, sky, static chunks, moving renderers,
+/// the cars' contact shadows, see-through surfaces and particles, from the shown camera with the
+/// highest depth; then, when the quality level asks for it, the edge-smoothing pass. Under software GL every vertex sent
 /// costs time whether it shows or not, so what lies outside the view, turns its back on the eye or
 /// stands behind buildings (<see cref="OcclusionHorizon"/>) is not sent at all.
 /// The engine's axes are left-handed (x right, y up, z forward), GL's are right-handed: the view
 /// mirrors z, so meshes stay in engine coordinates and the culled face is swapped.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private sealed class CachedMesh
     {
@@ -49,7 +50,10 @@ public sealed class SceneRenderer : IDisposable
     // the renderers outside the static chunks, made again when either list changes
     private readonly List<MeshRenderer> _moving = new();
     private (int Tracker, int Batcher) _movingVersion = (-1, -1);
-    private readonly Texture2D _particle;
+    private readonly ParticleRenderer _particles = new();
+    private readonly ContactShadows _contact = new();
+    private SkyRenderer? _sky;
+    private PostProcess? _post;
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<SeeThrough> _seeThrough = new();
     private readonly Comparison<SeeThrough> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
@@ -69,7 +73,6 @@ public sealed class SceneRenderer : IDisposable
         _runtime = runtime;
         _tracker = tracker;
         _textures = textures;
-        _particle = MakeParticleTexture();
         Batcher = new StaticBatcher();
         _drawStream = DrawStream;
         runtime.SceneLoaded += OnSceneLoaded;
@@ -89,7 +92,15 @@ public sealed class SceneRenderer : IDisposable
     public bool Occlusion { get; set; } = true;
     /// <summary>Size the 3D scene was drawn at in the last frame (smaller than the window at low quality).</summary>
     public (int Width, int Height) SceneSize { get; private set; }
-    public RenderQuality Quality { get; set; } = RenderQuality.For(2, null);
+    public RenderQuality Quality { get; set; } = RenderQuality.For(RenderQuality.DefaultLevel, null);
+    /// <summary>How the last frame's edges were smoothed.</summary>
+    public Antialiasing AntialiasingDrawn { get; private set; }
+    /// <summary>Small moving parts left out of the last frame by the quality's detail distance.</summary>
+    public int DetailCulled { get; private set; }
+    /// <summary>Cars that got a contact shadow in the last frame.</summary>
+    public int ContactShadowsDrawn => _contact.Drawn;
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawn => _particles.Drawn;
 
     private void OnSceneLoaded(string name)
     {
@@ -113,29 +124,46 @@ public sealed class SceneRenderer : IDisposable
             Batcher.Build(StaticCandidates());
         }
         Batcher.Refresh();
+        _contact.Refresh(_runtime, _tracker.RenderersVersion);
+
+        var cam = ActiveCamera();
+        var sun = Sun();
+        if (cam != null) DrawShadowMap(cam, sun.Dir);
+        else _stillValid = _movingValid = false;
 
         float scale = Quality.RenderScale;
         int w = Math.Max(1, (int)(windowWidth * scale)), h = Math.Max(1, (int)(windowHeight * scale));
-        bool offscreen = scale < 0.999f;
+        bool reduced = scale < 0.999f;
+        var aa = Quality.Antialiasing;
+        // a scene drawn smaller is smoothed by its scaling up already
+        if (aa == Antialiasing.Fxaa && (reduced || cam == null || !(_post ??= new PostProcess()).Valid)) aa = Antialiasing.None;
+        AntialiasingDrawn = aa;
+        bool offscreen = reduced || aa == Antialiasing.Fxaa;
+        if (!reduced)
+        {
+            w = windowWidth;
+            h = windowHeight;
+        }
+        if (cam != null && (_sky ??= new SkyRenderer()).Valid)
+            _sky.Prepare(_runtime.Environment, cam, sun.Dir, sun.Color, Quality.Clouds, (float)(_runtime.Time.UnscaledTime % 10000.0), w, h);
         if (offscreen)
         {
             EnsureTarget(w, h);
             Raylib.BeginTextureMode(_target);
         }
-        else
-        {
-            w = windowWidth;
-            h = windowHeight;
-        }
         SceneSize = (w, h);
 
-        DrawView(w, h);
+        DrawView(cam, sun, w, h);
 
         if (offscreen)
         {
             Raylib.EndTextureMode();
-            var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-            Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RlColor.White);
+            if (aa == Antialiasing.Fxaa) _post!.Draw(_target.Texture, windowWidth, windowHeight);
+            else
+            {
+                var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+                Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RlColor.White);
+            }
         }
         EvictUnusedMeshes();
     }
@@ -145,10 +173,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var r in _tracker.Renderers) if (r.IsStatic) yield return r;
     }
 
-    private void DrawView(int w, int h)
+    private void DrawView(EngineCamera? cam, (Vector3 Dir, Vector3 Color) sun, int w, int h)
     {
         var env = _runtime.Environment;
-        var cam = ActiveCamera();
         Raylib.ClearBackground(RlConvert.ToBytes(env.SkyHorizon));
         if (cam == null) return;
 
@@ -157,7 +184,8 @@ public sealed class SceneRenderer : IDisposable
         var forward = ct.Forward;
         var up = ct.Up;
         var right = ct.Right;
-        DrawSky(env, cam, forward, w, h);
+        if (_sky is { Valid: true }) _sky.Draw(w, h);
+        else DrawSky(env, cam, forward, w, h);
 
         var view = new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), cam.FieldOfView, CameraProjection.Perspective);
         float fogK = Quality.FogDistanceFactor;
@@ -171,11 +199,14 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // mirrored view: the outside of a surface winds clockwise on screen
 
-        var (lightDir, lightColor) = Sun();
+        var (lightDir, lightColor) = sun;
         FillPalette();
+        // far things fade into the sky's own horizon colour, so the city meets the sky without a seam
+        var fog = Veltrano.Engine.Rendering.Color.Lerp(env.FogColor, env.SkyHorizon, 0.85f);
         _drawer.Begin(lightDir, lightColor, RlConvert.ToVector(env.Ambient), eye,
-            new Vector4(env.FogColor.R, env.FogColor.G, env.FogColor.B, env.FogEnabled ? 1f : 0f),
+            new Vector4(fog.R, fog.G, fog.B, env.FogEnabled ? 1f : 0f),
             new Vector2(env.FogStart * fogK, env.FogEnd * fogK));
+        BindShadows();
 
         var frustum = new Frustum(eye, forward, right, up, cam.FieldOfView, w / (float)h, near, far);
         _seeThrough.Clear();
@@ -214,9 +245,23 @@ public sealed class SceneRenderer : IDisposable
         foreach (var (_, chunk) in _opaque) DrawChunk(chunk);
         // the rasterizer can start on the city while the moving parts are gathered
         _drawer.Submit();
+        _drawer.End();
+        // under the cars, and before them: the cars are drawn over the patches and over their own
+        // smoke, so smoke never hides a car (flames and sparks still come in front, at the end)
+        var ambient = RlConvert.ToVector(env.Ambient);
+        if (Quality.ContactShadows) _contact.Draw(eye, frustum);
+        _particles.Begin();
+        _particles.Draw(_tracker.Emitters, additive: false, eye, right, up, ambient + lightColor * 0.55f);
+        _drawer.Begin(lightDir, lightColor, ambient, eye,
+            new Vector4(fog.R, fog.G, fog.B, env.FogEnabled ? 1f : 0f),
+            new Vector2(env.FogStart * fogK, env.FogEnd * fogK));
+        BindShadows();
 
         var renderers = MovingRenderers();
         Streams.Begin();
+        DetailCulled = 0;
+        float detail = Quality.DetailDistance, small = Quality.SmallPartRadius;
+        float detailSq = float.IsFinite(detail) ? detail * detail : float.PositiveInfinity;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -228,6 +273,12 @@ public sealed class SceneRenderer : IDisposable
             var centre = Vector3.Transform(c, world);
             float radius = rad * MaxScale(world);
             if (!frustum.Sees(centre, radius)) continue;
+            // small parts far away (mirrors, spokes, lamps of distant traffic) cost vertices nobody sees
+            if (radius < small && Vector3.DistanceSquared(centre, eye) > detailSq)
+            {
+                DetailCulled++;
+                continue;
+            }
             if (_horizon.Hides(centre - new Vector3(radius), centre + new Vector3(radius)))
             {
                 HiddenRenderers++;
@@ -256,7 +307,9 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _drawer.End();
-        DrawParticles(right, up);
+        UnbindShadows();
+        _particles.Draw(_tracker.Emitters, additive: true, eye, right, up, Vector3.One);
+        DrawCalls += _particles.DrawCalls;
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
     }
@@ -412,68 +465,6 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawParticles(Vector3 right, Vector3 up)
-    {
-        var emitters = _tracker.Emitters;
-        bool any = false;
-        foreach (var e in emitters) if (e.Count > 0 && e.IsActiveAndEnabled) { any = true; break; }
-        if (!any) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        for (int pass = 0; pass < 2; pass++)
-        {
-            bool additive = pass == 1;
-            bool started = false;
-            foreach (var e in emitters)
-            {
-                if (e.Additive != additive || e.Count == 0 || !e.IsActiveAndEnabled) continue;
-                if (!started)
-                {
-                    Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-                    Rlgl.SetTexture(_particle.Id);
-                    Rlgl.Begin(DrawMode.Quads);
-                    started = true;
-                }
-                foreach (ref readonly var p in e.Particles)
-                {
-                    var c = RlConvert.ToBytes(e.ColorAt(p));
-                    var rx = right * (p.Size * 0.5f);
-                    var uy = up * (p.Size * 0.5f);
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    Quad(p.Position, rx, uy);
-                }
-            }
-            if (!started) continue;
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndBlendMode();
-            DrawCalls++;
-        }
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private static void Quad(Vector3 c, Vector3 rx, Vector3 uy)
-    {
-        var a = c - rx - uy; var b = c + rx - uy; var d = c + rx + uy; var e = c - rx + uy;
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(e.X, e.Y, e.Z);
-    }
-
-    /// <summary>A soft round dot: white, alpha falling off towards the edge.</summary>
-    private static Texture2D MakeParticleTexture()
-    {
-        var img = Raylib.GenImageGradientRadial(32, 32, 0.15f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return tex;
-    }
-
     private void EnsureTarget(int w, int h)
     {
         if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
@@ -502,7 +493,12 @@ public sealed class SceneRenderer : IDisposable
         foreach (var c in _meshes.Values) c.Gpu.Dispose();
         _meshes.Clear();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-        Raylib.UnloadTexture(_particle);
+        _particles.Dispose();
+        _contact.Dispose();
+        _sky?.Dispose();
+        _post?.Dispose();
+        _stillMap?.Dispose();
+        _movingMap?.Dispose();
         _drawer.Dispose();
     }
 }

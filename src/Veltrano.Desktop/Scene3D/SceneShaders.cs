@@ -19,7 +19,9 @@ public enum ColorSource
 /// <summary>
 /// The scene's two shader programs. Both take the material's colour from a uniform, the frame's
 /// palette or the vertices (<see cref="ColorSource"/>), times the vertex colour and the texture,
-/// with a directional sun, ambient light, glow and linear distance fog per pixel.
+/// with a directional sun whose light the shadow map can take away, ambient light that thins where
+/// walls meet the ground, glow, a tone curve that keeps bright colours from clipping and distance
+/// fog that eases in, per pixel.
 /// The matte program lights each vertex (exact for flat faces, whose normal is the same at every
 /// corner) and leaves the pixels only the texture and the fog; the glossy one lights each pixel and
 /// adds the highlight, for the few surfaces that shine. Lighting and fog work in the engine's world
@@ -57,6 +59,73 @@ public sealed class SceneProgram : IDisposable
         }
         """;
 
+    // the sun's shadow, the darkening of walls where they meet the ground, and the tone curve
+    private const string Shading = """
+
+        // two maps: the still city's (wide, drawn again only when the square moves on) and the moving
+        // parts' (near the player, every frame)
+        uniform sampler2DShadow shadowMap;
+        uniform sampler2DShadow shadowMapMoving;
+        // x: on, y: one texel, z: taps (1 or 4), w: normal offset in metres; one for each map
+        uniform vec4 shadowParams;
+        uniform vec4 shadowParamsMoving;
+        float lookup(sampler2DShadow map, vec3 p, vec4 params)
+        {
+            if (params.x < 0.5 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float s;
+            if (params.z < 2.0) s = texture(map, p);
+            else
+            {
+                float t = params.y * 0.9;
+                s = 0.25 * (texture(map, p + vec3(-t, -t, 0.0)) + texture(map, p + vec3(t, -t, 0.0))
+                          + texture(map, p + vec3(-t, t, 0.0)) + texture(map, p + vec3(t, t, 0.0)));
+            }
+            // a square fades out at its rim instead of ending in a line
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            return mix(1.0, s, clamp(min(e.x, e.y) * 14.0, 0.0, 1.0));
+        }
+        float sunShadow(vec3 still, vec3 moving)
+        {
+            // the still map is wide and soft enough with one filtered look; the cars' edges get the taps
+            float s = min(lookup(shadowMap, still, vec4(shadowParams.xy, 1.0, shadowParams.w)), lookup(shadowMapMoving, moving, shadowParamsMoving));
+            // light bouncing off the street and the sky's own light keep a shadow from going black
+            return 0.3 + 0.7 * s;
+        }
+        // walls darken towards the ground they stand on (ambient light reaches a foot less)
+        float groundContact(float wall, float height)
+        {
+            return 1.0 - 0.32 * wall * (1.0 - smoothstep(0.0, 1.5, height));
+        }
+        // bright colours roll off smoothly instead of clipping, keeping their hue
+        vec3 tone(vec3 c)
+        {
+            float m = max(max(c.r, c.g), c.b);
+            if (m <= 0.72) return c;
+            float k = 0.72 + 0.28 * (1.0 - exp(-(m - 0.72) / 0.28));
+            return c * (k / m);
+        }
+        vec3 fogged(vec3 c, vec3 position, vec3 viewPos, vec4 fogColor, vec2 fogRange)
+        {
+            float dist = length(position - viewPos);
+            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
+            return mix(c, fogColor.rgb, f * f * (3.0 - 2.0 * f));
+        }
+        """;
+
+    private const string ShadowCoord = """
+
+        uniform mat4 shadowMatrix;
+        uniform mat4 shadowMatrixMoving;
+        // the shadow is looked up a little off the surface, along its normal, so a surface does not shadow itself
+        vec3 shadowCoord(mat4 m, vec4 params, vec3 world, vec3 n, vec3 lightDir)
+        {
+            float slope = 1.0 - abs(dot(n, lightDir));
+            vec3 p = world + n * (params.w * (0.6 + 1.4 * slope));
+            vec3 s = vec3(m * vec4(p, 1.0));
+            return vec3(s.xy, s.z - 0.0006);
+        }
+        """;
+
     private const string MatteVertex = Inputs + """
 
         uniform vec3 lightDir;
@@ -65,15 +134,21 @@ public sealed class SceneProgram : IDisposable
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec3 fragSun;
+        out vec3 fragNormal;
         void main()
         {
             vec4 base; float surf;
             material(base, surf);
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 light = ambientColor + lightColor * max(dot(n, -lightDir), 0.0);
-            light = mix(light, vec3(1.0), step(1.5, surf));
-            fragColor = vec4(base.rgb * light, base.a);
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            float glow = step(1.5, surf);
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            // what the sun adds is kept apart: the pixel decides whether it is in shadow
+            fragColor = vec4(base.rgb * mix(ambientColor, vec3(1.0), glow), base.a);
+            fragSun = base.rgb * lightColor * (max(dot(n, -lightDir), 0.0) * (1.0 - glow));
+            // the pixel looks its shadow up and darkens walls by the ground; a glow does neither
+            fragNormal = n * (1.0 - glow);
+            fragPosition = world;
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -84,19 +159,36 @@ public sealed class SceneProgram : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec3 fragSun;
+        in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform float textured;
+        uniform vec3 lightDir;
         uniform vec3 viewPos;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
+        """ + Shading + ShadowCoord + """
+
         void main()
         {
-            vec4 c = fragColor;
-            if (textured > 0.5) c *= texture(texture0, fragTexCoord);
-            float dist = length(fragPosition - viewPos);
-            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
-            finalColor = vec4(mix(c.rgb, fogColor.rgb, f), c.a);
+            // the shadow's look-ups are worked out here rather than per vertex: the pixels are shaded on
+            // every core, the vertices on one thread
+            vec3 n = fragNormal;
+            float shade = 1.0;
+            if (dot(fragSun, fragSun) > 0.0)
+                shade = sunShadow(shadowCoord(shadowMatrix, shadowParams, fragPosition, n, lightDir),
+                                  shadowCoord(shadowMatrixMoving, shadowParamsMoving, fragPosition, n, lightDir));
+            float wall = length(n) - abs(n.y);
+            vec3 c = fragColor.rgb * groundContact(wall, fragPosition.y) + fragSun * shade;
+            float a = fragColor.a;
+            if (textured > 0.5)
+            {
+                vec4 t = texture(texture0, fragTexCoord);
+                c *= t.rgb;
+                a *= t.a;
+            }
+            finalColor = vec4(fogged(tone(c), fragPosition, viewPos, fogColor, fogRange), a);
         }
         """;
 
@@ -137,24 +229,30 @@ public sealed class SceneProgram : IDisposable
         uniform vec4 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
+        """ + Shading + ShadowCoord + """
+
         void main()
         {
             vec4 base = fragColor;
             if (textured > 0.5) base *= texture(texture0, fragTexCoord);
             vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = base.rgb * (ambientColor + lightColor * diffuse);
+            float shade = sunShadow(shadowCoord(shadowMatrix, shadowParams, fragPosition, n, lightDir),
+                                    shadowCoord(shadowMatrixMoving, shadowParamsMoving, fragPosition, n, lightDir));
+            float diffuse = max(dot(n, -lightDir), 0.0) * shade;
+            float wall = (1.0 - abs(n.y)) * (1.0 - fragSurface.x);
+            vec3 lit = base.rgb * (ambientColor * groundContact(wall, fragPosition.y) + lightColor * diffuse);
             float gloss = fragSurface.y;
             if (gloss > 0.0)
             {
                 vec3 toEye = normalize(viewPos - fragPosition);
                 vec3 h = normalize(toEye - lightDir);
-                lit += lightColor * (0.5 * gloss) * pow(max(dot(n, h), 0.0), 8.0 + 56.0 * gloss);
+                lit += lightColor * (0.5 * gloss * shade) * pow(max(dot(n, h), 0.0), 8.0 + 56.0 * gloss);
+                // a little of the sky in the paint where it turns away from the eye
+                float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
+                lit += ambientColor * (0.35 * gloss * rim);
             }
-            vec3 c = mix(lit, base.rgb, fragSurface.x);
-            float dist = length(fragPosition - viewPos);
-            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
-            finalColor = vec4(mix(c, fogColor.rgb, f), base.a);
+            vec3 c = mix(tone(lit), base.rgb, fragSurface.x);
+            finalColor = vec4(fogged(c, fragPosition, viewPos, fogColor, fogRange), base.a);
         }
         """;
 
@@ -178,6 +276,12 @@ public sealed class SceneProgram : IDisposable
         ViewPos = Location("viewPos");
         FogColor = Location("fogColor");
         FogRange = Location("fogRange");
+        ShadowMatrix = Location("shadowMatrix");
+        ShadowMap = Location("shadowMap");
+        ShadowParams = Location("shadowParams");
+        ShadowMatrixMoving = Location("shadowMatrixMoving");
+        ShadowMapMoving = Location("shadowMapMoving");
+        ShadowParamsMoving = Location("shadowParamsMoving");
     }
 
     /// <summary>Lights each vertex; no highlights.</summary>
@@ -204,6 +308,17 @@ public sealed class SceneProgram : IDisposable
     public int ViewPos { get; }
     public int FogColor { get; }
     public int FogRange { get; }
+    public int ShadowMatrix { get; }
+    public int ShadowMap { get; }
+    public int ShadowParams { get; }
+    public int ShadowMatrixMoving { get; }
+    public int ShadowMapMoving { get; }
+    public int ShadowParamsMoving { get; }
+
+    /// <summary>The texture unit the sun's shadow map is bound to while the scene draws.</summary>
+    public const int ShadowUnit = 1;
+    /// <summary>The texture unit of the moving parts' shadow map.</summary>
+    public const int MovingShadowUnit = 2;
 
     private int Location(string name) => Raylib.GetShaderLocation(Shader, name);
 

@@ -10,11 +10,14 @@ public struct Particle
     public float Age;
     public float Lifetime;
     public float Size;
+    /// <summary>Height of the ground under the particle where it was emitted (smoke fades out towards it).</summary>
+    public float Floor;
 }
 
 /// <summary>
-/// Emits billboard particles (wheel smoke, exhaust flames) from its object. The simulation runs here,
-/// in game time, into a fixed pool, so emitting allocates nothing.
+/// Emits billboard particles (wheel smoke, exhaust flames, crash sparks) from its object, steadily
+/// while <see cref="Emitting"/> or in bursts. The simulation runs here, in game time, into a fixed
+/// pool, so emitting allocates nothing.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
@@ -40,6 +43,15 @@ public sealed class ParticleEmitter : Component
     public Vector3 Gravity { get; set; } = new(0, 0.3f, 0);
     /// <summary>Glowing particles (flames) are drawn additively.</summary>
     public bool Additive { get; set; }
+    /// <summary>How far below the emitter the ground lies (metres): puffs fade out towards it instead of cutting into it.</summary>
+    public float GroundBelow { get; set; } = 0.1f;
+    /// <summary>
+    /// Streaks instead of puffs: each particle is drawn stretched along its motion over this many
+    /// seconds of travel (sparks); 0 draws round puffs.
+    /// </summary>
+    public float Stretch { get; set; }
+    /// <summary>A particle that falls to the ground bounces back up with this share of its speed (0: it passes through).</summary>
+    public float Bounce { get; set; }
 
     public int Count => _count;
     public ReadOnlySpan<Particle> Particles => _pool.AsSpan(0, _count);
@@ -57,6 +69,11 @@ public sealed class ParticleEmitter : Component
             if (p.Age >= p.Lifetime) continue;
             p.Velocity += Gravity * dt;
             p.Position += p.Velocity * dt;
+            if (Bounce > 0f && p.Position.Y < p.Floor && p.Velocity.Y < 0f)
+            {
+                p.Position.Y = p.Floor;
+                p.Velocity = new Vector3(p.Velocity.X * 0.6f, -p.Velocity.Y * Bounce, p.Velocity.Z * 0.6f);
+            }
             float t = p.Age / p.Lifetime;
             p.Size = StartSize + (EndSize - StartSize) * t;
             _pool[w++] = p;
@@ -76,8 +93,35 @@ public sealed class ParticleEmitter : Component
                 Age = 0,
                 Lifetime = Lifetime * (0.8f + 0.4f * (Rand() * 0.5f + 0.5f)),
                 Size = StartSize,
+                Floor = origin.Y - GroundBelow,
             };
         }
+    }
+
+    /// <summary>
+    /// Throws out up to <paramref name="count"/> particles at once from a world point (what the pool
+    /// has room for), moving at <paramref name="velocity"/> plus a random spread of
+    /// <paramref name="spread"/> in every direction; whether or not the emitter is emitting.
+    /// </summary>
+    /// <returns>How many were thrown out.</returns>
+    public int Burst(int count, Vector3 at, Vector3 velocity, float spread)
+    {
+        if (!float.IsFinite(at.X + at.Y + at.Z + velocity.X + velocity.Y + velocity.Z + spread)) return 0;
+        int made = 0;
+        float floor = Transform.Position.Y - GroundBelow;
+        for (; made < count && _count < _pool.Length; made++)
+        {
+            _pool[_count++] = new Particle
+            {
+                Position = at,
+                Velocity = velocity + new Vector3(Rand(), Rand(), Rand()) * spread,
+                Age = 0,
+                Lifetime = Lifetime * (0.6f + 0.8f * (Rand() * 0.5f + 0.5f)),
+                Size = StartSize,
+                Floor = MathF.Min(floor, at.Y),
+            };
+        }
+        return made;
     }
 
     public void Clear() { _count = 0; _carry = 0; }

@@ -6,13 +6,13 @@ public sealed class RenderQualityTests
 {
     [Theory]
     // level, requested scale (-1: none yet) -> render scale, fog factor, gloss
-    [InlineData(0, -1f, 0.5f, 0.75f, false)]  // low before the settings ask: half size anyway
-    [InlineData(0, 0.5f, 0.5f, 0.75f, false)]
-    [InlineData(1, -1f, 1f, 1f, false)]
-    [InlineData(1, 1f, 1f, 1f, false)]
+    [InlineData(0, -1f, 0.5f, 0.5f, false)]   // low before the settings ask: half size anyway
+    [InlineData(0, 0.5f, 0.5f, 0.5f, false)]
+    [InlineData(1, -1f, 1f, 0.85f, false)]
+    [InlineData(1, 1f, 1f, 0.85f, false)]
     [InlineData(2, 1f, 1f, 1f, true)]
     [InlineData(2, 0.5f, 0.5f, 1f, true)]     // the asked size wins over the level
-    [InlineData(0, 0.01f, 0.25f, 0.75f, false)] // never smaller than a quarter
+    [InlineData(0, 0.01f, 0.25f, 0.5f, false)] // never smaller than a quarter
     [InlineData(7, 2f, 1f, 1f, true)]         // never larger than the window
     public void Levels_and_requests_give_the_drawing_size(int level, float requested, float scale, float fog, bool gloss)
     {
@@ -20,6 +20,27 @@ public sealed class RenderQualityTests
         Assert.Equal(scale, q.RenderScale, 4);
         Assert.Equal(fog, q.FogDistanceFactor, 4);
         Assert.Equal(gloss, q.Gloss);
+    }
+
+    [Fact]
+    public void Each_level_up_costs_more_and_shows_more()
+    {
+        var levels = Enumerable.Range(0, RenderQuality.LevelCount).Select(l => RenderQuality.For(l, null)).ToArray();
+        var low = levels[0];
+        Assert.False(low.Shadows);
+        Assert.Equal(Antialiasing.None, low.Antialiasing);
+        Assert.False(low.Clouds);
+        for (int l = 1; l < levels.Length; l++)
+        {
+            var q = levels[l];
+            var below = levels[l - 1];
+            Assert.True(q.Shadows && q.MovingShadowMapSize > 0, $"level {l} draws no shadows");
+            Assert.NotEqual(Antialiasing.None, q.Antialiasing);
+            Assert.True(q.FogDistanceFactor >= below.FogDistanceFactor, $"level {l} sees less far than level {l - 1}");
+            Assert.True(q.DetailDistance > below.DetailDistance, $"level {l} leaves out as many small parts as level {l - 1}");
+            Assert.True(q.ShadowMapSize >= below.ShadowMapSize && q.ShadowRadius >= below.ShadowRadius);
+        }
+        Assert.Equal(RenderQuality.For(RenderQuality.DefaultLevel, null), levels[^1]);
     }
 
     [Theory]

@@ -1,0 +1,75 @@
+using System.Runtime.InteropServices;
+
+namespace Veltrano.Desktop.Scene3D;
+
+/// <summary>
+/// The few GL 1.x calls rlgl has no wrapper for, taken from the GL library raylib draws with. On a
+/// platform whose GL library has another name they are missing, and <see cref="Available"/> says so.
+/// </summary>
+internal static class GlDirect
+{
+    public const int Texture2D = 0x0DE1;
+    public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601;
+    public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
+    public const int Samples = 0x80A9;
+
+    private static bool _missing, _found;
+
+    [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static extern void TexParameteri(int target, int name, int value);
+
+    [DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static extern void BindTexture(int target, uint id);
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern unsafe void GetIntegerv(int name, int* value);
+
+    public static bool Available
+    {
+        get
+        {
+            if (_missing) return false;
+            if (_found) return true;
+            try { GetInteger(Samples); return _found = !_missing; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _missing = true; return false; }
+        }
+    }
+
+    /// <summary>Makes a depth texture compare against the looked-up depth and filter the four answers (a 2×2 soft edge for free).</summary>
+    public static bool MakeShadowSampler(uint texture)
+    {
+        if (_missing) return false;
+        try
+        {
+            BindTexture(Texture2D, texture);
+            TexParameteri(Texture2D, TextureCompareMode, CompareRefToTexture);
+            TexParameteri(Texture2D, TextureCompareFunc, Lequal);
+            TexParameteri(Texture2D, TextureMinFilter, Linear);
+            TexParameteri(Texture2D, TextureMagFilter, Linear);
+            BindTexture(Texture2D, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _missing = true;
+            return false;
+        }
+    }
+
+    /// <summary>A GL integer state value, or 0 when the library is missing.</summary>
+    public static unsafe int GetInteger(int name)
+    {
+        if (_missing) return 0;
+        try
+        {
+            int v = 0;
+            GetIntegerv(name, &v);
+            return v;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _missing = true;
+            return 0;
+        }
+    }
+}

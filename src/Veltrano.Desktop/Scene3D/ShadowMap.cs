@@ -1,0 +1,272 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Veltrano.Desktop.Scene3D;
+
+/// <summary>
+/// One of the sun's shadow maps: a square map fitted around a point, seen along the sun. Casters
+/// are simple closed hulls (boxes, eight-sided prisms and double pyramids) of the parts that stand
+/// in the map's square, written into one position-only stream: under software GL every vertex
+/// costs, so a car part or a building costs a dozen triangles here however fine its mesh is. The
+/// scene's programs compare against the map with a filtered depth compare, which softens the edges.
+/// </summary>
+public sealed class ShadowMap : IDisposable
+{
+    public enum Hull { Box, Prism, Round }
+
+    private const int StreamVertices = 65535;
+    private const int StreamIndices = StreamVertices * 3;
+
+    private const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    private readonly Shader _depth;
+    private readonly int _mvp;
+    private RenderTexture2D _target;
+    private int _size;
+    private Raylib_cs.Mesh _stream;
+    private readonly Vector3[] _pos = new Vector3[StreamVertices];
+    private readonly ushort[] _idx = new ushort[StreamIndices];
+    private int _v, _i;
+    private bool _broken;
+
+    // this frame's light space
+    private Vector3 _centre, _right, _up, _forward;
+    private float _radius, _depthRange;
+    private Matrix4x4 _lightViewProjection;
+
+    public ShadowMap()
+    {
+        _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        _mvp = Raylib.GetShaderLocation(_depth, "mvp");
+        var m = new Raylib_cs.Mesh(StreamVertices, StreamIndices / 3);
+        m.AllocVertices();
+        m.AllocIndices();
+        Raylib.UploadMesh(ref m, true);
+        _stream = m;
+    }
+
+    /// <summary>Whether the map can be made on this GL (a depth texture that compares); false leaves the scene unshadowed.</summary>
+    public bool Supported => !_broken && Raylib.IsShaderValid(_depth) && GlDirect.Available;
+
+    /// <summary>The depth texture of the last pass (0 before any).</summary>
+    public uint Texture => _size > 0 ? _target.Depth.Id : 0u;
+    public int Size => _size;
+    /// <summary>Engine world position → map coordinates (x, y in 0..1 across the map, z the depth in 0..1); row vectors.</summary>
+    public Matrix4x4 WorldToMap { get; private set; }
+    /// <summary>One texel's width in map coordinates.</summary>
+    public float Texel => _size > 0 ? 1f / _size : 0f;
+    /// <summary>One texel's width in metres.</summary>
+    public float TexelMetres => _size > 0 ? 2f * _radius / _size : 0f;
+    /// <summary>Casters and their triangles in the last pass.</summary>
+    public int Casters { get; private set; }
+    public int Triangles { get; private set; }
+
+    /// <summary>
+    /// Starts a frame's map: a square of half-width <paramref name="radius"/> around
+    /// <paramref name="centre"/>, seen along <paramref name="sunDirection"/> (where the light goes).
+    /// The square moves in whole texels, so still shadows do not crawl while the car drives.
+    /// </summary>
+    public void Begin(Vector3 centre, Vector3 sunDirection, float radius, int size) =>
+        Begin(centre, sunDirection, radius, size, 2f * radius / Math.Max(1, size));
+
+    /// <summary>As <see cref="Begin(Vector3, Vector3, float, int)"/>, the square moving in steps of <paramref name="snap"/> metres.</summary>
+    public void Begin(Vector3 centre, Vector3 sunDirection, float radius, int size, float snap)
+    {
+        EnsureTarget(size);
+        var f = sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
+        if (f.Y > -0.15f) f = Vector3.Normalize(new Vector3(f.X, -0.15f, f.Z)); // a sun at the horizon would stretch shadows for ever
+        var up0 = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        _right = Vector3.Normalize(Vector3.Cross(up0, f));
+        _up = Vector3.Cross(f, _right);
+        _forward = f;
+        _radius = radius;
+        _depthRange = MathF.Max(150f, radius * 3f);
+        float texel = 2f * radius / size;
+        snap = MathF.Max(texel, MathF.Round(snap / texel) * texel);
+        float x = MathF.Round(Vector3.Dot(centre, _right) / snap) * snap;
+        float y = MathF.Round(Vector3.Dot(centre, _up) / snap) * snap;
+        float z = Vector3.Dot(centre, _forward);
+        _centre = _right * x + _up * y + _forward * z;
+        Place = new Vector2(x, y);
+
+        // row vectors: p · M = (x/R, y/R, z/D) around the centre
+        var m = new Matrix4x4(
+            _right.X / radius, _up.X / radius, _forward.X / _depthRange, 0,
+            _right.Y / radius, _up.Y / radius, _forward.Y / _depthRange, 0,
+            _right.Z / radius, _up.Z / radius, _forward.Z / _depthRange, 0,
+            -x / radius, -y / radius, -z / _depthRange, 1);
+        _lightViewProjection = m;
+        WorldToMap = m * Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
+        _v = _i = 0;
+        Casters = Triangles = 0;
+    }
+
+    /// <summary>Where the square's middle lies across the sun's rays this frame (changes only in whole snap steps).</summary>
+    public Vector2 Place { get; private set; }
+
+    /// <summary>Whether a sphere throws its shadow into this frame's square (its place across the sun's rays).</summary>
+    public bool Reaches(Vector3 centre, float radius)
+    {
+        var d = centre - _centre;
+        float reach = _radius + radius;
+        return MathF.Abs(Vector3.Dot(d, _right)) <= reach && MathF.Abs(Vector3.Dot(d, _up)) <= reach
+            && MathF.Abs(Vector3.Dot(d, _forward)) <= _depthRange + radius;
+    }
+
+    /// <summary>Adds a caster: the local box min..max under a world matrix, as a closed hull of that kind (prisms and rounds stand along local y).</summary>
+    public void Add(Hull hull, in Matrix4x4 world, Vector3 min, Vector3 max)
+    {
+        int need = hull == Hull.Box ? 8 : hull == Hull.Prism ? 16 : 10;
+        if (_v + need > StreamVertices) return; // the stream is full: what is left casts nothing this frame
+        int start = _v;
+        var c = (min + max) * 0.5f;
+        var h = (max - min) * 0.5f;
+        switch (hull)
+        {
+            case Hull.Box:
+                for (int k = 0; k < 8; k++)
+                {
+                    var p = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+                    _pos[_v++] = Vector3.Transform(p, world);
+                }
+                // faces: -x, +x, -y, +y, -z, +z (winding does not matter: no culling in this pass)
+                Quad(start, 0, 2, 6, 4); Quad(start, 1, 5, 7, 3);
+                Quad(start, 0, 4, 5, 1); Quad(start, 2, 3, 7, 6);
+                Quad(start, 0, 1, 3, 2); Quad(start, 4, 6, 7, 5);
+                Triangles += 12;
+                break;
+            case Hull.Prism:
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    float cx = c.X + h.X * MathF.Cos(a), cz = c.Z + h.Z * MathF.Sin(a);
+                    _pos[_v++] = Vector3.Transform(new Vector3(cx, min.Y, cz), world);
+                    _pos[_v++] = Vector3.Transform(new Vector3(cx, max.Y, cz), world);
+                }
+                for (int k = 0; k < 8; k++)
+                {
+                    int a = 2 * k, b = 2 * ((k + 1) % 8);
+                    Quad(start, a, b, b + 1, a + 1);
+                }
+                for (int k = 1; k < 7; k++)
+                {
+                    Tri(start, 0, 2 * k, 2 * k + 2);
+                    Tri(start, 1, 2 * k + 1, 2 * k + 3);
+                }
+                Triangles += 28;
+                break;
+            default:
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    _pos[_v++] = Vector3.Transform(new Vector3(c.X + h.X * MathF.Cos(a), c.Y, c.Z + h.Z * MathF.Sin(a)), world);
+                }
+                _pos[_v++] = Vector3.Transform(new Vector3(c.X, max.Y, c.Z), world);
+                _pos[_v++] = Vector3.Transform(new Vector3(c.X, min.Y, c.Z), world);
+                for (int k = 0; k < 8; k++)
+                {
+                    int a = k, b = (k + 1) % 8;
+                    Tri(start, a, b, 8);
+                    Tri(start, b, a, 9);
+                }
+                Triangles += 16;
+                break;
+        }
+        Casters++;
+    }
+
+    private void Tri(int start, int a, int b, int c)
+    {
+        _idx[_i++] = (ushort)(start + a);
+        _idx[_i++] = (ushort)(start + b);
+        _idx[_i++] = (ushort)(start + c);
+    }
+
+    private void Quad(int start, int a, int b, int c, int d)
+    {
+        Tri(start, a, b, c);
+        Tri(start, a, c, d);
+    }
+
+    /// <summary>Draws the frame's casters into the map; call outside any other render target.</summary>
+    public unsafe void Render()
+    {
+        if (_size == 0) return;
+        // no vertex array bound while the index buffer is written (it would land in that array)
+        Rlgl.DisableVertexArray();
+        if (_v > 0)
+        {
+            fixed (Vector3* p = _pos) Raylib.UpdateMeshBuffer(_stream, 0, p, _v * sizeof(Vector3), 0);
+            fixed (ushort* p = _idx) Rlgl.UpdateVertexBufferElements(_stream.VboId[Raylib_cs.Mesh.VboIdIndexIndices], p, _i * sizeof(ushort), 0);
+        }
+        Raylib.BeginTextureMode(_target);
+        Rlgl.ClearScreenBuffers();
+        if (_i > 0)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.EnableShader(_depth.Id);
+            Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(_lightViewProjection));
+            Rlgl.EnableVertexArray(_stream.VaoId);
+            Rlgl.DrawVertexArrayElements(0, _i, null);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+        }
+        Raylib.EndTextureMode();
+    }
+
+    private void EnsureTarget(int size)
+    {
+        if (size == _size || _broken) return;
+        if (_size > 0) Unload();
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        if (!complete || !GlDirect.MakeShadowSampler(depth))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(depth);
+            _broken = true;
+            _size = 0;
+            return;
+        }
+        _target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 },
+            Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1 },
+        };
+        _size = size;
+    }
+
+    private void Unload()
+    {
+        Rlgl.UnloadFramebuffer(_target.Id);
+        Rlgl.UnloadTexture(_target.Depth.Id);
+        _size = 0;
+    }
+
+    public void Dispose()
+    {
+        if (_size > 0) Unload();
+        Raylib.UnloadMesh(_stream);
+        Raylib.UnloadShader(_depth);
+    }
+}
