@@ -335,7 +335,8 @@ public sealed class LaneDriver
 
     /// <summary>
     /// Walks the route ahead in short steps and returns the first agent whose body lies across it:
-    /// the gap to it (bumper to bumper, m) and its speed along the path.
+    /// the gap to it (bumper to bumper, m) and its speed along the path. Only agents in the grid
+    /// squares within reach are looked at.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
     public bool FindObstacle(float probeLength, out RoadAgent blocker, out float gap, out float speedAlong)
@@ -351,9 +352,9 @@ public sealed class LaneDriver
         int sampleCount = 0;    // the path is sampled once, when the first agent is near enough to matter
 
         int best = int.MaxValue;
-        for (int a = 0; a < agents.Count; a++)
+        // only the agents filed near enough to reach: the grid keeps this from growing with the traffic
+        foreach (var other in agents.Near(origin, reach))
         {
-            var other = agents[a];
             if (ReferenceEquals(other, me) || ReferenceEquals(other.Owner, this)) continue;
             if (other.Body != null && ReferenceEquals(other.Body, me.Body)) continue;
             if (other.IsPlayer && !BrakeForPlayer) continue;

@@ -320,9 +320,8 @@ public sealed class TrafficSpawner : Component
     {
         var agents = _roads!.Agents;
         float r2 = SpawnClearance * SpawnClearance;
-        for (int i = 0; i < agents.Count; i++)
+        foreach (var a in agents.Near(position, SpawnClearance))
         {
-            var a = agents[i];
             if (!ReferenceEquals(a, self) && FlatDistanceSquared(a.Position, position) < r2) return false;
         }
         return true;
