@@ -11,6 +11,19 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
+    // the static triggers among them, gathered again only after a static collider came, went or changed
+    private readonly List<Collider> _staticTriggers = new();
+    private bool _staticTriggersStale;
+
+    private List<Collider> StaticTriggers()
+    {
+        if (!_staticTriggersStale) return _staticTriggers;
+        _staticTriggersStale = false;
+        _staticTriggers.Clear();
+        for (int i = 0; i < _statics.Count; i++)
+            if (_statics[i].Shape!.IsTrigger) _staticTriggers.Add(_statics[i]);
+        return _staticTriggers;
+    }
     private readonly List<Rigidbody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
     private readonly Dictionary<ulong, ColliderShape> _shapesById = new();
@@ -297,6 +310,7 @@ public sealed partial class PhysicsWorld
         PlaceStatic(c);
         c.StaticIndex = _statics.Count;
         _statics.Add(c);
+        _staticTriggersStale = true;
     }
 
     private void RemoveCollider(Collider c)
@@ -319,6 +333,7 @@ public sealed partial class PhysicsWorld
             last.StaticIndex = index;
             _statics.RemoveAt(_statics.Count - 1);
             c.StaticIndex = -1;
+            _staticTriggersStale = true;
         }
         c.InWorld = false;
         c.AttachedBody = null;
@@ -331,6 +346,7 @@ public sealed partial class PhysicsWorld
         var sb = c.StaticBody!;
         sb.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
         PlaceStatic(c);
+        _staticTriggersStale = true; // it may have become a trigger or stopped being one
     }
 
     private static void PlaceStatic(Collider c)

@@ -283,6 +283,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         foreach (var c in _statics) { c.StaticBody = null; c.StaticIndex = -1; c.InWorld = false; c.World = null; }
         _bodies.Clear();
         _statics.Clear();
+        _staticTriggers.Clear();
         _world.Dispose();
     }
 

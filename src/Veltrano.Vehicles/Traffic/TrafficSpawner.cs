@@ -17,7 +17,10 @@ namespace Veltrano.Vehicles.Traffic;
 /// </summary>
 public sealed class TrafficSpawner : Component
 {
-    /// <summary>Cars in the pool (made once, when the spawner is first shown).</summary>
+    /// <summary>
+    /// Cars in the pool, made when the spawner is shown. Raised while the spawner is hidden, the pool grows
+    /// to it the next time it is shown; the pool never shrinks.
+    /// </summary>
     public int PoolSize { get; set; } = 32;
     public float MinSpawnDistance { get; set; } = 60f;
     public float MaxSpawnDistance { get; set; } = 180f;
@@ -86,7 +89,7 @@ public sealed class TrafficSpawner : Component
         _bodies = BodyFactory ?? host?.TrafficBodies;
         if (!_roads.IsFrozen) _roads.Freeze();
         _player = FindPlayer();
-        if (_cars.Count == 0) MakePool();
+        if (_cars.Count < PoolSize) MakePool();
         _roads.Agents.Reserve(_roads.Agents.Count + _cars.Count + 4);
 
         _playerAgent ??= new RoadAgent(this, 2.25f, 0.95f) { IsPlayer = true };
@@ -123,9 +126,12 @@ public sealed class TrafficSpawner : Component
 
     private void MakePool()
     {
-        _random = new Random(Seed);
-        _poolRoot = Runtime.CreateObject("Traffic");
-        for (int i = 0; i < PoolSize; i++) _cars.Add(MakeCar(i));
+        if (_poolRoot == null)
+        {
+            _random = new Random(Seed);
+            _poolRoot = Runtime.CreateObject("Traffic");
+        }
+        for (int i = _cars.Count; i < PoolSize; i++) _cars.Add(MakeCar(i));
     }
 
     private TrafficCar MakeCar(int index)
