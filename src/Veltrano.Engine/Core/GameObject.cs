@@ -60,6 +60,7 @@ public sealed class GameObject
         bool wasShown = ActiveInHierarchy;
         _activeSelf = value;
         Runtime.HierarchyChanged();
+        Transform.ReportIfWatched();
         bool isShown = ActiveInHierarchy;
         if (wasShown != isShown && IsLive) Runtime.Lifecycle.OnShownChanged(this, isShown);
     }
@@ -73,10 +74,12 @@ public sealed class GameObject
         var worldRot = Transform.Rotation;
         bool wasShown = ActiveInHierarchy;
         _parent?.DropChild(this);
+        Transform.MoveWatches(_parent, parent);
         _parent = parent;
         parent?._children.Add(this);
         Runtime.HierarchyChanged();
         Runtime.TransformsMoved();
+        Transform.ReportIfWatched();
         if (keepWorldPosition)
         {
             Transform.Position = worldPos;
@@ -245,6 +248,7 @@ public sealed class GameObject
     internal void DetachFromParentInternal()
     {
         _parent?.DropChild(this);
+        Transform.MoveWatches(_parent, null);
         _parent = null;
         Runtime.HierarchyChanged();
         Runtime.TransformsMoved();

@@ -311,6 +311,7 @@ public sealed partial class PhysicsWorld
         c.StaticIndex = _statics.Count;
         _statics.Add(c);
         _staticTriggersStale = true;
+        c.Transform.AddWatch(); // its moves (and its parents') are reported, so no step looks at every static
     }
 
     private void RemoveCollider(Collider c)
@@ -334,6 +335,7 @@ public sealed partial class PhysicsWorld
             _statics.RemoveAt(_statics.Count - 1);
             c.StaticIndex = -1;
             _staticTriggersStale = true;
+            c.Transform.RemoveWatch();
         }
         c.InWorld = false;
         c.AttachedBody = null;
