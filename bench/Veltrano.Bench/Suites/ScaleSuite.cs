@@ -114,6 +114,13 @@ public sealed class ScaleSuite : IBenchSuite
             // the pool grows to the new size when the spawner is shown again
             spawner.GameObject.SetActive(false);
             spawner.PoolSize = cars;
+            if (cars > DefaultCars * 2)
+            {
+                // hundreds of cars do not fit 60-180 m from the player 14 m apart: spread them over the whole ring
+                // the spawner keeps them in
+                spawner.MaxSpawnDistance = spawner.RecycleDistance - 10f;
+                spawner.SpawnClearance = 10f;
+            }
             spawner.GameObject.SetActive(true);
 
             host.RunFrames(warmup);

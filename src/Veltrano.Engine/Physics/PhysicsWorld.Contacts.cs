@@ -96,9 +96,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Jitter only tests pairs with a dynamic body in them; the others with a trigger in them are tested
-    /// here. A kinematic body's trigger looks for whatever it overlaps that is not dynamic; a kinematic
-    /// body's solid shape can only meet a trigger, and a static trigger looks for those from its side, so
-    /// the cost follows the triggers (a few dozen pickups) and not the kinematic cars (a few hundred).
+    /// here. A kinematic body's trigger looks for whatever it overlaps that is not dynamic. A kinematic
+    /// body's solid shape can only meet a trigger: when there are fewer static triggers than such shapes
+    /// (a few dozen pickups, a few hundred traffic cars) the triggers look for the solids from their side,
+    /// otherwise the solids look for the triggers, so the cost follows whichever is fewer.
     /// A kinematic trigger and a kinematic solid meet in the trigger's own look.
     /// </summary>
     private void FindKinematicOverlaps()
@@ -109,16 +110,21 @@ public sealed partial class PhysicsWorld
         {
             var b = _bodies[i];
             if (!b.IsKinematic) continue;
+            for (int j = 0; j < b.Colliders.Count; j++)
+                if (!b.Colliders[j].Shape!.IsTrigger) solids++;
+        }
+        var triggers = solids > 0 ? StaticTriggers() : _staticTriggers;
+        bool fromTriggers = solids > triggers.Count;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.IsKinematic) continue;
             var jb = b.Body!;
             for (int j = 0; j < b.Colliders.Count; j++)
             {
                 var c = b.Colliders[j];
                 var shape = c.Shape!;
-                if (!shape.IsTrigger)
-                {
-                    solids++;
-                    continue;
-                }
+                if (!shape.IsTrigger && (fromTriggers || triggers.Count == 0)) continue;
                 shape.CalculateBoundingBox(jb.Orientation, jb.Position, out var box);
                 _candidates.Clear();
                 tree.Query(_candidates, box);
@@ -127,14 +133,14 @@ public sealed partial class PhysicsWorld
                     if (_candidates[k] is not ColliderShape other) continue;
                     var ob = other.RigidBody;
                     if (ob == null || ob == jb || ob.MotionType == MotionType.Dynamic) continue;
+                    if (!shape.IsTrigger && !other.IsTrigger) continue;
                     if (NarrowPhase.Overlap(shape, other, jb.Orientation, ob.Orientation, jb.Position, ob.Position))
                         RecordOverlap(c, other.Collider);
                 }
             }
         }
-        if (solids > 0)
+        if (fromTriggers)
         {
-            var triggers = StaticTriggers();
             for (int i = 0; i < triggers.Count; i++)
             {
                 var t = triggers[i];

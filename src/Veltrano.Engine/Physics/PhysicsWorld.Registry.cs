@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<Rigidbody, RigidBody> _spareBodies = new(SpareBodyRoom, ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _collidersBelow = new(16);
     /// <summary>Left bodies whose Jitter body is kept; past this many they are removed as before.</summary>
-    internal const int SpareBodyRoom = 64;
+    internal const int SpareBodyRoom = 512;
     private int _nextColliderId = 1;
     private bool _dirty;
 

@@ -19,7 +19,8 @@ public sealed class TrafficSpawner : Component
 {
     /// <summary>
     /// Cars in the pool, made when the spawner is shown. Raised while the spawner is hidden, the pool grows
-    /// to it the next time it is shown; the pool never shrinks.
+    /// to it the next time it is shown; lowered, the cars past it are parked and stay off the road (the
+    /// pool keeps them made).
     /// </summary>
     public int PoolSize { get; set; } = 32;
     public float MinSpawnDistance { get; set; } = 60f;
@@ -101,7 +102,7 @@ public sealed class TrafficSpawner : Component
         _running = true;
         _cameraSearchIn = 0f;
         FindCamera();
-        foreach (var car in _cars) TryPutOnRoad(car);
+        for (int i = 0; i < _cars.Count && i < PoolSize; i++) TryPutOnRoad(_cars[i]);
     }
 
     protected override void OnDisable()
@@ -237,6 +238,11 @@ public sealed class TrafficSpawner : Component
         for (int i = 0; i < _cars.Count && budget > 0; i++)
         {
             var car = _cars[i];
+            if (i >= PoolSize)
+            {
+                Park(car);
+                continue;
+            }
             if (!car.OnRoad)
             {
                 budget--;

@@ -191,9 +191,14 @@ public class TriggerTests
     /// <summary>
     /// A kinematic shuttle slides through a gate: which pairs without a dynamic body report overlaps.
     /// Any pair with a trigger in it does, two solids never do, and a gate that comes late or stops
-    /// being a trigger counts as it is when the shuttle gets there.
+    /// being a trigger counts as it is when the shuttle gets there. With a car park of kinematic boxes
+    /// nearby the solids outnumber the static triggers, and the triggers do the looking.
     /// </summary>
     [Theory]
+    [InlineData(Gate.StaticTrigger, false, "enter,stay,exit", 12)]
+    [InlineData(Gate.StaticTriggerAddedLate, false, "enter,stay,exit", 12)]
+    [InlineData(Gate.StaticTriggerMadeSolid, false, "", 12)]
+    [InlineData(Gate.KinematicTrigger, false, "enter,stay,exit", 12)]
     [InlineData(Gate.StaticTrigger, false, "enter,stay,exit")]
     [InlineData(Gate.StaticTrigger, true, "enter,stay,exit")]
     [InlineData(Gate.StaticSolid, true, "enter,stay,exit")]
@@ -203,7 +208,7 @@ public class TriggerTests
     [InlineData(Gate.KinematicSolid, false, "")]
     [InlineData(Gate.StaticTriggerAddedLate, false, "enter,stay,exit")]
     [InlineData(Gate.StaticTriggerMadeSolid, false, "")]
-    public void A_kinematic_shuttle_meets_a_gate_when_either_is_a_trigger(Gate gate, bool shuttleIsTrigger, string expected)
+    public void A_kinematic_shuttle_meets_a_gate_when_either_is_a_trigger(Gate gate, bool shuttleIsTrigger, string expected, int parked = 0)
     {
         Rigidbody shuttle = null!;
         BoxCollider gateBox = null!;
@@ -212,6 +217,7 @@ public class TriggerTests
         {
             // other pickups far off, so the gate is one of several static triggers
             for (int i = 0; i < 5; i++) PhysicsScene.StaticBox(rt, "Far " + i, new Vector3(40f + 5f * i, 0f, 30f), Vector3.One, trigger: true);
+            for (int i = 0; i < parked; i++) PhysicsScene.BoxBody(rt, "Parked " + i, new Vector3(3f * i, 0f, -20f), Vector3.One).IsKinematic = true;
             shuttle = PhysicsScene.BoxBody(rt, "Shuttle", new Vector3(-5f, 0f, 0f), Vector3.One);
             shuttle.IsKinematic = true;
             shuttle.GetComponent<BoxCollider>()!.IsTrigger = shuttleIsTrigger;
