@@ -105,3 +105,59 @@ public class RoadAgentGridTests
         Assert.Single(NearWithin(second, Vector3.Zero, 10f));
     }
 }
+
+/// <summary>The look ahead along a route that runs through a bend into the next road.</summary>
+public class LookAheadTests
+{
+    /// <summary>
+    /// A driver 12 m before the corner, a car standing on the road beyond it: the gap the driver sees is the
+    /// distance along the lanes between bumpers (to within a probe step, a little shorter in a bend), whether the car stands before
+    /// the bend, in it or past it, and nothing is seen beyond the probe or off the path.
+    /// </summary>
+    [Theory]
+    [InlineData("before the bend", 0f, 7f, true)]
+    [InlineData("in the bend", 1f, 0.5f, true)]
+    [InlineData("past the bend", 2f, 9f, true)]
+    [InlineData("far past the bend", 2f, 60f, false)]
+    [InlineData("in the next road but off to the side", 3f, 9f, false)]
+    public void The_gap_to_a_car_ahead_is_measured_along_the_route(string where, float lane, float s, bool seen)
+    {
+        _ = where;
+        var (graph, laneIn, laneOut) = RoadFixtures.Corner();
+        graph.Freeze();
+        var me = new RoadAgent(new object(), 2.2f, 0.95f);
+        var driver = new LaneDriver(graph, me, seed: 1);
+        float myS = laneIn.Length - 12f;
+        driver.Place(laneIn, myS);
+        me.SetPose(laneIn.PointAt(myS), laneIn.DirectionAt(myS), 0f);
+        graph.Agents.Add(me);
+
+        var connector = driver.NextLane!;
+        Assert.True(connector.IsConnector);
+        var standing = lane switch { 0f => laneIn, 1f => connector, _ => laneOut };
+        float at = lane == 0f ? myS + s : s;
+        var other = new RoadAgent(new object(), 2.2f, 0.95f);
+        var place = standing.PointAt(at);
+        if (lane == 3f) place += Vector3.Cross(standing.DirectionAt(at), Vector3.UnitY) * 6f; // a lane's width and more aside
+        other.SetPose(place, standing.DirectionAt(at), 0f);
+        graph.Agents.Add(other);
+
+        bool found = driver.FindObstacle(45f, out var blocker, out float gap, out _);
+        Assert.Equal(seen, found);
+        if (!seen) return;
+        Assert.Same(other, blocker);
+        float along = lane switch
+        {
+            0f => s,
+            1f => laneIn.Length - myS + s,
+            _ => laneIn.Length - myS + connector.Length + s,
+        };
+        float expected = along - me.HalfLength - other.HalfLength;
+        // a path point within the two cars' half widths of the other's body counts, so in a bend the gap
+        // comes out short by up to that much: the driver brakes early there, never late
+        float widths = me.HalfWidth + other.HalfWidth + 0.25f;
+        Assert.InRange(gap, expected - LaneDriverStep - widths, expected + LaneDriverStep);
+    }
+
+    private const float LaneDriverStep = 2f;
+}
