@@ -48,7 +48,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<int> _shownClusters = new();
     // the renderers outside the static chunks, made again when either list changes
     private readonly List<MeshRenderer> _moving = new();
-    private (int Tracker, int Batcher) _movingVersion = (-1, -1);
+    private (int Tracker, int Batcher, int Bodies) _movingVersion = (-1, -1, -1);
     private readonly Texture2D _particle;
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<SeeThrough> _seeThrough = new();
@@ -71,6 +71,7 @@ public sealed class SceneRenderer : IDisposable
         _textures = textures;
         _particle = MakeParticleTexture();
         Batcher = new StaticBatcher();
+        Bodies = new BodyMerger(tracker);
         _drawStream = DrawStream;
         runtime.SceneLoaded += OnSceneLoaded;
         tracker.RendererRemoved += Batcher.Remove;
@@ -78,6 +79,8 @@ public sealed class SceneRenderer : IDisposable
     }
 
     public StaticBatcher Batcher { get; }
+    /// <summary>Rigid bodies' parts, each car merged into one streamed mesh with one bounding sphere.</summary>
+    public BodyMerger Bodies { get; }
     public DynamicBatcher Streams { get; } = new();
     /// <summary>Mesh draw calls of the last frame (static chunks, renderers, particle batches).</summary>
     public int DrawCalls { get; private set; }
@@ -113,6 +116,7 @@ public sealed class SceneRenderer : IDisposable
             Batcher.Build(StaticCandidates());
         }
         Batcher.Refresh();
+        Bodies.Refresh();
 
         float scale = Quality.RenderScale;
         int w = Math.Max(1, (int)(windowWidth * scale)), h = Math.Max(1, (int)(windowHeight * scale));
@@ -241,6 +245,9 @@ public sealed class SceneRenderer : IDisposable
             if (DynamicBatcher.Takes(data)) Streams.Add(r.Material, data, world, Quality.Gloss);
             else if (MeshFor(r.Mesh) is { } gpu) DrawGpu(gpu, r.Material, world);
         }
+        int hiddenBodies = 0;
+        Bodies.Draw(Streams, eye, frustum, _horizon, Quality.Gloss, ref hiddenBodies);
+        HiddenRenderers += hiddenBodies;
         Streams.Flush(_drawStream);
 
         if (_seeThrough.Count > 0)
@@ -263,11 +270,11 @@ public sealed class SceneRenderer : IDisposable
 
     private List<MeshRenderer> MovingRenderers()
     {
-        var version = (_tracker.RenderersVersion, Batcher.Version);
+        var version = (_tracker.RenderersVersion, Batcher.Version, Bodies.Version);
         if (version == _movingVersion) return _moving;
         _movingVersion = version;
         _moving.Clear();
-        foreach (var r in _tracker.Renderers) if (!Batcher.Contains(r)) _moving.Add(r);
+        foreach (var r in _tracker.Renderers) if (!Batcher.Contains(r) && !Bodies.Owns(r)) _moving.Add(r);
         return _moving;
     }
 
