@@ -28,6 +28,8 @@ public sealed class AllocationTypes : EventListener
         if (i >= 0 && e.Payload?[i] is string type) _types.AddOrUpdate(type, 1, (_, n) => n + 1);
     }
 
+    public void Clear() => _types.Clear();
+
     public void Print(string title)
     {
         Console.WriteLine($"{title}: allocation samples by type");

@@ -64,7 +64,7 @@ public static class Program
             return 2;
         }
 
-        int code = options.Headless ? RunHeadless(runtime, options, first) : WindowHost.Run(runtime, options, first);
+        int code = options.Headless ? RunHeadless(runtime, options, first) : WindowHost.Run(runtime, options, first, script != null ? () => script.LastTapReleasedAt : null);
         if (script?.Error != null) return 1;
         if (script is { Finished: false })
         {

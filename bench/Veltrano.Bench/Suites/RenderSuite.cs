@@ -151,6 +151,16 @@ public sealed class RenderSuite : IBenchSuite
         Console.WriteLine(Inv($"brute-force bare (everything to the far plane, no culling): {brute.Bare:F2} ms ({brute.BareCalls} draw calls, {brute.BareTris / 1000.0:F0}k triangles); ours {brute.Ours:F2} ms, ratio {brute.Ours / brute.Bare:F2}"));
 
         // our frame on its own: the fps, and every frame checked for allocation
+        if (types != null)
+        {
+            // the runtime's frame alone, many times: enough allocation samples to name what it makes
+            types.Armed = true;
+            for (int i = 0; i < 40000; i++) runtime.Frame(FrameSeconds);
+            Thread.Sleep(500);
+            types.Armed = false;
+            types.Print("the runtime's frames in the window's set-up");
+            types.Clear();
+        }
         if (types != null) types.Armed = true;
         var alone = TimeAlone(window, AloneFrames, out var allocation);
         if (types != null)
@@ -302,16 +312,21 @@ public sealed class RenderSuite : IBenchSuite
     /// </summary>
     private static (double Sim, double Scene, double Ui, double Swap) TakeApart(Runtime runtime, GameWindow window)
     {
-        static double Time(Action part)
+        var bytes = new List<string>();
+        double Time(Action part, string name)
         {
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < PartFrames; i++) part();
-            return Stopwatch.GetElapsedTime(start).TotalMilliseconds / PartFrames;
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / PartFrames;
+            bytes.Add(Inv($"{name} {(GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)PartFrames:F0}"));
+            return ms;
         }
-        double sim = Time(() => runtime.Frame(FrameSeconds));
-        double swap = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); });
-        double scene = Time(() => { Raylib.BeginDrawing(); window.Scene.Draw(Width, Height); Raylib.EndDrawing(); });
-        double ui = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); window.Ui.Draw(); Raylib.EndDrawing(); });
+        double sim = Time(() => runtime.Frame(FrameSeconds), "runtime frame");
+        double swap = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); }, "clear and swap");
+        double scene = Time(() => { Raylib.BeginDrawing(); window.Scene.Draw(Width, Height); Raylib.EndDrawing(); }, "3D scene");
+        double ui = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); window.Ui.Draw(); Raylib.EndDrawing(); }, "UI");
+        Console.WriteLine("bytes allocated a frame by each part: " + string.Join(", ", bytes));
         return (sim, scene - swap, ui - swap, swap);
     }
 

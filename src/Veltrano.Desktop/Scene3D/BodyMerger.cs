@@ -26,6 +26,8 @@ public sealed class BodyMerger
     public float FarDistance { get; set; } = 70f;
     /// <summary>Boxes of a far car's stand-in (its biggest parts).</summary>
     public const int StandInBoxes = 8;
+    /// <summary>Changes of look or visibility after which a part is drawn on its own for good.</summary>
+    public const int ChangesBeforeLoose = 2;
 
     private readonly SceneTracker _tracker;
     private readonly List<Group> _groups = new();
@@ -62,6 +64,9 @@ public sealed class BodyMerger
         {
             if (!_tracker.IsLive(body)) continue;
             var g = byBody.TryGetValue(body, out var old) ? old : new Group(body);
+            // parts keep what was learnt about them (loose, changing) when the lists are made again
+            g.Known.Clear();
+            foreach (var p in g.Parts) g.Known[p.Renderer] = p;
             g.Parts.Clear();
             g.Stale = true;
             _groups.Add(g);
@@ -80,11 +85,12 @@ public sealed class BodyMerger
             for (var t = r.Transform; t != null; t = t.Parent)
             {
                 if (!groupOf.TryGetValue(t, out var g)) continue;
-                g.Parts.Add(new Part(r));
+                g.Parts.Add(g.Known.TryGetValue(r, out var known) ? known : new Part(r));
                 _owned.Add(r);
                 break;
             }
         }
+        foreach (var g in _groups) g.Known.Clear();
         Version++;
     }
 
@@ -162,7 +168,12 @@ public sealed class BodyMerger
             if (!ReferenceEquals(r.Mesh, p.Mesh) || r.Mesh.Version != p.MeshVersion || r.IsActiveAndEnabled != p.Shown ||
                 !ReferenceEquals(r.Material, p.Material) || r.Material.Texture != null || r.Material.Transparent ||
                 (r.Material.Gloss > 0f) != p.Glossy || r.IsStatic)
+            {
+                // a part that changes again and again (brake lights swapping their material, a part blinking)
+                // is drawn on its own rather than merging the car each time
+                if (++p.Changes >= ChangesBeforeLoose) p.Loose = true;
                 same = false;
+            }
         }
         return same;
     }
@@ -247,6 +258,7 @@ public sealed class BodyMerger
         public Group(Rigidbody body) { Body = body; }
         public Rigidbody Body { get; }
         public List<Part> Parts { get; } = new();
+        internal readonly Dictionary<MeshRenderer, Part> Known = new(ReferenceEqualityComparer.Instance);
         internal bool Stale = true;
         internal MergedPair? Merged;
         internal MergedPair? StandIn;
@@ -269,6 +281,7 @@ public sealed class BodyMerger
         internal Material Material;
         internal bool Glossy, Shown;
         internal int PoseStamp;
+        internal int Changes;
         internal Vector3 Offset, Size;
 
         internal void Remember(Transform body)

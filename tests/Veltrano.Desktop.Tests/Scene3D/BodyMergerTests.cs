@@ -109,7 +109,7 @@ public sealed class BodyMergerTests
     /// <summary>What a part can do after the merge, and what the merged mesh holds the next time the car is drawn.</summary>
     [Theory]
     [InlineData(Change.HidePart, 2 * 24, true)]
-    [InlineData(Change.ShowPartAgain, 3 * 24, true)]
+    [InlineData(Change.ShowPartAgain, 2 * 24, true)] // hidden and shown: changed twice, it goes on its own
     [InlineData(Change.SwapMesh, -1, true)]
     [InlineData(Change.ResizePart, 2 * 24, true)]
     [InlineData(Change.MovePart, 2 * 24, true)]
@@ -149,6 +149,27 @@ public sealed class BodyMergerTests
         if (mergedVertices < 0) mergedVertices = 2 * 24 + MeshData.From(Mesh.Wedge).VertexCount;
         Assert.Equal(mergedVertices, car.Merger.Groups.Single().MergedVertices);
         Assert.Equal(mergedAgain, car.Merger.Merges > merges);
+    }
+
+    [Fact]
+    public void A_brake_light_that_keeps_swapping_its_material_is_drawn_on_its_own_instead_of_merging_the_car_each_time()
+    {
+        var glow = new Material("Glow", new Color(1f, 0.1f, 0.1f)) { Emissive = true };
+        var car = Build(spin: false);
+        using var _ = car.Host;
+        for (int i = 0; i < 3; i++) Frame(car, Near);
+        var light = car.Bumper.GetComponent<MeshRenderer>()!;
+        int merges = car.Merger.Merges;
+        for (int i = 0; i < 40; i++)
+        {
+            light.Material = i % 2 == 0 ? glow : Chrome;
+            Frame(car, Near);
+        }
+        var part = car.Merger.Groups.Single().Parts.Single(p => p.Renderer == light);
+        Assert.True(part.Loose);
+        Assert.InRange(car.Merger.Merges - merges, 1, BodyMerger.ChangesBeforeLoose);
+        // still drawn every frame, on its own, in the material of the moment
+        Assert.Equal(2, car.Streams.ItemCount); // the merged matte body (the wheel stands still in it) and the light's own
     }
 
     [Fact]
