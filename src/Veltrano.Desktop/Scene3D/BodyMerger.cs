@@ -26,6 +26,8 @@ public sealed class BodyMerger
     public float FarDistance { get; set; } = 70f;
     /// <summary>Boxes of a far car's stand-in (its biggest parts).</summary>
     public const int StandInBoxes = 8;
+    /// <summary>Vertices a merged mesh holds at most (a stream holds 65,535); parts past it are drawn on their own.</summary>
+    public const int MaxMergedVertices = 16384;
     /// <summary>Changes of look or visibility after which a part is drawn on its own for good.</summary>
     public const int ChangesBeforeLoose = 2;
 
@@ -208,7 +210,10 @@ public sealed class BodyMerger
             max = Vector3.Max(max, bmax);
             var size = bmax - bmin;
             boxes.Add((MathF.Max(size.X, 0.01f) * MathF.Max(size.Y, 0.01f) * MathF.Max(size.Z, 0.01f), bmin, bmax, r.Material));
-            if (!p.Loose) (p.Glossy ? glossy : matte).Append(data, local, r.Material);
+            var into = p.Glossy ? glossy : matte;
+            // a merged mesh must fit one stream; what does not fit is drawn on its own
+            if (!p.Loose && into.VertexCount + data.VertexCount > MaxMergedVertices) p.Loose = true;
+            if (!p.Loose) into.Append(data, local, r.Material);
         }
         if (min.X > max.X) min = max = Vector3.Zero;
         g.Centre = (min + max) * 0.5f;

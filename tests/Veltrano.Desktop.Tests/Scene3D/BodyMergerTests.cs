@@ -198,6 +198,25 @@ public sealed class BodyMergerTests
     }
 
     [Fact]
+    public void A_body_with_more_parts_than_a_stream_holds_merges_what_fits_and_draws_the_rest_on_their_own()
+    {
+        var car = Build(spin: false);
+        using var _ = car.Host;
+        // a lorry of a thousand crates: far more vertices than one merged mesh may hold
+        for (int i = 0; i < 1000; i++)
+            Part(car.Runtime, "Crate" + i, car.Root, new Vector3(i % 10 * 0.2f, 1.5f, i / 10 * 0.05f), new Vector3(0.1f), Paint);
+        Frame(car, Near);
+        Frame(car, Near);
+        var group = car.Merger.Groups.Single();
+        // boxes of 24 vertices: as many matte parts (body, roof, wheel, crates) as fit, plus the shiny bumper
+        int fit = BodyMerger.MaxMergedVertices / 24;
+        Assert.Equal(fit * 24 + 24, group.MergedVertices);
+        int loose = group.Parts.Count(p => p.Loose);
+        Assert.Equal(1003 - fit, loose);
+        Assert.Equal(2 + loose, car.Streams.ItemCount); // the matte merge, the shiny bumper's, and each loose part
+    }
+
+    [Fact]
     public void A_parked_car_is_not_drawn_and_one_made_later_is_merged()
     {
         var car = Build(spin: false);
