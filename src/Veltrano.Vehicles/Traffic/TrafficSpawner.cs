@@ -166,30 +166,56 @@ public sealed class TrafficSpawner : Component
 
     // ---- each step ----------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Cars farther than this from the player (m) plan their speed every other step, half of them on each
+    /// (between plans they keep the last target and the gap it found, less the way they have come since);
+    /// nearer ones plan every step. Planning is most of a traffic car's step.
+    /// </summary>
+    public float PlanEveryStepDistance { get; set; } = 90f;
+
+    private long _step;
+
     protected override void FixedUpdate()
     {
         if (!_running) return;
         float dt = Time.FixedDeltaTime;
         double now = Time.Time;
         UpdatePlayerAgent(dt);
+        _step++;
+        var player = _playerAgent?.Position ?? Vector3.Zero;
+        float near2 = PlanEveryStepDistance * PlanEveryStepDistance;
         for (int i = 0; i < _cars.Count; i++)
         {
             var car = _cars[i];
-            if (car.OnRoad) Drive(car, dt, now);
+            if (!car.OnRoad) continue;
+            bool plan = !car.HasPlan || ((i + _step) & 1) == 0 || FlatDistanceSquared(car.Agent.Position, player) <= near2;
+            Drive(car, dt, now, plan);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
-    private void Drive(TrafficCar car, float dt, double now)
+    private void Drive(TrafficCar car, float dt, double now, bool plan = true)
     {
         var driver = car.Driver;
-        float target = driver.PlanSpeed(car.Speed, now);
+        float target;
+        if (plan)
+        {
+            target = car.PlannedSpeed = driver.PlanSpeed(car.Speed, now);
+            car.GapLeft = driver.Blocker != null ? driver.BlockerGap : float.PositiveInfinity;
+            car.HasPlan = true;
+        }
+        else
+        {
+            // the last plan's target, and its gap closed by the way come since (as if the car ahead stood still)
+            target = car.PlannedSpeed;
+            car.GapLeft -= car.Speed * dt;
+        }
         if (car.ShakenFor > 0f)
         {
             car.ShakenFor -= dt;
             target = 0f;
         }
-        if (driver.Blocker != null && driver.BlockerGap < 0.6f) car.Speed = 0f; // nose to tail: stop dead, never shove
+        if (car.GapLeft < 0.6f) car.Speed = 0f; // nose to tail: stop dead, never shove
         else car.Speed = MathUtil.MoveTowards(car.Speed, target, (target > car.Speed ? Acceleration : Braking) * dt);
 
         float want = car.Speed * dt;
@@ -281,6 +307,7 @@ public sealed class TrafficSpawner : Component
         car.Speed = MathF.Max(0f, speed);
         car.ShakenFor = 0f;
         car.StillFor = 0f;
+        car.HasPlan = false;
         car.Respawns++;
         PlaceOnLane(car);
         if (car.OnRoad) return;
