@@ -69,8 +69,9 @@ public sealed class BodyMerger
             // parts keep what was learnt about them (loose, changing) when the lists are made again
             g.Known.Clear();
             foreach (var p in g.Parts) g.Known[p.Renderer] = p;
+            g.Previous.Clear();
+            g.Previous.AddRange(g.Parts);
             g.Parts.Clear();
-            g.Stale = true;
             _groups.Add(g);
         }
         if (_groups.Count == 0)
@@ -92,7 +93,13 @@ public sealed class BodyMerger
                 break;
             }
         }
-        foreach (var g in _groups) g.Known.Clear();
+        foreach (var g in _groups)
+        {
+            g.Known.Clear();
+            // merged again only when its own parts came or went (not for a pickup taken elsewhere)
+            if (!g.Parts.SequenceEqual(g.Previous)) g.Stale = true;
+            g.Previous.Clear();
+        }
         Version++;
     }
 
@@ -264,6 +271,7 @@ public sealed class BodyMerger
         public Rigidbody Body { get; }
         public List<Part> Parts { get; } = new();
         internal readonly Dictionary<MeshRenderer, Part> Known = new(ReferenceEqualityComparer.Instance);
+        internal readonly List<Part> Previous = new();
         internal bool Stale = true;
         internal MergedPair? Merged;
         internal MergedPair? StandIn;

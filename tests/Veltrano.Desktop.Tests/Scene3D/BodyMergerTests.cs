@@ -231,9 +231,21 @@ public sealed class BodyMergerTests
         second.Transform.Position = new Vector3(0f, 0f, 3f);
         second.AddComponent<Rigidbody>().IsKinematic = true;
         Part(car.Runtime, "Body", second, new Vector3(0f, 0.6f, 0f), new Vector3(1.8f, 0.7f, 4.2f), Paint);
+        int merges = car.Merger.Merges;
         Frame(car, Near);
         Assert.Equal(2, car.Merger.Groups.Count);
         Assert.Equal(2, car.Merger.DrawnNear);
         Assert.Equal(24, car.Merger.Groups.Single(g => g.Body.GameObject == second).MergedVertices);
+        // the new car was merged; the first one, whose parts did not change, was not merged again
+        Assert.Equal(merges + 1, car.Merger.Merges);
+
+        // something else in the scene coming and going does not merge any car again
+        merges = car.Merger.Merges;
+        var pickup = car.Runtime.CreateObject("Pickup");
+        pickup.AddComponent<MeshRenderer>();
+        Frame(car, Near);
+        car.Runtime.Destroy(pickup);
+        Frame(car, Near);
+        Assert.Equal(merges, car.Merger.Merges);
     }
 }
