@@ -487,6 +487,8 @@ public sealed class StaticChunk : IDisposable
     // the merged indices in cluster order, and the clusters the GPU's index list holds now (null: all of them)
     private ushort[] _indices = Array.Empty<ushort>();
     private List<int>? _onGpu;
+    // made with the chunk at their full size, so showing a new set of clusters mid-drive makes nothing
+    private List<int> _onGpuRoom = new();
     private ushort[] _scratch = Array.Empty<ushort>();
 
     public StaticChunk(Material material) { Material = material; }
@@ -590,6 +592,8 @@ public sealed class StaticChunk : IDisposable
         ix.Clear();
         ix.AddRange(sorted);
         _indices = new ushort[sorted.Count];
+        _scratch = new ushort[sorted.Count];
+        _onGpuRoom = new List<int>(_clusters.Count);
         // (only used when the whole chunk is one GPU part, whose indices are these)
         if (merged.VertexCount <= GpuMesh.MaxVertices)
             for (int i = 0; i < sorted.Count; i++) _indices[i] = (ushort)sorted[i];
@@ -621,7 +625,7 @@ public sealed class StaticChunk : IDisposable
             at += cl.Count;
         }
         Gpu.SetIndices(_scratch.AsSpan(0, n));
-        _onGpu ??= new List<int>();
+        _onGpu ??= _onGpuRoom;
         _onGpu.Clear();
         _onGpu.AddRange(clusters);
         return ShownTriangles = n / 3;
