@@ -193,8 +193,18 @@ public sealed class BodyMerger
         Merges++;
         var body = g.Body.Transform;
         Matrix4x4.Invert(body.WorldMatrix, out var toBody);
-        var matte = new MergedMesh(false);
-        var glossy = new MergedMesh(true);
+        // sized first, so the merge makes its lists once (a drive merges every car it meets)
+        int matteVertices = 0, matteIndices = 0, glossyVertices = 0, glossyIndices = 0;
+        foreach (var p in g.Parts)
+        {
+            var r = p.Renderer;
+            if (p.Loose || r.IsStatic || !r.IsActiveAndEnabled || !Eligible(r)) continue;
+            var d = MeshData.From(r.Mesh);
+            if (r.Material.Gloss > 0f) { glossyVertices += d.VertexCount; glossyIndices += d.Indices.Count; }
+            else { matteVertices += d.VertexCount; matteIndices += d.Indices.Count; }
+        }
+        var matte = new MergedMesh(false, Math.Min(matteVertices, MaxMergedVertices), matteIndices);
+        var glossy = new MergedMesh(true, Math.Min(glossyVertices, MaxMergedVertices), glossyIndices);
         var boxes = new List<(float Volume, Vector3 Min, Vector3 Max, Material Material)>();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -227,7 +237,7 @@ public sealed class BodyMerger
         // the sphere is made a little larger than the parts: loose parts turn and steer inside it
         g.Radius = Vector3.Distance(min, max) * 0.5f * 1.1f + 0.05f;
         g.Merged = new MergedPair(matte, glossy);
-        var standIn = new MergedMesh(false);
+        var standIn = new MergedMesh(false, StandInBoxes * 24, StandInBoxes * 36);
         foreach (var b in boxes.OrderByDescending(b => b.Volume).Take(StandInBoxes)) standIn.AppendBox(b.Min, b.Max, b.Material);
         g.StandIn = boxes.Count == 0 ? null : new MergedPair(standIn, null);
         if (becameIneligible)
@@ -332,16 +342,24 @@ internal sealed class MergedPair
 /// </summary>
 public sealed class MergedMesh
 {
-    public MergedMesh(bool glossy) { Glossy = glossy; }
+    public MergedMesh(bool glossy, int vertices = 0, int indices = 0)
+    {
+        Glossy = glossy;
+        Positions = new List<Vector3>(vertices);
+        Normals = new List<Vector3>(vertices);
+        Colors = new List<Color>(vertices);
+        Slots = new List<int>(vertices);
+        Indices = new List<int>(indices);
+    }
 
     public bool Glossy { get; }
-    public readonly List<Vector3> Positions = new();
-    public readonly List<Vector3> Normals = new();
+    public readonly List<Vector3> Positions;
+    public readonly List<Vector3> Normals;
     /// <summary>The vertex's own colour (white where the part has none).</summary>
-    public readonly List<Color> Colors = new();
+    public readonly List<Color> Colors;
     /// <summary>Index into <see cref="Materials"/> for each vertex.</summary>
-    public readonly List<int> Slots = new();
-    public readonly List<int> Indices = new();
+    public readonly List<int> Slots;
+    public readonly List<int> Indices;
     public readonly List<Material> Materials = new();
     public int VertexCount => Positions.Count;
 
