@@ -506,14 +506,20 @@ public sealed class StaticChunk : IDisposable
     public List<StaticMember> Members { get; } = new();
     public bool Dirty { get; set; } = true;
     /// <summary>The merged triangles (world space).</summary>
+    /// <summary>
+    /// The merged triangles when the chunk stays on the CPU (no window); once uploaded they live on the GPU
+    /// only (a city's chunks hold tens of megabytes), and this is null.
+    /// </summary>
     public MeshData? Data { get; private set; }
+    /// <summary>Triangles of the whole chunk (shown or not).</summary>
+    public int TriangleCount { get; private set; }
     public GpuMesh? Gpu { get; private set; }
     public Vector3 BoundsCenter { get; private set; }
     public float BoundsRadius { get; private set; }
     /// <summary>The merged triangles' box in world axes.</summary>
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
-    /// <summary>The triangles by square and facing, in the order of <see cref="Data"/>'s index list.</summary>
+    /// <summary>The triangles by square and facing, in the order of the merged index list.</summary>
     public IReadOnlyList<StaticCluster> Clusters => _clusters;
     /// <summary>Triangles the GPU's index list holds now (all, or the clusters last shown).</summary>
     public int ShownTriangles { get; private set; }
@@ -543,6 +549,8 @@ public sealed class StaticChunk : IDisposable
         (BoundsMin, BoundsMax) = merged.VertexCount > 0 ? (min, max) : (Vector3.Zero, Vector3.Zero);
         Cluster(merged);
         if (upload && merged.VertexCount > 0) Gpu = new GpuMesh(merged);
+        TriangleCount = merged.TriangleCount;
+        if (upload) Data = null;
         _onGpu = null;
         ShownTriangles = merged.TriangleCount;
         Dirty = false;
