@@ -188,6 +188,9 @@ public sealed class StaticBatcher : IDisposable
             Add(chunk);
         }
         Rebuilds = 0;
+        // merging a city leaves tens of megabytes of working lists behind, made once at a scene's start:
+        // hand them back now (the scene's first frame is drawing anyway) rather than carry them for the drive
+        if (_upload) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private readonly record struct GroupKey(Material? Own, bool Glossy, int X, int Z);
