@@ -161,3 +161,51 @@ public class LookAheadTests
 
     private const float LaneDriverStep = 2f;
 }
+
+/// <summary>The nearest-lane query through the lanes' squares: the same answer as looking at every lane.</summary>
+public class NearestLaneTests
+{
+    private static (Lane? Lane, float S) Everywhere(RoadGraph graph, Vector3 p, Vector3 heading, bool connectors)
+    {
+        var h = new Vector3(heading.X, 0f, heading.Z);
+        bool useHeading = h.LengthSquared() > 1e-6f;
+        if (useHeading) h = Vector3.Normalize(h);
+        Lane? best = null;
+        float bestS = 0f, bestScore = float.MaxValue;
+        foreach (var lane in graph.Lanes)
+        {
+            if (lane.IsConnector && !connectors) continue;
+            float s = lane.Project(p, out float d2);
+            float score = MathF.Sqrt(d2);
+            if (useHeading)
+            {
+                var d = lane.DirectionAt(s);
+                score += (1f - Vector3.Dot(Vector3.Normalize(new Vector3(d.X, 0f, d.Z)), h)) * 6f;
+            }
+            if (score < bestScore) { bestScore = score; best = lane; bestS = s; }
+        }
+        return (best, bestS);
+    }
+
+    [Theory]
+    // on the roads, in the blocks between them, far outside the map; with and without a heading and turns
+    [InlineData(5f, false, false)]
+    [InlineData(30f, true, false)]
+    [InlineData(200f, true, true)]
+    [InlineData(2000f, false, true)]
+    public void Finds_the_same_lane_and_place_as_a_look_at_every_lane(float spread, bool withHeading, bool connectors)
+    {
+        var graph = RoadFixtures.Grid();
+        var random = new Random(5);
+        for (int i = 0; i < 300; i++)
+        {
+            var p = new Vector3((float)(random.NextDouble() * 2 - 1) * (180f + spread), 0f, (float)(random.NextDouble() * 2 - 1) * (180f + spread));
+            var heading = withHeading ? new Vector3(MathF.Cos(i), 0f, MathF.Sin(i)) : Vector3.Zero;
+            var expected = Everywhere(graph, p, heading, connectors);
+            var found = graph.Nearest(p, heading, connectors);
+            Assert.NotNull(found);
+            Assert.Same(expected.Lane, found!.Value.Lane);
+            Assert.Equal(expected.S, found.Value.S, 3);
+        }
+    }
+}
