@@ -90,9 +90,9 @@ public sealed class ScaleSuite : IBenchSuite
         }
         ok &= Check(rows.All(r => r.AllocatingFrames == 0), "no timed frame allocates, in any row");
         Console.WriteLine(Inv($"machine load after the runs {LoadAverage()}"));
-        string cars = cars300.Label != null ? Inv($"cars300 mean us {cars300.Mean:F0}, p99 us {cars300.P99:F0}, alloc {cars300.BytesPerFrame:F1}") : "cars300 not run";
+        string carsPart = cars300.Label != null ? Inv($"cars300 mean us {cars300.Mean:F0}, p99 us {cars300.P99:F0}, alloc {cars300.BytesPerFrame:F1}") : "cars300 not run";
         string map = double.IsNaN(ratio) ? "map3x not run" : Inv($"map3x ratio {ratio:F2}");
-        Console.WriteLine($"scale: {cars}; {map}");
+        Console.WriteLine($"scale: {carsPart}; {map}");
         return ok ? 0 : 1;
     }
 
