@@ -19,8 +19,13 @@ namespace Veltrano.Bench;
 /// raylib's default material carrying a copy of our <see cref="LitShader"/> (sun, ambient, fog,
 /// material colour, gloss and glow), so both loops shade the same pixels the same way; no textures
 /// (the city's materials have none). The camera is the game's camera: the shown one with the highest
-/// depth, its field of view and its own near and far planes. No sorting, no culling other than
-/// raylib's back-face culling and GL clipping, no sky gradient, particles or UI.
+/// depth and its field of view. No sorting, no sky gradient, particles or UI.
+/// <para>
+/// <see cref="Fair"/> (the default) does what any careful program does and ours does too: the view
+/// ends where the fog has hidden everything, and a renderer whose bounding sphere lies outside the
+/// view is not drawn. Brute force (<c>Fair = false</c>) draws everything to the camera's far plane,
+/// culled only by raylib's back-face culling and GL clipping.
+/// </para>
 /// </summary>
 public sealed class BareSceneLoop : IDisposable
 {
@@ -29,6 +34,8 @@ public sealed class BareSceneLoop : IDisposable
         public required RlMesh[] Parts;
         public required int Version;
         public required int Triangles;
+        public required Vector3 Centre;
+        public required float Radius;
     }
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
@@ -52,6 +59,8 @@ public sealed class BareSceneLoop : IDisposable
 
     /// <summary>DrawMesh calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Cull by the view and stop at the fog's end (true), or draw everything to the far plane.</summary>
+    public bool Fair { get; set; } = true;
     public int Triangles { get; private set; }
     /// <summary>Engine meshes uploaded so far (re-uploads of changed meshes included).</summary>
     public int Uploads { get; private set; }
@@ -81,14 +90,18 @@ public sealed class BareSceneLoop : IDisposable
         // and cull the other face
         var view = new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), cam.FieldOfView, CameraProjection.Perspective);
         float near = Math.Max(0.01f, cam.NearClip);
-        Rlgl.SetClipPlanes(near, Math.Max(near + 0.1f, cam.FarClip));
+        float far = Math.Max(near + 0.1f, cam.FarClip);
+        float fogK = quality.FogDistanceFactor;
+        if (Fair && env.FogEnabled && env.FogEnd > 0f) far = Math.Clamp(env.FogEnd * fogK, near + 0.1f, far);
+        Rlgl.SetClipPlanes(near, far);
+        float aspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
+        var frustum = new Frustum(eye, forward, t.Right, up, cam.FieldOfView, aspect, near, far);
         Raylib.BeginMode3D(view);
         Rlgl.MultMatrixf(MirrorZ);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
         var (lightDir, lightColor) = Sun();
-        float fogK = quality.FogDistanceFactor;
         _shader.SetFrame(lightDir, lightColor, RlConvert.ToVector(env.Ambient), eye,
             new Vector4(env.FogColor.R, env.FogColor.G, env.FogColor.B, env.FogEnabled ? 1f : 0f),
             new Vector2(env.FogStart * fogK, env.FogEnd * fogK));
@@ -101,6 +114,14 @@ public sealed class BareSceneLoop : IDisposable
             var mesh = MeshFor(r.Mesh);
             if (mesh.Parts.Length == 0) continue;
             var world = r.DrawMatrix;
+            if (Fair)
+            {
+                var centre = Vector3.Transform(mesh.Centre, world);
+                float scale = MathF.Sqrt(MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
+                    MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23,
+                        world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
+                if (!frustum.Sees(centre, mesh.Radius * scale)) continue;
+            }
             var m = r.Material;
             RlConvert.SetAlbedoColor(_material, RlConvert.ToBytes(m.Color));
             _shader.SetSurface(m.Emissive ? 1f : 0f, quality.Gloss ? Math.Clamp(m.Gloss, 0f, 1f) : 0f);
@@ -143,7 +164,8 @@ public sealed class BareSceneLoop : IDisposable
         }
         var data = MeshData.From(mesh);
         var parts = data.VertexCount == 0 ? Array.Empty<RlMesh>() : GpuMesh.Split(data, GpuMesh.MaxVertices).Select(GpuMesh.Upload).ToArray();
-        u = new Uploaded { Parts = parts, Version = mesh.Version, Triangles = data.TriangleCount };
+        var (centre, radius) = data.VertexCount == 0 ? (Vector3.Zero, 0f) : data.Bounds();
+        u = new Uploaded { Parts = parts, Version = mesh.Version, Triangles = data.TriangleCount, Centre = centre, Radius = radius };
         _meshes[mesh] = u;
         Uploads++;
         return u;

@@ -96,7 +96,7 @@ public static class Program
             return 2;
         }
 
-        int code = options.Headless ? RunHeadless(runtime, options, first) : WindowHost.Run(runtime, options, first);
+        int code = options.Headless ? RunHeadless(runtime, options, first) : WindowHost.Run(runtime, options, first, script != null ? () => script.LastTapReleasedAt : null);
         if (store.CannotSave)
         {
             log.LogError($"saved state: the game ends with progress that could not be written to {store.FilePath}");

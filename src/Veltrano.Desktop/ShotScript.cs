@@ -31,6 +31,9 @@ public sealed class ShotScript
         _steps = steps;
     }
 
+    /// <summary>When the last tap was let go (a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 before any): the button acts from that moment.</summary>
+    public long LastTapReleasedAt { get; private set; }
+
     /// <summary>Set when a step failed; the game has been asked to quit.</summary>
     public string? Error { get; private set; }
     public bool Finished => _next >= _steps.Count && _releaseAt == null && _waitFrames == 0;
@@ -85,6 +88,7 @@ public sealed class ShotScript
         {
             _runtime.Input.SetPointer(Finger, at, false);
             _releaseAt = null;
+            LastTapReleasedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             return;
         }
         if (_waitFrames > 0)

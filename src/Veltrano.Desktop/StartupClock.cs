@@ -16,10 +16,13 @@ public sealed class StartupClock
 
     private readonly string _scene;
     private readonly DateTime _processStart;
+    private readonly Func<long>? _lastTap;
 
-    public StartupClock(string scene)
+    /// <param name="lastTap">When the last scripted tap was let go (a Stopwatch timestamp, 0 for none): the line also says how long after it the frame came.</param>
+    public StartupClock(string scene, Func<long>? lastTap = null)
     {
         _scene = scene;
+        _lastTap = lastTap;
         using var self = Process.GetCurrentProcess();
         _processStart = self.StartTime;
     }
@@ -34,13 +37,26 @@ public sealed class StartupClock
     {
         if (Done || !string.Equals(runtime.ActiveSceneName, _scene, StringComparison.Ordinal)) return false;
         ElapsedMs = (DateTime.Now - _processStart).TotalMilliseconds;
-        Console.WriteLine(Line(_scene, drawn, ElapsedMs));
+        long tap = _lastTap?.Invoke() ?? 0;
+        double? afterTap = tap > 0 ? Stopwatch.GetElapsedTime(tap).TotalMilliseconds : null;
+        Console.WriteLine(Line(_scene, drawn, ElapsedMs, afterTap));
         Console.Out.Flush();
         return true;
     }
 
-    public static string Line(string scene, bool drawn, double ms) =>
-        string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}\"{scene}\" {(drawn ? "drawn" : "run")} {ms:F0} ms after the process started");
+    public static string Line(string scene, bool drawn, double ms, double? afterTap = null) =>
+        string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}\"{scene}\" {(drawn ? "drawn" : "run")} {ms:F0} ms after the process started")
+        + (afterTap is { } t ? string.Create(CultureInfo.InvariantCulture, $", {t:F0} ms after the last tap") : "");
+
+    /// <summary>Reads the milliseconds after the last tap out of a <see cref="Line"/> that has them.</summary>
+    public static bool TryParseAfterTap(string line, out double ms)
+    {
+        ms = 0;
+        const string tail = " ms after the last tap";
+        if (!line.StartsWith(LinePrefix, StringComparison.Ordinal) || !line.EndsWith(tail, StringComparison.Ordinal)) return false;
+        int comma = line.LastIndexOf(", ", StringComparison.Ordinal);
+        return comma >= 0 && double.TryParse(line.AsSpan(comma + 2, line.Length - tail.Length - comma - 2), NumberStyles.Float, CultureInfo.InvariantCulture, out ms);
+    }
 
     /// <summary>Reads the milliseconds back out of a <see cref="Line"/>; false for any other line.</summary>
     public static bool TryParse(string line, out string scene, out double ms)

@@ -10,7 +10,8 @@ public static class WindowHost
     /// <summary>Exit code when no window can open (no display).</summary>
     public const int NoDisplayExitCode = 2;
 
-    public static int Run(Runtime runtime, CommandLine options, string firstScene)
+    /// <param name="lastTap">When a scripted tap was last let go, for the first-frame line (see <see cref="StartupClock"/>).</param>
+    public static int Run(Runtime runtime, CommandLine options, string firstScene, Func<long>? lastTap = null)
     {
         // held until the window is up: a virtual X server whose only client leaves resets and
         // refuses the next connection for a moment
@@ -28,12 +29,13 @@ public static class WindowHost
         runtime.Scenes.LoadNow(firstScene);
 
         var stats = options.PrintFps ? new FrameStats() : null;
-        var firstFrame = options.ExitAfterFirstFrameOf != null ? new StartupClock(options.ExitAfterFirstFrameOf) : null;
+        var firstFrame = options.ExitAfterFirstFrameOf != null ? new StartupClock(options.ExitAfterFirstFrameOf, lastTap) : null;
         var clock = Stopwatch.StartNew();
         var frameTimer = new Stopwatch();
         double lastSeconds = 0;
         long frames = 0;
         bool closedByPlayer = false;
+        bool warming = false;
         bool LastFrame() => runtime.QuitRequested || (options.Frames != null && frames + 1 >= options.Frames);
         Func<bool>? capture = options.Screenshot != null ? LastFrame : null;
 
@@ -52,6 +54,12 @@ public static class WindowHost
             frames++;
             stats?.Add(frameTimer.Elapsed.TotalMilliseconds);
             if (firstFrame != null && firstFrame.AfterFrame(runtime, drawn: true)) break;
+            if (!warming && runtime.ActiveSceneName == Game.core.SceneNames.Garage)
+            {
+                // the menu is up: compile the driving scenes' code while the player chooses
+                warming = true;
+                CodeWarmer.Start(CodeWarmer.SceneCode());
+            }
             if (runtime.QuitRequested || (options.Frames != null && frames >= options.Frames)) break;
         }
 

@@ -1,6 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using Veltrano.Desktop;
+using Veltrano.Desktop.Window;
+using Veltrano.Engine;
+using Veltrano.Engine.Diagnostics;
 using Veltrano.Engine.Hosting;
+using Veltrano.Engine.Saving;
+using Veltrano.Engine.Settings;
+using Veltrano.Game.menu;
 using Veltrano.Game.core;
 using Veltrano.Vehicles.Traffic;
 
@@ -13,21 +20,26 @@ namespace Veltrano.Bench.Suites;
 /// (last sample - sample at 5 min) / sample at 5 min. A steady game holds both flat once it is loaded.
 /// The samples themselves allocate nothing (the resident size is read from /proc/self/statm into a buffer
 /// made once), so the managed heap's growth is the frames' own; their allocations are counted apart.
+/// <c>--window</c> does the same in the game's window at 1280×720 (vsync and sound off, offline, the
+/// player's car drawn between steps, as the game runs), where the GL driver's buffers and the textures count
+/// too; it needs a display (xvfb-run) and takes as long as the frames take to draw.
+/// Goals: headless peak at most 400 MB, in the window 250 MB; growth at most 2 % either way.
 /// </summary>
 public sealed class MemorySuite : IBenchSuite
 {
-    private const double PeakGoalMb = 400;
+    private const double PeakGoalMb = 400, WindowPeakGoalMb = 250;
     private const double GrowthGoalPercent = 2;
     private const int Fps = 60;
     private const int SampleEveryFrames = 10 * Fps;
 
     public string Name => "memory";
 
-    public string Description => "10 minutes of autopilot in City With Traffic: peak working set MB, growth over the last 5 min [--minutes N]";
+    public string Description => "10 minutes of autopilot in City With Traffic: peak working set MB, growth over the last 5 min [--minutes N] [--window]";
 
     public int Run(string[] args)
     {
         int minutes = 10;
+        bool inWindow = args.Contains("--window", StringComparer.Ordinal);
         int at = Array.IndexOf(args, "--minutes");
         if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out minutes) || minutes < 2 || minutes % 2 != 0))
         {
@@ -40,11 +52,33 @@ public sealed class MemorySuite : IBenchSuite
         using var self = Process.GetCurrentProcess();
         using var resident = new ResidentSize(self);
         var before = Sample.Take(resident, 0, 0);
-        using var host = new HeadlessHost(frameSeconds: 1f / Fps);
-        Autopilot.Request(host.Runtime);
-        VeltranoGame.Install(host.Runtime);
-        host.Runtime.Scenes.LoadNow(SceneNames.CityWithTraffic);
-        var autopilot = host.Runtime.FindWithTag(Tags.Player)?.GetComponent<Autopilot>();
+        using var display = inWindow ? DisplayCheck.Open(out var reason) : null;
+        if (inWindow && display == null)
+        {
+            Console.WriteLine("memory: no display; run --window under xvfb-run");
+            return 2;
+        }
+        using var log = new DebugLog();
+        using var host = inWindow ? null : new HeadlessHost(frameSeconds: 1f / Fps);
+        using var windowRuntime = inWindow ? new Runtime(new SavedState(null, log), log) : null;
+        var runtime = host?.Runtime ?? windowRuntime!;
+        GameWindow? window = null;
+        if (inWindow)
+        {
+            var settings = new GameSettings();
+            var options = new Veltrano.Desktop.CommandLine { Offline = true, Autopilot = true, Scene = SceneNames.CityWithTraffic };
+            DesktopServices.Install(runtime, options, settings);
+            VeltranoGame.Install(runtime, settings);
+            ControlsOverlay.Ensure(runtime);
+            Veltrano.Engine.Physics.Rigidbody.RequestInterpolation(runtime);
+            window = new GameWindow(runtime, new WindowSettings(1280, 720) { VSync = false, Audio = false });
+        }
+        else VeltranoGame.Install(runtime);
+        Autopilot.Request(runtime);
+        runtime.Scenes.LoadNow(SceneNames.CityWithTraffic);
+        using var _window = window;
+        float frameSeconds = 1f / Fps;
+        var autopilot = runtime.FindWithTag(Tags.Player)?.GetComponent<Autopilot>();
         if (autopilot == null)
         {
             Console.Error.WriteLine($"memory: \"{SceneNames.CityWithTraffic}\" has no player's car with the autopilot");
@@ -57,13 +91,14 @@ public sealed class MemorySuite : IBenchSuite
         for (int frame = 1; frame <= frames; frame++)
         {
             long allocated = GC.GetAllocatedBytesForCurrentThread();
-            host.Runtime.Frame(host.FrameSeconds);
+            if (window != null) window.Step(frameSeconds);
+            else runtime.Frame(frameSeconds);
             frameBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
             if (frame % SampleEveryFrames == 0) samples.Add(Sample.Take(resident, frame, frameBytes));
         }
         double wallSeconds = clock.Elapsed.TotalSeconds;
 
-        Console.WriteLine(Inv($"memory: \"{SceneNames.CityWithTraffic}\", {frames} frames ({minutes} min of game time) in {wallSeconds:F1} s; autopilot drove {autopilot.DistanceDriven / 1000f:F2} km"));
+        Console.WriteLine(Inv($"memory: \"{SceneNames.CityWithTraffic}\" {(inWindow ? "in the window at 1280x720" : "headless")}, {frames} frames ({minutes} min of game time) in {wallSeconds:F1} s; autopilot drove {autopilot.DistanceDriven / 1000f:F2} km"));
         Console.WriteLine(Inv($"before loading: working set {before.WorkingSetMb:F1} MB, managed heap {before.HeapMb:F1} MB"));
         Console.WriteLine("   min  working set MB  managed heap MB  allocated by frames MB  gen0/gen1/gen2");
         foreach (var s in samples.Where(s => s.Frame % (60 * Fps) == 0))
@@ -80,9 +115,10 @@ public sealed class MemorySuite : IBenchSuite
         Console.WriteLine(Inv($"peak working set {peak:F1} MB (the process's own peak included); last {minutes / 2} min: working set {mid.WorkingSetMb:F1} -> {last.WorkingSetMb:F1} MB ({growth:+0.00;-0.00} %), managed heap {mid.HeapMb:F2} -> {last.HeapMb:F2} MB ({heapGrowth:+0.00;-0.00} %), frames allocated {allocatedLastHalf:F2} bytes each"));
 
         bool ok = true;
-        ok &= Check(peak <= PeakGoalMb, Inv($"peak working set at most {PeakGoalMb:F0} MB"));
+        double peakGoal = inWindow ? WindowPeakGoalMb : PeakGoalMb;
+        ok &= Check(peak <= peakGoal, Inv($"peak working set at most {peakGoal:F0} MB"));
         ok &= Check(growth <= GrowthGoalPercent, Inv($"working set grows at most {GrowthGoalPercent:F0} % over the last {minutes / 2} minutes"));
-        Console.WriteLine(Inv($"memory: peak MB {peak:F1}, growth last {minutes / 2} min % {growth:F2}"));
+        Console.WriteLine(Inv($"memory: {(inWindow ? "window " : "")}peak MB {peak:F1}, growth last {minutes / 2} min % {growth:F2}"));
         return ok ? 0 : 1;
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Veltrano.Desktop;
+using Veltrano.Desktop.Scene3D;
 using Veltrano.Desktop.Window;
 using Veltrano.Engine;
 using Veltrano.Engine.Diagnostics;
@@ -21,20 +22,22 @@ namespace Veltrano.Bench.Suites;
 /// up (desktop services offline, so no advert covers the drive; the game installed; the autopilot
 /// asked for; the controls help; the player's car drawn between physics steps, as the window host
 /// asks), with a fresh in-memory save. After a warm-up (the scene loaded, its
-/// static chunks built, the JIT's optimised code in place, the traffic spread out) it measures rounds.
+/// static chunks built, the JIT's optimised code in place, the traffic spread out) it measures.
 /// </para>
 /// <para>
 /// "Ours" is <see cref="GameWindow.Step"/>: input, the runtime's frame (physics, traffic, autopilot),
 /// our renderer, the UI, the buffer swap. "Bare" is <see cref="BareSceneLoop"/>: one DrawMesh per shown
-/// renderer with the same lit shader and the game's camera, no simulation, no UI. The two alternate
-/// frame by frame: each bare frame draws the poses the ours frame before it left, read off the scene's
-/// renderers, so both loops draw the very same views of the same drive. (Alternating whole rounds
-/// instead would leave the bare loop drawing one frozen view while ours drives through many.)
-/// Every frame moves the game on by 1/60 s, however long it took, so each run drives the same route.
-/// After the rounds it also times our frame with no bare frames in between, and its parts on their
-/// own, for the reader; neither counts towards the goals.
+/// renderer with the same lit shader and the game's camera, no simulation, no UI; the fair bare loop
+/// culls by the view and stops at the fog as ours does, the brute-force one draws everything. For the
+/// ratio the two alternate frame by frame: each bare frame draws the poses the ours frame before it
+/// left, so both draw the very same views of the same drive. The fps is our frame timed in a run of
+/// its own (alternating colours it: the two loops evict each other's caches and GL state), and every
+/// frame of that run is checked for allocation. Then the same drive at each quality level, and with
+/// hundreds of traffic cars. Every frame moves the game on by 1/60 s, however long it took, so each
+/// run drives the same route.
 /// </para>
-/// Goals: ours at most 1.25 × the bare frame time, at least 60 fps.
+/// Goals: ours at most 0.6 × the fair bare loop's frame, at least 60 fps at the default quality and with
+/// 300 traffic cars, low quality's frame at most 0.6 × high's, no allocation in a window frame.
 /// </summary>
 public sealed class RenderSuite : IBenchSuite
 {
@@ -44,26 +47,32 @@ public sealed class RenderSuite : IBenchSuite
     private const int WarmupFrames = 600;
     private const int BareWarmupFrames = 20;
     private const int DefaultRounds = 5, DefaultPairs = 120;
-    private const double RatioGoal = 1.25, FpsGoal = 60;
-    private const int MinimumTraffic = 30;
+    private const int AloneFrames = 600, QualityFrames = 300, QualityWarmup = 60;
+    private const double RatioGoal = 0.6, FpsGoal = 60, LowHighGoal = 0.6;
+    private const int MinimumTraffic = 30, HeavyTraffic = 300;
+    /// <summary>This machine before the cars were merged and the bare loop made fair (README figures of the last round).</summary>
+    private const string Baseline = "before: ~96 fps in the window (veltrano --fps, 10.4 ms a frame), 68 fps in the bench's frames alternated with brute-force bare ones (ratio 0.39 against brute force)";
 
     public string Name => "render";
 
-    public string Description => "City With Traffic in the window at 1280x720, autopilot: our frame vs a bare raylib loop drawing the same meshes [--rounds N] [--frames N] [--screenshot DIR]";
+    public string Description => "City With Traffic in the window at 1280x720, autopilot: our frame vs a fair bare raylib loop, fps, quality levels, 300 cars, allocation [--rounds N] [--frames N] [--traffic N] [--screenshot DIR] [--alloc-types]";
 
     public int Run(string[] args)
     {
-        int rounds = DefaultRounds, pairs = DefaultPairs;
+        int rounds = DefaultRounds, pairs = DefaultPairs, heavy = HeavyTraffic;
         string? shotDir = null;
+        AllocationTypes? types = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--rounds" when i + 1 < args.Length && PositiveInt(args[i + 1], out rounds): i++; break;
                 case "--frames" when i + 1 < args.Length && PositiveInt(args[i + 1], out pairs): i++; break;
+                case "--traffic" when i + 1 < args.Length && PositiveInt(args[i + 1], out heavy): i++; break;
                 case "--screenshot" when i + 1 < args.Length: shotDir = Path.GetFullPath(args[++i]); break;
+                case "--alloc-types": types = new AllocationTypes(); break;
                 default:
-                    Console.Error.WriteLine($"render: bad option '{args[i]}' (--rounds N, --frames N, --screenshot DIR)");
+                    Console.Error.WriteLine($"render: bad option '{args[i]}' (--rounds N, --frames N, --traffic N, --screenshot DIR)");
                     return 2;
             }
         }
@@ -106,65 +115,100 @@ public sealed class RenderSuite : IBenchSuite
         double warmOurs = warm.Elapsed.TotalMilliseconds / WarmupFrames;
         warm.Restart();
         for (int i = 0; i < BareWarmupFrames; i++) bare.Frame();
-        double warmBare = warm.Elapsed.TotalMilliseconds / BareWarmupFrames;
+        bare.Fair = false;
+        for (int i = 0; i < BareWarmupFrames; i++) bare.Frame();
+        bare.Fair = true;
+        double warmBare = warm.Elapsed.TotalMilliseconds / BareWarmupFrames / 2;
         int shown = window.Tracker.Renderers.Count(r => r.IsActiveAndEnabled);
-        Console.WriteLine(Inv($"warm-up: {WarmupFrames} frames of ours ({warmOurs:F1} ms each, loading included), {BareWarmupFrames} of bare ({warmBare:F1} ms each, {bare.Uploads} meshes uploaded)"));
-        Console.WriteLine(Inv($"scene: {window.Tracker.Renderers.Count} renderers ({shown} shown), {window.Scene.Batcher.MemberCount} of them in {window.Scene.Batcher.Chunks.Count} static chunks; {spawner.OnRoadCount} of {spawner.PoolSize} traffic cars on the road"));
-        Console.WriteLine("bare loop: one DrawMesh per shown renderer, raylib's default material with our lit shader (sun, fog, colour, gloss), the game's camera and clip planes");
+        int defaultQuality = runtime.Screen.QualityLevel;
+        Console.WriteLine(Inv($"warm-up: {WarmupFrames} frames of ours ({warmOurs:F1} ms each, loading included), {BareWarmupFrames * 2} of bare ({warmBare:F1} ms each, {bare.Uploads} meshes uploaded)"));
+        Console.WriteLine(Inv($"scene: {window.Tracker.Renderers.Count} renderers ({shown} shown), {window.Scene.Batcher.MemberCount} of them in {window.Scene.Batcher.Chunks.Count} static chunks; {spawner.OnRoadCount} of {spawner.PoolSize} traffic cars on the road; quality level {defaultQuality}"));
+        Console.WriteLine("fair bare loop: one DrawMesh per shown renderer whose bounding sphere is in the view, raylib's default material with our lit shader (sun, fog, colour, gloss), the game's camera, the view ending at the fog's end as ours");
 
         var oursAll = new List<double>(rounds * pairs);
         var bareAll = new List<double>(rounds * pairs);
         var roundRatio = new double[rounds];
-        var roundFps = new double[rounds];
         int coveredFrames = 0, minTraffic = int.MaxValue;
         bool fullSize = true;
         float distanceBefore = autopilot.DistanceDriven;
         for (int round = 0; round < rounds; round++)
         {
-            double oursSum = 0, bareSum = 0;
-            long oursCalls = 0, oursTris = 0, bareCalls = 0, bareTris = 0;
-            for (int i = 0; i < pairs; i++)
-            {
-                long start = Stopwatch.GetTimestamp();
-                window.Step(FrameSeconds);
-                double o = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                start = Stopwatch.GetTimestamp();
-                bare.Frame();
-                double b = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-
-                oursAll.Add(o);
-                bareAll.Add(b);
-                oursSum += o;
-                bareSum += b;
-                oursCalls += window.Scene.DrawCalls;
-                oursTris += window.Scene.Triangles;
-                bareCalls += bare.DrawCalls;
-                bareTris += bare.Triangles;
-                if (!window.SceneDrawn) coveredFrames++;
-                if (window.Scene.SceneSize != (Width, Height)) fullSize = false;
-                if (i % 30 == 0) minTraffic = Math.Min(minTraffic, spawner.OnRoadCount);
-            }
-            double oMean = oursSum / pairs, bMean = bareSum / pairs;
-            roundRatio[round] = oMean / bMean;
-            roundFps[round] = 1000.0 / oMean;
-            Console.WriteLine(Inv($"round {round + 1}: ours {oMean:F2} ms ({1000 / oMean:F0} fps, {oursCalls / pairs} draw calls, {oursTris / pairs / 1000.0:F0}k triangles), bare {bMean:F2} ms ({1000 / bMean:F0} fps, {bareCalls / pairs} draw calls, {bareTris / pairs / 1000.0:F0}k triangles), ratio {roundRatio[round]:F2}"));
+            var r = Alternate(window, bare, pairs, oursAll, bareAll, spawner, ref coveredFrames, ref minTraffic, ref fullSize);
+            roundRatio[round] = r.Ours / r.Bare;
+            Console.WriteLine(Inv($"round {round + 1}: ours {r.Ours:F2} ms ({r.OursCalls} draw calls, {r.OursTris / 1000.0:F0}k triangles), fair bare {r.Bare:F2} ms ({r.BareCalls} draw calls, {r.BareTris / 1000.0:F0}k triangles), ratio {roundRatio[round]:F2}"));
         }
         float driven = autopilot.DistanceDriven - distanceBefore;
-
-        // the same drive going on without bare frames in between: if this differs much from the rounds,
-        // the alternation itself (caches, the GL driver's state) is colouring the figures
-        long aloneStart = Stopwatch.GetTimestamp();
-        for (int i = 0; i < pairs; i++) window.Step(FrameSeconds);
-        double alone = Stopwatch.GetElapsedTime(aloneStart).TotalMilliseconds / pairs;
-
         var ours = Stats.Of(oursAll);
         var theirs = Stats.Of(bareAll);
-        Console.WriteLine(Inv($"ours: mean {ours.Mean:F2} ms, p50 {ours.P50:F2} ms, p99 {ours.P99:F2} ms, max {ours.Max:F2} ms over {oursAll.Count} frames"));
-        Console.WriteLine(Inv($"bare: mean {theirs.Mean:F2} ms, p50 {theirs.P50:F2} ms, p99 {theirs.P99:F2} ms over {bareAll.Count} frames"));
+        Console.WriteLine(Inv($"ours, alternated: mean {ours.Mean:F2} ms, p50 {ours.P50:F2} ms, p99 {ours.P99:F2} ms, max {ours.Max:F2} ms over {oursAll.Count} frames"));
+        Console.WriteLine(Inv($"fair bare: mean {theirs.Mean:F2} ms, p50 {theirs.P50:F2} ms, p99 {theirs.P99:F2} ms over {bareAll.Count} frames"));
         Console.WriteLine(Inv($"drive: the autopilot covered {driven:F0} m in the measured frames, at least {minTraffic} traffic cars on the road; machine load {LoadAverage()}"));
-        Console.WriteLine(Inv($"ours alone, {pairs} frames in a row after the rounds: mean {alone:F2} ms ({1000 / alone:F0} fps)"));
+
+        // for comparison with the earlier rounds: the same against the brute-force loop (not a goal)
+        bare.Fair = false;
+        var brute = Alternate(window, bare, pairs, new List<double>(pairs), new List<double>(pairs), spawner, ref coveredFrames, ref minTraffic, ref fullSize);
+        bare.Fair = true;
+        Console.WriteLine(Inv($"brute-force bare (everything to the far plane, no culling): {brute.Bare:F2} ms ({brute.BareCalls} draw calls, {brute.BareTris / 1000.0:F0}k triangles); ours {brute.Ours:F2} ms, ratio {brute.Ours / brute.Bare:F2}"));
+
+        // our frame on its own: the fps, and every frame checked for allocation
+        if (types != null)
+        {
+            // the runtime's frame alone, many times: enough allocation samples to name what it makes
+            types.Armed = true;
+            for (int i = 0; i < 40000; i++) runtime.Frame(FrameSeconds);
+            Thread.Sleep(500);
+            types.Armed = false;
+            types.Print("the runtime's frames in the window's set-up");
+            types.Clear();
+        }
+        if (types != null) types.Armed = true;
+        var alone = TimeAlone(window, AloneFrames, out var allocation);
+        if (types != null)
+        {
+            Thread.Sleep(500);
+            types.Armed = false;
+            types.Print("our frames alone");
+        }
+        Console.WriteLine(Inv($"ours alone, {AloneFrames} frames in a row: mean {alone.Mean:F2} ms ({1000 / alone.Mean:F0} fps), p99 {alone.P99:F2} ms"));
+        allocation.Report("allocations in those frames");
         var (sim, scene, ui, swap) = TakeApart(runtime, window);
         Console.WriteLine(Inv($"ours taken apart (one pose, {PartFrames} frames each): runtime frame {sim:F2} ms, 3D scene {scene:F2} ms, UI {ui:F2} ms, clear and swap {swap:F2} ms"));
+
+        // the quality levels side by side: frame by frame in turn, so each level draws nearly the same views
+        int levels = runtime.Screen.QualityLevelCount;
+        var levelTimes = new List<double>[levels];
+        var levelCalls = new long[levels];
+        var levelTris = new long[levels];
+        var levelSize = new (int, int)[levels];
+        var levelQuality = new RenderQuality[levels];
+        for (int level = 0; level < levels; level++) levelTimes[level] = new List<double>(QualityFrames);
+        for (int i = 0; i < QualityWarmup * levels; i++)
+        {
+            runtime.Screen.SetQualityLevel(i % levels);
+            window.Step(FrameSeconds);
+        }
+        for (int i = 0; i < QualityFrames * levels; i++)
+        {
+            int level = i % levels;
+            runtime.Screen.SetQualityLevel(level);
+            long start = Stopwatch.GetTimestamp();
+            window.Step(FrameSeconds);
+            levelTimes[level].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            levelCalls[level] += window.Scene.DrawCalls;
+            levelTris[level] += window.Scene.Triangles;
+            levelSize[level] = window.Scene.SceneSize;
+            levelQuality[level] = window.Scene.Quality;
+        }
+        var levelMean = new double[levels];
+        for (int level = 0; level < levels; level++)
+        {
+            var stats = Stats.Of(levelTimes[level]);
+            levelMean[level] = stats.Mean;
+            var q = levelQuality[level];
+            Console.WriteLine(Inv($"quality {level}: mean {stats.Mean:F2} ms ({1000 / stats.Mean:F0} fps), p99 {stats.P99:F2} ms, {levelCalls[level] / QualityFrames} draw calls, {levelTris[level] / QualityFrames / 1000.0:F0}k triangles; 3D at {levelSize[level].Item1}x{levelSize[level].Item2}, fog x{q.FogDistanceFactor:F2}, gloss {(q.Gloss ? "on" : "off")}"));
+        }
+        runtime.Screen.SetQualityLevel(defaultQuality);
+        double lowHigh = levelMean[0] / levelMean[^1];
 
         if (shotDir != null)
         {
@@ -177,15 +221,87 @@ public sealed class RenderSuite : IBenchSuite
             Console.WriteLine(saved ? $"pictures: {oursPng}, {barePng}" : $"render: could not write the pictures in {shotDir}");
         }
 
-        double ratio = Stats.Median(roundRatio), fps = Stats.Median(roundFps);
+        // hundreds of traffic cars: the pool grows when the spawner is shown again, spread over its whole ring
+        spawner.GameObject.SetActive(false);
+        spawner.PoolSize = heavy;
+        spawner.MaxSpawnDistance = spawner.RecycleDistance - 10f;
+        spawner.SpawnClearance = 10f;
+        spawner.GameObject.SetActive(true);
+        for (int i = 0; i < WarmupFrames / 2; i++) window.Step(FrameSeconds);
+        long heavyCalls = 0, heavyTris = 0;
+        int heavyOnRoad = spawner.OnRoadCount;
+        var heavyStats = TimeAlone(window, AloneFrames, out var heavyAllocation, () =>
+        {
+            heavyCalls += window.Scene.DrawCalls;
+            heavyTris += window.Scene.Triangles;
+            heavyOnRoad = Math.Min(heavyOnRoad, spawner.OnRoadCount);
+        });
+        double heavyFps = 1000 / heavyStats.Mean;
+        Console.WriteLine(Inv($"{heavy} traffic cars ({heavyOnRoad} on the road at least): mean {heavyStats.Mean:F2} ms ({heavyFps:F0} fps), p99 {heavyStats.P99:F2} ms, {heavyCalls / AloneFrames} draw calls, {heavyTris / AloneFrames / 1000.0:F0}k triangles, {heavyAllocation.Bytes} bytes allocated in {heavyAllocation.AllocatingFrames} frames"));
+        Console.WriteLine(Baseline);
+        Console.WriteLine(Inv($"machine load {LoadAverage()}"));
+
+        double ratio = Stats.Median(roundRatio), fps = 1000 / alone.Mean;
+        double allocPerFrame = allocation.Bytes / (double)AloneFrames;
         bool ok = true;
-        ok &= Check(ratio <= RatioGoal, Inv($"our frame at most {RatioGoal:F2} x the bare loop's (median over rounds {ratio:F2})"));
-        ok &= Check(fps >= FpsGoal, Inv($"at least {FpsGoal:F0} fps (median over rounds {fps:F0})"));
+        ok &= Check(ratio <= RatioGoal, Inv($"our frame at most {RatioGoal:F1} x the fair bare loop's (median over rounds {ratio:F2})"));
+        ok &= Check(fps >= FpsGoal, Inv($"at least {FpsGoal:F0} fps at the default quality, our frame on its own ({fps:F0})"));
+        ok &= Check(lowHigh <= LowHighGoal, Inv($"low quality's frame at most {LowHighGoal:F1} x high's ({lowHigh:F2})"));
+        ok &= Check(allocation.AllocatingFrames == 0, Inv($"no window frame allocates after the warm-up ({allocation.AllocatingFrames} of {AloneFrames} did, {allocPerFrame:F1} bytes a frame)"));
+        ok &= Check(heavyFps >= FpsGoal, Inv($"at least {FpsGoal:F0} fps with {heavy} traffic cars ({heavyFps:F0})"));
         ok &= Check(coveredFrames == 0, Inv($"the city was drawn in every measured frame ({coveredFrames} covered by a panel)"));
         ok &= Check(fullSize, Inv($"our 3D scene was drawn at the full {Width}x{Height}"));
         ok &= Check(minTraffic >= MinimumTraffic, Inv($"at least {MinimumTraffic} traffic cars on the road throughout ({minTraffic})"));
-        Console.WriteLine(Inv($"render: ratio {ratio:F2}, fps {fps:F0}"));
+        Console.WriteLine(Inv($"render: fair ratio {ratio:F2}, fps {fps:F0}, low/high {lowHigh:F2}, alloc bytes/frame {allocPerFrame:F1}"));
         return ok ? 0 : 1;
+    }
+
+    private readonly record struct Pairing(double Ours, double Bare, long OursCalls, long OursTris, long BareCalls, long BareTris);
+
+    /// <summary>Our frame and a bare frame of the poses it left, one after the other, <paramref name="pairs"/> times; means per frame.</summary>
+    private static Pairing Alternate(GameWindow window, BareSceneLoop bare, int pairs, List<double> oursAll, List<double> bareAll,
+        TrafficSpawner spawner, ref int coveredFrames, ref int minTraffic, ref bool fullSize)
+    {
+        double oursSum = 0, bareSum = 0;
+        long oursCalls = 0, oursTris = 0, bareCalls = 0, bareTris = 0;
+        for (int i = 0; i < pairs; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            window.Step(FrameSeconds);
+            double o = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            start = Stopwatch.GetTimestamp();
+            bare.Frame();
+            double b = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            oursAll.Add(o);
+            bareAll.Add(b);
+            oursSum += o;
+            bareSum += b;
+            oursCalls += window.Scene.DrawCalls;
+            oursTris += window.Scene.Triangles;
+            bareCalls += bare.DrawCalls;
+            bareTris += bare.Triangles;
+            if (!window.SceneDrawn) coveredFrames++;
+            if (window.Scene.SceneSize != (Width, Height)) fullSize = false;
+            if (i % 30 == 0) minTraffic = Math.Min(minTraffic, spawner.OnRoadCount);
+        }
+        return new Pairing(oursSum / pairs, bareSum / pairs, oursCalls / pairs, oursTris / pairs, bareCalls / pairs, bareTris / pairs);
+    }
+
+    /// <summary>Our frames in a row, each timed and checked for allocation on the game's thread.</summary>
+    private static Stats TimeAlone(GameWindow window, int frames, out AllocationWatch allocation, Action? each = null)
+    {
+        var times = new double[frames];
+        allocation = new AllocationWatch(0);
+        for (int i = 0; i < frames; i++)
+        {
+            allocation.Begin();
+            long start = Stopwatch.GetTimestamp();
+            window.Step(FrameSeconds);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            allocation.End();
+            each?.Invoke();
+        }
+        return Stats.Of(times);
     }
 
     private const int PartFrames = 60;
@@ -196,16 +312,21 @@ public sealed class RenderSuite : IBenchSuite
     /// </summary>
     private static (double Sim, double Scene, double Ui, double Swap) TakeApart(Runtime runtime, GameWindow window)
     {
-        static double Time(Action part)
+        var bytes = new List<string>();
+        double Time(Action part, string name)
         {
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < PartFrames; i++) part();
-            return Stopwatch.GetElapsedTime(start).TotalMilliseconds / PartFrames;
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / PartFrames;
+            bytes.Add(Inv($"{name} {(GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)PartFrames:F0}"));
+            return ms;
         }
-        double sim = Time(() => runtime.Frame(FrameSeconds));
-        double swap = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); });
-        double scene = Time(() => { Raylib.BeginDrawing(); window.Scene.Draw(Width, Height); Raylib.EndDrawing(); });
-        double ui = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); window.Ui.Draw(); Raylib.EndDrawing(); });
+        double sim = Time(() => runtime.Frame(FrameSeconds), "runtime frame");
+        double swap = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); }, "clear and swap");
+        double scene = Time(() => { Raylib.BeginDrawing(); window.Scene.Draw(Width, Height); Raylib.EndDrawing(); }, "3D scene");
+        double ui = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); window.Ui.Draw(); Raylib.EndDrawing(); }, "UI");
+        Console.WriteLine("bytes allocated a frame by each part: " + string.Join(", ", bytes));
         return (sim, scene - swap, ui - swap, swap);
     }
 

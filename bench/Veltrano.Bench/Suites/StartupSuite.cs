@@ -12,17 +12,24 @@ namespace Veltrano.Bench.Suites;
 /// "Garage" frame. The game prints that moment itself (<c>--exit-after-first-frame Garage</c>: "first frame:
 /// "Garage" drawn N ms after the process started") and quits; the bench also times the same span from
 /// outside, from just before it starts the process until the line arrives. One warm-up run fills the
-/// disk cache; the headline is the median of the runs after it. Needs a display (run under xvfb-run).
+/// disk cache; the headline is the median of the runs after it. Then the drive: a fresh game played
+/// through its first menus by a script (the calendar's reward, Drive, traffic mode, the first city, a
+/// second between taps as a quick player takes) until the first drawn "City With Traffic" frame; the game
+/// prints how long after the last tap (the map's button letting go, which starts the load) that came.
+/// Needs a display (run under xvfb-run).
+/// Goals: the garage within 500 ms of the process start, the city within 400 ms of the tap.
 /// </summary>
 public sealed class StartupSuite : IBenchSuite
 {
-    private const double GoalMs = 1500;
+    private const double GoalMs = 500, CityGoalMs = 400;
+    /// <summary>The first menus as a player goes through them on a first run: about a second on each screen.</summary>
+    private const string DriveScript = "until:WinRewardButton1;wait:30;tap:WinRewardButton1;wait:30;tap:DailyRewardCloseButton;wait:60;tap:DriveButton;wait:60;tap:TrafficModeButton;wait:60;tap:City1Button;wait:1800";
     private const int DefaultRuns = 7;
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
 
     public string Name => "startup";
 
-    public string Description => "process start to the first drawn \"Garage\" frame of a fresh game, ms (under xvfb-run) [--runs N]";
+    public string Description => "process start to the first drawn \"Garage\" frame of a fresh game, and the menu's map tap to the first \"City With Traffic\" frame, ms (under xvfb-run) [--runs N]";
 
     public int Run(string[] args)
     {
@@ -50,14 +57,14 @@ public sealed class StartupSuite : IBenchSuite
         }
         Console.WriteLine($"startup: {exe} --exit-after-first-frame {SceneNames.Garage}, fresh data folder each run");
 
-        var warm = StartOnce(exe, printTimeline: false);
+        var warm = StartOnce(exe, SceneNames.Garage, null, printTimeline: false);
         if (warm == null) return 1;
         Console.WriteLine(Inv($"warm-up run (disk cache filling): game {warm.GameMs:F0} ms, outside {warm.OutsideMs:F0} ms"));
 
         var results = new List<StartRun>();
         for (int i = 0; i < runs; i++)
         {
-            var r = StartOnce(exe, printTimeline: i == runs - 1);
+            var r = StartOnce(exe, SceneNames.Garage, null, printTimeline: i == runs - 1);
             if (r == null) return 1;
             results.Add(r);
             Console.WriteLine(Inv($"run {i + 1}: game {r.GameMs:F0} ms, outside {r.OutsideMs:F0} ms, exit after {r.ExitMs:F0} ms"));
@@ -66,16 +73,31 @@ public sealed class StartupSuite : IBenchSuite
         double game = Median(results.Select(r => r.GameMs));
         double outside = Median(results.Select(r => r.OutsideMs));
         Console.WriteLine(Inv($"median of {runs}: game {game:F0} ms (min {results.Min(r => r.GameMs):F0}, max {results.Max(r => r.GameMs):F0}), outside {outside:F0} ms"));
+
+        Console.WriteLine($"the drive: --offline --shot-script \"{DriveScript}\" --exit-after-first-frame \"{SceneNames.CityWithTraffic}\"");
+        var drives = new List<StartRun>();
+        for (int i = 0; i < runs; i++)
+        {
+            var r = StartOnce(exe, SceneNames.CityWithTraffic, DriveScript, printTimeline: i == runs - 1);
+            if (r == null) return 1;
+            drives.Add(r);
+            Console.WriteLine(Inv($"drive {i + 1}: \"{SceneNames.CityWithTraffic}\" drawn {r.AfterTapMs:F0} ms after the tap ({r.GameMs:F0} ms after the start)"));
+        }
+        double city = Median(drives.Select(r => r.AfterTapMs));
+        Console.WriteLine(Inv($"median of {runs}: city {city:F0} ms after the tap (min {drives.Min(r => r.AfterTapMs):F0}, max {drives.Max(r => r.AfterTapMs):F0}); machine load {LoadAverage()}"));
+
         bool ok = game <= GoalMs;
-        Console.WriteLine((ok ? "  ok    " : "  MISSED ") + Inv($"first drawn garage frame within {GoalMs:F0} ms of the process start"));
-        Console.WriteLine(Inv($"startup: ms {game:F0}"));
-        return ok ? 0 : 1;
+        Console.WriteLine((ok ? "  ok    " : "  MISSED ") + Inv($"first drawn garage frame within {GoalMs:F0} ms of the process start ({game:F0})"));
+        bool cityOk = city <= CityGoalMs;
+        Console.WriteLine((cityOk ? "  ok    " : "  MISSED ") + Inv($"first drawn \"{SceneNames.CityWithTraffic}\" frame within {CityGoalMs:F0} ms of the menu's tap ({city:F0})"));
+        Console.WriteLine(Inv($"startup: garage ms {game:F0}, city ms {city:F0}"));
+        return ok && cityOk ? 0 : 1;
     }
 
     /// <summary>One start: the game's own figure, the same span timed from here, and when the process had quit.</summary>
-    private sealed record StartRun(double GameMs, double OutsideMs, double ExitMs);
+    private sealed record StartRun(double GameMs, double OutsideMs, double ExitMs, double AfterTapMs);
 
-    private static StartRun? StartOnce(string exe, bool printTimeline)
+    private static StartRun? StartOnce(string exe, string scene, string? script, bool printTimeline)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "veltrano-bench-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -85,10 +107,11 @@ public sealed class StartupSuite : IBenchSuite
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "--data-dir", dataDir, "--exit-after-first-frame", SceneNames.Garage }) info.ArgumentList.Add(a);
+        foreach (string a in new[] { "--data-dir", dataDir, "--exit-after-first-frame", scene }) info.ArgumentList.Add(a);
+        if (script != null) foreach (string a in new[] { "--offline", "--shot-script", script }) info.ArgumentList.Add(a);
 
         var timeline = new List<(double Ms, string Line)>();
-        double gameMs = -1, outsideMs = -1;
+        double gameMs = -1, outsideMs = -1, afterTapMs = -1;
         var lineSeen = new ManualResetEventSlim();
         var clock = Stopwatch.StartNew();
         try
@@ -99,10 +122,11 @@ public sealed class StartupSuite : IBenchSuite
                 if (e.Data == null) return;
                 double now = clock.Elapsed.TotalMilliseconds;
                 lock (timeline) timeline.Add((now, e.Data));
-                if (StartupClock.TryParse(e.Data, out string scene, out double ms) && scene == SceneNames.Garage)
+                if (StartupClock.TryParse(e.Data, out string drawn, out double ms) && drawn == scene)
                 {
                     gameMs = ms;
                     outsideMs = now;
+                    if (StartupClock.TryParseAfterTap(e.Data, out double afterTap)) afterTapMs = afterTap;
                     lineSeen.Set();
                 }
             };
@@ -121,7 +145,7 @@ public sealed class StartupSuite : IBenchSuite
             double exitMs = clock.Elapsed.TotalMilliseconds;
             if (!lineSeen.IsSet)
             {
-                Console.Error.WriteLine($"startup: the game quit (code {process.ExitCode}) without drawing a \"{SceneNames.Garage}\" frame");
+                Console.Error.WriteLine($"startup: the game quit (code {process.ExitCode}) without drawing a \"{scene}\" frame");
                 lock (errors) foreach (var line in errors.TakeLast(10)) Console.Error.WriteLine("  " + line);
                 return null;
             }
@@ -130,12 +154,28 @@ public sealed class StartupSuite : IBenchSuite
                 Console.WriteLine("  what the game printed, by time since the start (last run):");
                 lock (timeline) foreach (var (ms, line) in timeline) Console.WriteLine(Inv($"  {ms,7:F0} ms  {line}"));
             }
-            return new StartRun(gameMs, outsideMs, exitMs);
+            if (script != null && afterTapMs < 0)
+            {
+                Console.Error.WriteLine("startup: the game's first-frame line did not say how long after the tap it came");
+                return null;
+            }
+            return new StartRun(gameMs, outsideMs, exitMs, afterTapMs);
         }
         finally
         {
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return parts.Length >= 3 ? $"{parts[0]} {parts[1]} {parts[2]}" : "unknown";
+        }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
     private static double Median(IEnumerable<double> values)

@@ -25,7 +25,11 @@ public sealed class DynamicBatcher : IDisposable
     private const int StreamVertices = 65535;
     private const int StreamIndices = StreamVertices * 3;
 
-    private readonly record struct Item(MeshData Data, Matrix4x4 World, RlColor Color, float Surface);
+    private readonly record struct Item(MeshData? Data, Matrix4x4 World, RlColor Color, float Surface, MergedMesh? Merged = null, bool Gloss = false)
+    {
+        public int VertexCount => Merged?.VertexCount ?? Data!.VertexCount;
+        public int IndexCount => Merged?.Indices.Count ?? Data!.Indices.Count;
+    }
 
     private sealed class Group
     {
@@ -88,6 +92,16 @@ public sealed class DynamicBatcher : IDisposable
         ItemCount++;
     }
 
+    /// <summary>A rigid body's merged parts (untextured): each vertex takes its own material's colour and surface of this frame.</summary>
+    public void AddMerged(MergedMesh mesh, in Matrix4x4 world, bool gloss)
+    {
+        var g = gloss && mesh.Glossy ? _glossy : _matte;
+        if (g.Items.Count == 0) _order.Add(g);
+        g.LastUsed = _frame;
+        g.Items.Add(new Item(null, world, RlColor.White, 0f, mesh, gloss));
+        ItemCount++;
+    }
+
     /// <summary>Fills and draws the streams, one group after the other.</summary>
     public void Flush(StreamDraw draw)
     {
@@ -96,21 +110,68 @@ public sealed class DynamicBatcher : IDisposable
             int v = 0, ix = 0;
             foreach (var item in g.Items)
             {
-                var data = item.Data;
-                if (v + data.VertexCount > StreamVertices || ix + data.Indices.Count > StreamIndices)
+                if (v + item.VertexCount > StreamVertices || ix + item.IndexCount > StreamIndices)
                 {
                     Submit(g, v, ix, draw);
                     v = ix = 0;
                 }
-                Append(item, g.Material == null, ref v, ref ix);
+                if (item.Merged != null) AppendMerged(item, ref v, ref ix);
+                else Append(item, g.Material == null, ref v, ref ix);
             }
             if (ix > 0) Submit(g, v, ix, draw);
         }
     }
 
+    private RlColor[] _slotColor = new RlColor[16];
+    private float[] _slotSurface = new float[16];
+
+    private void AppendMerged(in Item item, ref int v, ref int ix)
+    {
+        var mesh = item.Merged!;
+        var world = item.World;
+        Matrix4x4.Invert(world, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        bool mirrored = world.GetDeterminant() < 0f;
+        var materials = mesh.Materials;
+        if (_slotColor.Length < materials.Count)
+        {
+            _slotColor = new RlColor[materials.Count * 2];
+            _slotSurface = new float[materials.Count * 2];
+        }
+        for (int m = 0; m < materials.Count; m++)
+        {
+            _slotColor[m] = RlConvert.ToBytes(materials[m].Color);
+            _slotSurface[m] = SceneProgram.SurfaceOf(materials[m], item.Gloss);
+        }
+        int start = v;
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var slots = mesh.Slots;
+        for (int i = 0; i < positions.Count; i++, v++)
+        {
+            _pos[v] = Vector3.Transform(positions[i], world);
+            var n = Vector3.TransformNormal(normals[i], normalMatrix);
+            float len = n.Length();
+            _nrm[v] = len > 1e-6f ? n / len : Vector3.UnitY;
+            int slot = slots[i];
+            var own = colors[i];
+            var paint = _slotColor[slot];
+            _col[v] = own.R >= 1f && own.G >= 1f && own.B >= 1f && own.A >= 1f ? paint : Multiply(paint, RlConvert.ToBytes(own));
+            _uv[v] = new Vector2(_slotSurface[slot], 0f);
+        }
+        var indices = mesh.Indices;
+        for (int t = 0; t + 2 < indices.Count; t += 3)
+        {
+            _idx[ix++] = (ushort)(start + indices[t]);
+            _idx[ix++] = (ushort)(start + indices[mirrored ? t + 2 : t + 1]);
+            _idx[ix++] = (ushort)(start + indices[mirrored ? t + 1 : t + 2]);
+        }
+    }
+
     private void Append(in Item item, bool bake, ref int v, ref int ix)
     {
-        var data = item.Data;
+        var data = item.Data!;
         var world = item.World;
         Matrix4x4.Invert(world, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);

@@ -131,7 +131,7 @@ public sealed partial class SceneRenderer
         _movingMap ??= new ShadowMap();
         float near = Quality.MovingShadowRadius;
         _movingMap.Begin(ground + flat * (near * 0.45f), sunDirection, near, Quality.MovingShadowMapSize);
-        var moving = MovingRenderers();
+        var moving = MovingCasters();
         for (int i = 0; i < moving.Count; i++)
         {
             var r = moving[i];

@@ -49,7 +49,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly List<int> _shownClusters = new();
     // the renderers outside the static chunks, made again when either list changes
     private readonly List<MeshRenderer> _moving = new();
-    private (int Tracker, int Batcher) _movingVersion = (-1, -1);
+    private (int Tracker, int Batcher, int Bodies) _movingVersion = (-1, -1, -1);
     private readonly ParticleRenderer _particles = new();
     private readonly ContactShadows _contact = new();
     private SkyRenderer? _sky;
@@ -74,6 +74,7 @@ public sealed partial class SceneRenderer : IDisposable
         _tracker = tracker;
         _textures = textures;
         Batcher = new StaticBatcher();
+        Bodies = new BodyMerger(tracker);
         _drawStream = DrawStream;
         runtime.SceneLoaded += OnSceneLoaded;
         tracker.RendererRemoved += Batcher.Remove;
@@ -81,6 +82,8 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     public StaticBatcher Batcher { get; }
+    /// <summary>Rigid bodies' parts, each car merged into one streamed mesh with one bounding sphere.</summary>
+    public BodyMerger Bodies { get; }
     public DynamicBatcher Streams { get; } = new();
     /// <summary>Mesh draw calls of the last frame (static chunks, renderers, particle batches).</summary>
     public int DrawCalls { get; private set; }
@@ -124,6 +127,7 @@ public sealed partial class SceneRenderer : IDisposable
             Batcher.Build(StaticCandidates());
         }
         Batcher.Refresh();
+        Bodies.Refresh();
         _contact.Refresh(_runtime, _tracker.RenderersVersion);
 
         var cam = ActiveCamera();
@@ -292,6 +296,9 @@ public sealed partial class SceneRenderer : IDisposable
             if (DynamicBatcher.Takes(data)) Streams.Add(r.Material, data, world, Quality.Gloss);
             else if (MeshFor(r.Mesh) is { } gpu) DrawGpu(gpu, r.Material, world);
         }
+        int hiddenBodies = 0;
+        Bodies.Draw(Streams, eye, frustum, _horizon, Quality.Gloss, ref hiddenBodies);
+        HiddenRenderers += hiddenBodies;
         Streams.Flush(_drawStream);
 
         if (_seeThrough.Count > 0)
@@ -314,13 +321,28 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
     }
 
-    private List<MeshRenderer> MovingRenderers()
+    // what throws a moving shadow: every renderer outside the static chunks, merged car bodies included
+    // (the merge draws a car as one mesh, but the shadow map takes its parts one by one)
+    private readonly List<MeshRenderer> _movingCasters = new();
+    private (int Tracker, int Batcher) _movingCastersVersion = (-1, -1);
+
+    private List<MeshRenderer> MovingCasters()
     {
         var version = (_tracker.RenderersVersion, Batcher.Version);
+        if (version == _movingCastersVersion) return _movingCasters;
+        _movingCastersVersion = version;
+        _movingCasters.Clear();
+        foreach (var r in _tracker.Renderers) if (!Batcher.Contains(r)) _movingCasters.Add(r);
+        return _movingCasters;
+    }
+
+    private List<MeshRenderer> MovingRenderers()
+    {
+        var version = (_tracker.RenderersVersion, Batcher.Version, Bodies.Version);
         if (version == _movingVersion) return _moving;
         _movingVersion = version;
         _moving.Clear();
-        foreach (var r in _tracker.Renderers) if (!Batcher.Contains(r)) _moving.Add(r);
+        foreach (var r in _tracker.Renderers) if (!Batcher.Contains(r) && !Bodies.Owns(r)) _moving.Add(r);
         return _moving;
     }
 

@@ -1,5 +1,6 @@
 using Veltrano.Engine;
 using Veltrano.Engine.Audio;
+using Veltrano.Engine.Physics;
 using Veltrano.Engine.Rendering;
 
 namespace Veltrano.Desktop.Scene3D;
@@ -30,6 +31,8 @@ public sealed class SceneTracker : IDisposable
     public List<Light> Lights { get; } = new();
     public List<ParticleEmitter> Emitters { get; } = new();
     public List<AudioSource> AudioSources { get; } = new();
+    /// <summary>Rigid bodies, whose parts the window merges.</summary>
+    public List<Rigidbody> Bodies { get; } = new();
 
     /// <summary>Raised when a renderer leaves (the batcher drops it).</summary>
     public event Action<MeshRenderer>? RendererRemoved;
@@ -43,6 +46,7 @@ public sealed class SceneTracker : IDisposable
             case Light l when _known.Add(c): Lights.Add(l); break;
             case ParticleEmitter e when _known.Add(c): Emitters.Add(e); break;
             case AudioSource a when _known.Add(c): AudioSources.Add(a); break;
+            case Rigidbody b when _known.Add(c): Bodies.Add(b); break;
         }
     }
 
@@ -63,6 +67,7 @@ public sealed class SceneTracker : IDisposable
         Lights.RemoveAll(c => !_known.Contains(c));
         Emitters.RemoveAll(c => !_known.Contains(c));
         AudioSources.RemoveAll(c => !_known.Contains(c));
+        Bodies.RemoveAll(c => !_known.Contains(c));
     }
 
     public bool IsLive(Component c) => _known.Contains(c);

@@ -13,8 +13,15 @@ namespace Veltrano.Desktop.Scene3D;
 /// panes built as one mesh) is cut along the squares by where its triangles lie. Inside a chunk the
 /// triangles are grouped in clusters (16 m square, the axis they face), which the drawing leaves out
 /// when they are turned away, out of the view or behind buildings. The merged vertices are in world
-/// space. A member that is hidden or shown again has its chunks rebuilt; one that moves or changes
-/// mesh or material leaves its chunks and is drawn on its own from then on.
+/// space. A member that is hidden or shown again has its chunks rebuilt; one that moves (or a parent of
+/// it moves) or changes mesh, size or material leaves its chunks and is drawn on its own from then on.
+/// <para>
+/// Nothing walks the members each frame: the members' objects are watched (see
+/// <see cref="Veltrano.Engine.Transform.AddWatch"/>), so a move, a change of parent, showing, hiding or a
+/// renderer's new mesh or material is reported with the object where it happened, and only the members
+/// below it are looked at. What no object reports, a shared mesh's content or a material turning
+/// textured, see-through or shiny, is watched on the few distinct meshes and materials instead.
+/// </para>
 /// </summary>
 public sealed class StaticBatcher : IDisposable
 {
@@ -38,7 +45,12 @@ public sealed class StaticBatcher : IDisposable
             Merged = m.Slot >= 0;
             Glossy = IsGlossy(m.Material);
             Shown = m.Renderer.IsActiveAndEnabled;
+            WorldStamp = ChainStamp(m.Renderer.Transform);
+            Offset = m.Renderer.Offset;
+            Size = m.Renderer.Size;
         }
+        public readonly int WorldStamp;
+        public readonly Vector3 Offset, Size;
         public readonly MeshRenderer Renderer;
         public readonly Material Material;
         public readonly Mesh Mesh;
@@ -59,8 +71,51 @@ public sealed class StaticBatcher : IDisposable
     private readonly List<StaticChunk> _chunks = new();
     private readonly bool _upload;
 
+    // changes reported by the runtime since the last refresh, and what it is watched for
+    private Veltrano.Engine.Runtime? _runtime;
+    private readonly Action<Veltrano.Engine.Transform> _onChanged;
+    private readonly List<Veltrano.Engine.Transform> _changed = new(ChangeRoom);
+    private const int ChangeRoom = 1024;
+    private bool _checkAll;
+    private readonly List<(Mesh Mesh, int Version)> _meshes = new();
+    private readonly List<(Material Material, bool Mergeable, bool Glossy)> _materials = new();
+
     /// <param name="upload">False keeps the merged meshes on the CPU (tests without a window).</param>
-    public StaticBatcher(bool upload = true) { _upload = upload; }
+    public StaticBatcher(bool upload = true)
+    {
+        _upload = upload;
+        _onChanged = OnChanged;
+    }
+
+    /// <summary>Members looked at by the last <see cref="Refresh"/> (those below a reported change).</summary>
+    public int LastChecked { get; private set; }
+
+    private void OnChanged(Veltrano.Engine.Transform t)
+    {
+        if (_checkAll) return;
+        int n = _changed.Count;
+        if (n > 0 && ReferenceEquals(_changed[n - 1], t)) return;
+        if (n == ChangeRoom)
+        {
+            // more than a frame should ever bring (a long pause with things moving): look at every member once
+            _checkAll = true;
+            _changed.Clear();
+            return;
+        }
+        _changed.Add(t);
+    }
+
+    /// <summary>A fingerprint of a transform and all its parents: it changes when any of them moves or the chain changes.</summary>
+    private static int ChainStamp(Veltrano.Engine.Transform t)
+    {
+        unchecked
+        {
+            int h = 17;
+            for (var x = t; x != null; x = x.Parent)
+                h = (h ^ x.Version) * 16777619 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(x);
+            return h;
+        }
+    }
 
     public IReadOnlyList<StaticChunk> Chunks => _chunks;
     /// <summary>The materials of the merged chunks, by palette slot.</summary>
@@ -95,6 +150,11 @@ public sealed class StaticBatcher : IDisposable
         foreach (var r in statics)
         {
             if (!r.IsStatic || !r.IsActiveAndEnabled) continue;
+            if (_runtime == null)
+            {
+                _runtime = r.GameObject.Runtime;
+                _runtime.WatchedChanged += _onChanged;
+            }
             var world = r.DrawMatrix;
             if (StaticOccluder.Of(r, world) is { } occluder) _occluders.Add(occluder);
             var data = MeshData.From(r.Mesh);
@@ -128,6 +188,9 @@ public sealed class StaticBatcher : IDisposable
             Add(chunk);
         }
         Rebuilds = 0;
+        // merging a city leaves tens of megabytes of working lists behind, made once at a scene's start:
+        // hand them back now (the scene's first frame is drawing anyway) rather than carry them for the drive
+        if (_upload) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private readonly record struct GroupKey(Material? Own, bool Glossy, int X, int Z);
@@ -198,6 +261,8 @@ public sealed class StaticBatcher : IDisposable
                 Version++;
                 _chunkOf[m.Renderer] = placed = new Placed(m);
                 _placed.Add(placed);
+                m.Renderer.Transform.AddWatch();
+                Remember(placed);
             }
             placed.Chunks.Add(chunk);
         }
@@ -210,6 +275,7 @@ public sealed class StaticBatcher : IDisposable
     {
         if (!_chunkOf.Remove(r, out var placed)) return;
         Version++;
+        r.Transform.RemoveWatch();
         placed.Gone = true;
         _anyGone = true;
         foreach (var chunk in placed.Chunks)
@@ -219,7 +285,7 @@ public sealed class StaticBatcher : IDisposable
         }
     }
 
-    /// <summary>Looks at every member renderer once per frame and rebuilds the chunks that changed.</summary>
+    /// <summary>Looks at the members below what changed since the last frame and rebuilds the chunks that changed.</summary>
     public void Refresh()
     {
         if (_anyGone)
@@ -227,23 +293,15 @@ public sealed class StaticBatcher : IDisposable
             _placed.RemoveAll(p => p.Gone);
             _anyGone = false;
         }
-        for (int i = 0; i < _placed.Count; i++)
+        LastChecked = 0;
+        if (ContentChanged() || _checkAll)
         {
-            var p = _placed[i];
-            var r = p.Renderer;
-            if (r.Transform.Version != p.TransformVersion || !ReferenceEquals(r.Mesh, p.Mesh) ||
-                !ReferenceEquals(r.Material, p.Material) || r.Mesh.Version != p.MeshVersion ||
-                (p.Merged && (!Mergeable(p.Material) || IsGlossy(p.Material) != p.Glossy)))
-            {
-                // not so static after all: draw it on its own (it leaves every chunk it has a part in)
-                _leaving.Add(r);
-                continue;
-            }
-            bool shown = r.IsActiveAndEnabled;
-            if (shown == p.Shown) continue;
-            p.Shown = shown;
-            foreach (var chunk in p.Chunks) chunk.Dirty = true;
+            _checkAll = false;
+            for (int i = 0; i < _placed.Count; i++) Check(_placed[i]);
         }
+        else
+            for (int i = 0; i < _changed.Count; i++) Visit(_changed[i]);
+        _changed.Clear();
         foreach (var r in _leaving) Remove(r);
         _leaving.Clear();
         foreach (var chunk in _chunks)
@@ -254,8 +312,79 @@ public sealed class StaticBatcher : IDisposable
         }
     }
 
+    /// <summary>The members on and below a changed object (down only the objects with watched things below them).</summary>
+    private void Visit(Veltrano.Engine.Transform t)
+    {
+        if (!t.HasWatched) return;
+        var go = t.GameObject;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is MeshRenderer r && _chunkOf.TryGetValue(r, out var p)) Check(p);
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].Transform);
+    }
+
+    private void Check(Placed p)
+    {
+        if (p.Gone) return;
+        LastChecked++;
+        var r = p.Renderer;
+        if (r.Transform.Version != p.TransformVersion || ChainStamp(r.Transform) != p.WorldStamp ||
+            r.Offset != p.Offset || r.Size != p.Size || !ReferenceEquals(r.Mesh, p.Mesh) ||
+            !ReferenceEquals(r.Material, p.Material) || r.Mesh.Version != p.MeshVersion ||
+            (p.Merged && (!Mergeable(p.Material) || IsGlossy(p.Material) != p.Glossy)))
+        {
+            // not so static after all: draw it on its own (it leaves every chunk it has a part in)
+            if (!_leaving.Contains(r)) _leaving.Add(r);
+            return;
+        }
+        bool shown = r.IsActiveAndEnabled;
+        if (shown == p.Shown) return;
+        p.Shown = shown;
+        foreach (var chunk in p.Chunks) chunk.Dirty = true;
+    }
+
+    /// <summary>Notes a member's mesh and material among the distinct ones watched for changes of their own.</summary>
+    private void Remember(Placed p)
+    {
+        bool known = false;
+        foreach (var (m, _) in _meshes) if (ReferenceEquals(m, p.Mesh)) { known = true; break; }
+        if (!known) _meshes.Add((p.Mesh, p.Mesh.Version));
+        known = false;
+        foreach (var (m, _, _) in _materials) if (ReferenceEquals(m, p.Material)) { known = true; break; }
+        if (!known) _materials.Add((p.Material, Mergeable(p.Material), IsGlossy(p.Material)));
+    }
+
+    /// <summary>True when a member mesh's content or a member material's kind changed since the last frame.</summary>
+    private bool ContentChanged()
+    {
+        bool changed = false;
+        for (int i = 0; i < _meshes.Count; i++)
+        {
+            var (mesh, version) = _meshes[i];
+            if (mesh.Version == version) continue;
+            _meshes[i] = (mesh, mesh.Version);
+            changed = true;
+        }
+        for (int i = 0; i < _materials.Count; i++)
+        {
+            var (m, mergeable, glossy) = _materials[i];
+            if (Mergeable(m) == mergeable && IsGlossy(m) == glossy) continue;
+            _materials[i] = (m, Mergeable(m), IsGlossy(m));
+            changed = true;
+        }
+        return changed;
+    }
+
     public void Clear()
     {
+        foreach (var p in _placed) if (!p.Gone) p.Renderer.Transform.RemoveWatch();
+        if (_runtime != null) _runtime.WatchedChanged -= _onChanged;
+        _runtime = null;
+        _changed.Clear();
+        _checkAll = false;
+        _meshes.Clear();
+        _materials.Clear();
         foreach (var c in _chunks) c.Dispose();
         _chunks.Clear();
         _chunkOf.Clear();
@@ -361,6 +490,8 @@ public sealed class StaticChunk : IDisposable
     // the merged indices in cluster order, and the clusters the GPU's index list holds now (null: all of them)
     private ushort[] _indices = Array.Empty<ushort>();
     private List<int>? _onGpu;
+    // made with the chunk at their full size, so showing a new set of clusters mid-drive makes nothing
+    private List<int> _onGpuRoom = new();
     private ushort[] _scratch = Array.Empty<ushort>();
 
     public StaticChunk(Material material) { Material = material; }
@@ -378,14 +509,20 @@ public sealed class StaticChunk : IDisposable
     public List<StaticMember> Members { get; } = new();
     public bool Dirty { get; set; } = true;
     /// <summary>The merged triangles (world space).</summary>
+    /// <summary>
+    /// The merged triangles when the chunk stays on the CPU (no window); once uploaded they live on the GPU
+    /// only (a city's chunks hold tens of megabytes), and this is null.
+    /// </summary>
     public MeshData? Data { get; private set; }
+    /// <summary>Triangles of the whole chunk (shown or not).</summary>
+    public int TriangleCount { get; private set; }
     public GpuMesh? Gpu { get; private set; }
     public Vector3 BoundsCenter { get; private set; }
     public float BoundsRadius { get; private set; }
     /// <summary>The merged triangles' box in world axes.</summary>
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
-    /// <summary>The triangles by square and facing, in the order of <see cref="Data"/>'s index list.</summary>
+    /// <summary>The triangles by square and facing, in the order of the merged index list.</summary>
     public IReadOnlyList<StaticCluster> Clusters => _clusters;
     /// <summary>Triangles the GPU's index list holds now (all, or the clusters last shown).</summary>
     public int ShownTriangles { get; private set; }
@@ -415,6 +552,8 @@ public sealed class StaticChunk : IDisposable
         (BoundsMin, BoundsMax) = merged.VertexCount > 0 ? (min, max) : (Vector3.Zero, Vector3.Zero);
         Cluster(merged);
         if (upload && merged.VertexCount > 0) Gpu = new GpuMesh(merged);
+        TriangleCount = merged.TriangleCount;
+        if (upload) Data = null;
         _onGpu = null;
         ShownTriangles = merged.TriangleCount;
         Dirty = false;
@@ -464,6 +603,8 @@ public sealed class StaticChunk : IDisposable
         ix.Clear();
         ix.AddRange(sorted);
         _indices = new ushort[sorted.Count];
+        _scratch = new ushort[sorted.Count];
+        _onGpuRoom = new List<int>(_clusters.Count);
         // (only used when the whole chunk is one GPU part, whose indices are these)
         if (merged.VertexCount <= GpuMesh.MaxVertices)
             for (int i = 0; i < sorted.Count; i++) _indices[i] = (ushort)sorted[i];
@@ -495,7 +636,7 @@ public sealed class StaticChunk : IDisposable
             at += cl.Count;
         }
         Gpu.SetIndices(_scratch.AsSpan(0, n));
-        _onGpu ??= new List<int>();
+        _onGpu ??= _onGpuRoom;
         _onGpu.Clear();
         _onGpu.AddRange(clusters);
         return ShownTriangles = n / 3;

@@ -28,7 +28,21 @@ public sealed class UiRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     private readonly Dictionary<Text, CachedText> _texts = new(ReferenceEqualityComparer.Instance);
+    // layouts by what they lay out, shared by labels: a speedometer going through its figures lays each
+    // one out once, and a frame that shows a figure seen before makes nothing
+    private readonly Dictionary<TextKey, CachedLayout> _layouts = new();
+    private readonly List<Text> _staleTexts = new();
+    private readonly List<TextKey> _staleLayouts = new();
     private long _frame;
+
+    private sealed class CachedLayout
+    {
+        public required TextLayout Layout;
+        public long LastUsed;
+    }
+
+    /// <summary>Layouts kept; past this, those not drawn for a while go at the next clean-up.</summary>
+    private const int KeptLayouts = 4096;
 
     public UiRenderer(Runtime runtime, FontSet fonts, TextureCache textures)
     {
@@ -237,19 +251,34 @@ public sealed class UiRenderer : IDisposable
             c.LastUsed = _frame;
             return c.Layout;
         }
-        _fonts.ReportMissing(t.Value);
-        var measureFont = _fonts.Get(t.Bold, 64);
-        var layout = TextLayout.Build(t.Value, key.Width, key.Height, key.FontSize, t.Wrap, t.AutoFit,
-            s => FontSet.MeasureAtBase(measureFont, System.Text.Encoding.UTF8.GetBytes(s + "\0")) / measureFont.BaseSize);
-        _texts[t] = new CachedText { Key = key, Layout = layout, LastUsed = _frame };
-        return layout;
+        if (!_layouts.TryGetValue(key, out var shared))
+        {
+            _fonts.ReportMissing(t.Value);
+            var measureFont = _fonts.Get(t.Bold, 64);
+            var built = TextLayout.Build(t.Value, key.Width, key.Height, key.FontSize, t.Wrap, t.AutoFit,
+                s => FontSet.MeasureAtBase(measureFont, System.Text.Encoding.UTF8.GetBytes(s + "\0")) / measureFont.BaseSize);
+            _layouts[key] = shared = new CachedLayout { Layout = built };
+        }
+        shared.LastUsed = _frame;
+        if (c != null)
+        {
+            c.Key = key;
+            c.Layout = shared.Layout;
+            c.LastUsed = _frame;
+        }
+        else _texts[t] = new CachedText { Key = key, Layout = shared.Layout, LastUsed = _frame };
+        return shared.Layout;
     }
 
     private void PruneTexts()
     {
-        List<Text>? stale = null;
-        foreach (var (t, c) in _texts) if (_frame - c.LastUsed > 300) (stale ??= new()).Add(t);
-        if (stale != null) foreach (var t in stale) _texts.Remove(t);
+        foreach (var (t, c) in _texts) if (_frame - c.LastUsed > 300) _staleTexts.Add(t);
+        foreach (var t in _staleTexts) _texts.Remove(t);
+        _staleTexts.Clear();
+        if (_layouts.Count <= KeptLayouts) return;
+        foreach (var (k, l) in _layouts) if (_frame - l.LastUsed > 300) _staleLayouts.Add(k);
+        foreach (var k in _staleLayouts) _layouts.Remove(k);
+        _staleLayouts.Clear();
     }
 
     private void DrawRaw(RawImage raw, Rectangle px)
@@ -259,5 +288,9 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), px, Vector2.Zero, 0f, RlConvert.ToBytes(raw.Color));
     }
 
-    public void Dispose() => _texts.Clear();
+    public void Dispose()
+    {
+        _texts.Clear();
+        _layouts.Clear();
+    }
 }

@@ -88,8 +88,10 @@ public sealed class InputMapper
             var key = Map(k);
             if (key != Key.None) input.SetKey(key, true);
         }
-        foreach (var (key, keys) in KeyTable)
+        // index loops: the tables are read through IReadOnlyList, whose enumerators are boxed every frame
+        for (int i = 0; i < KeyTable.Count; i++)
         {
+            var (key, keys) = KeyTable[i];
             bool held = false;
             foreach (var k in keys) held |= Raylib.IsKeyDown(k);
             input.SetKey(key, held);
@@ -139,7 +141,7 @@ public sealed class InputMapper
         if (!connected)
         {
             for (int i = 0; i < (int)PadAxis.Count; i++) input.SetAxis((PadAxis)i, 0f);
-            foreach (var (b, _) in PadTable) input.SetPadButton(b, false);
+            for (int i = 0; i < PadTable.Count; i++) input.SetPadButton(PadTable[i].Button, false);
             return;
         }
         input.SetAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
@@ -149,7 +151,7 @@ public sealed class InputMapper
         // triggers rest at -1 and pull to +1; the game reads them from 0 to 1
         input.SetAxis(PadAxis.LeftTrigger, TriggerValue(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)));
         input.SetAxis(PadAxis.RightTrigger, TriggerValue(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)));
-        foreach (var (b, rb) in PadTable) input.SetPadButton(b, Raylib.IsGamepadButtonDown(0, rb));
+        for (int i = 0; i < PadTable.Count; i++) input.SetPadButton(PadTable[i].Button, Raylib.IsGamepadButtonDown(0, PadTable[i].Raylib));
     }
 
     public static float TriggerValue(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);

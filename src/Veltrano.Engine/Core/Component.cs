@@ -43,6 +43,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             _gameObject?.Runtime.HierarchyChanged();
+            _gameObject?.Transform.ReportIfWatched();
             if (_gameObject != null && !IsDestroyed) Runtime.Lifecycle.OnEnabledChanged(this);
         }
     }

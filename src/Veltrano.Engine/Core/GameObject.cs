@@ -76,6 +76,7 @@ public sealed class GameObject
         bool wasShown = ActiveInHierarchy;
         _activeSelf = value;
         Runtime.HierarchyChanged();
+        Transform.ReportIfWatched();
         bool isShown = ActiveInHierarchy;
         if (wasShown != isShown && IsLive) Runtime.Lifecycle.OnShownChanged(this, isShown);
     }
@@ -89,10 +90,12 @@ public sealed class GameObject
         var worldRot = Transform.Rotation;
         bool wasShown = ActiveInHierarchy;
         _parent?.DropChild(this);
+        Transform.MoveWatches(_parent, parent);
         _parent = parent;
         parent?._children.Add(this);
         Runtime.HierarchyChanged();
         Runtime.TransformsMoved();
+        Transform.ReportIfWatched();
         if (keepWorldPosition)
         {
             Transform.Position = worldPos;
@@ -261,6 +264,7 @@ public sealed class GameObject
     internal void DetachFromParentInternal()
     {
         _parent?.DropChild(this);
+        Transform.MoveWatches(_parent, null);
         _parent = null;
         Runtime.HierarchyChanged();
         Runtime.TransformsMoved();

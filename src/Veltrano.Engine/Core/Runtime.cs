@@ -85,6 +85,15 @@ public sealed class Runtime : IDisposable
 
     internal void TransformsMoved() => TransformEpoch++;
 
+    /// <summary>
+    /// Raised when a watched transform (see <see cref="Transform.AddWatch"/>) or one of its parents moves,
+    /// changes parent, is shown or hidden, or has a component enabled or disabled: the argument is the
+    /// transform where it happened; the watched things below it may have changed.
+    /// </summary>
+    public event Action<Transform>? WatchedChanged;
+
+    internal void ReportWatchedChange(Transform t) => WatchedChanged?.Invoke(t);
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 

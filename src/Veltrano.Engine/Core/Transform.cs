@@ -42,6 +42,47 @@ public sealed class Transform
     {
         Version++;
         GameObject.Runtime.TransformsMoved();
+        if (WatchedBelow > 0) GameObject.Runtime.ReportWatchedChange(this);
+    }
+
+    // ---- watching for change ----------------------------------------------------------------------------
+
+    /// <summary>Watched things (static colliders, static renderers) on this object and below it.</summary>
+    internal int WatchedBelow;
+
+    /// <summary>True when something on this object or below it is watched: a walk for changes goes down only such objects.</summary>
+    public bool HasWatched => WatchedBelow > 0;
+
+    /// <summary>
+    /// Counts one more watched thing on this object. From then on a move of this transform or of a parent,
+    /// a change of parent, and showing, hiding or enabling on this object or above it are reported through
+    /// <see cref="Runtime.WatchedChanged"/> with the transform where it happened, so whoever keeps copies of
+    /// watched things (merged meshes, physics bodies) looks only below that transform, not at all of them.
+    /// Pair each call with <see cref="RemoveWatch"/>.
+    /// </summary>
+    public void AddWatch()
+    {
+        for (var t = this; t != null; t = t.Parent) t.WatchedBelow++;
+    }
+
+    public void RemoveWatch()
+    {
+        for (var t = this; t != null; t = t.Parent) if (t.WatchedBelow > 0) t.WatchedBelow--;
+    }
+
+    /// <summary>Carries this object's watches from its old parents to its new ones (called as the parent changes).</summary>
+    internal void MoveWatches(GameObject? from, GameObject? to)
+    {
+        int n = WatchedBelow;
+        if (n == 0) return;
+        for (var p = from; p != null; p = p.Parent) p.Transform.WatchedBelow = Math.Max(0, p.Transform.WatchedBelow - n);
+        for (var p = to; p != null; p = p.Parent) p.Transform.WatchedBelow += n;
+    }
+
+    /// <summary>Reports a change on this object to the watchers when something here or below is watched.</summary>
+    internal void ReportIfWatched()
+    {
+        if (WatchedBelow > 0) GameObject.Runtime.ReportWatchedChange(this);
     }
 
     /// <summary>Works out (or keeps) the world position, rotation and scale of a transform with a parent.</summary>

@@ -94,10 +94,27 @@ public sealed partial class PhysicsWorld
         _pairPool.Push(p);
     }
 
-    /// <summary>Jitter only tests pairs with a dynamic body in them; a kinematic body's triggers are tested here.</summary>
+    /// <summary>
+    /// Jitter only tests pairs with a dynamic body in them; the others with a trigger in them are tested
+    /// here. A kinematic body's trigger looks for whatever it overlaps that is not dynamic. A kinematic
+    /// body's solid shape can only meet a trigger: when there are fewer static triggers than such shapes
+    /// (a few dozen pickups, a few hundred traffic cars) the triggers look for the solids from their side,
+    /// otherwise the solids look for the triggers, so the cost follows whichever is fewer.
+    /// A kinematic trigger and a kinematic solid meet in the trigger's own look.
+    /// </summary>
     private void FindKinematicOverlaps()
     {
         var tree = _world.DynamicTree;
+        int solids = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.IsKinematic) continue;
+            for (int j = 0; j < b.Colliders.Count; j++)
+                if (!b.Colliders[j].Shape!.IsTrigger) solids++;
+        }
+        var triggers = solids > 0 ? StaticTriggers() : _staticTriggers;
+        bool fromTriggers = solids > triggers.Count;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -107,6 +124,7 @@ public sealed partial class PhysicsWorld
             {
                 var c = b.Colliders[j];
                 var shape = c.Shape!;
+                if (!shape.IsTrigger && (fromTriggers || triggers.Count == 0)) continue;
                 shape.CalculateBoundingBox(jb.Orientation, jb.Position, out var box);
                 _candidates.Clear();
                 tree.Query(_candidates, box);
@@ -118,6 +136,26 @@ public sealed partial class PhysicsWorld
                     if (!shape.IsTrigger && !other.IsTrigger) continue;
                     if (NarrowPhase.Overlap(shape, other, jb.Orientation, ob.Orientation, jb.Position, ob.Position))
                         RecordOverlap(c, other.Collider);
+                }
+            }
+        }
+        if (fromTriggers)
+        {
+            for (int i = 0; i < triggers.Count; i++)
+            {
+                var t = triggers[i];
+                var shape = t.Shape!;
+                var sb = t.StaticBody!;
+                shape.CalculateBoundingBox(sb.Orientation, sb.Position, out var box);
+                _candidates.Clear();
+                tree.Query(_candidates, box);
+                for (int k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is not ColliderShape other || other.IsTrigger) continue;
+                    var ob = other.RigidBody;
+                    if (ob == null || ob == sb || ob.MotionType != MotionType.Kinematic) continue;
+                    if (NarrowPhase.Overlap(other, shape, ob.Orientation, sb.Orientation, ob.Position, sb.Position))
+                        RecordOverlap(other.Collider, t);
                 }
             }
         }

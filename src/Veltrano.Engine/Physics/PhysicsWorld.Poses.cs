@@ -17,12 +17,16 @@ public sealed partial class PhysicsWorld
     private void BeforeStep(float dt)
     {
         // colliders whose objects were moved or re-parented: a static one follows, a body re-lays its shapes,
-        // and one that moved under another body (or out from under one) changes hands
-        for (int i = 0; i < _statics.Count; i++)
+        // and one that moved under another body (or out from under one) changes hands. The statics are
+        // looked at only below the transforms reported moved since the last step.
+        if (_watchOverflow)
         {
-            var c = _statics[i];
-            if (JitterConvert.PoseStamp(c.Transform, null) != c.PoseStamp) MarkMoved(c);
+            _watchOverflow = false;
+            for (int i = 0; i < _statics.Count; i++) CheckStatic(_statics[i]);
         }
+        else
+            for (int i = 0; i < _watchedChanges.Count; i++) VisitStatics(_watchedChanges[i]);
+        _watchedChanges.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -41,6 +45,42 @@ public sealed partial class PhysicsWorld
             else if (b.KinematicMoving) HoldKinematic(b);
             ApplyForces(b, dt);
         }
+    }
+
+    /// <summary>Transforms reported changed since the last step (a static collider on or below them may have moved).</summary>
+    private readonly List<Transform> _watchedChanges = new(WatchedChangeRoom);
+    private const int WatchedChangeRoom = 1024;
+    /// <summary>More changes came than the list holds (a long pause with things moving): the next step looks at every static.</summary>
+    private bool _watchOverflow;
+
+    private void OnWatchedChanged(Transform t)
+    {
+        if (_watchOverflow) return;
+        int n = _watchedChanges.Count;
+        if (n > 0 && ReferenceEquals(_watchedChanges[n - 1], t)) return; // position, then rotation: one entry
+        if (n == WatchedChangeRoom)
+        {
+            _watchOverflow = true;
+            _watchedChanges.Clear();
+            return;
+        }
+        _watchedChanges.Add(t);
+    }
+
+    private void VisitStatics(Transform t)
+    {
+        if (!t.HasWatched) return;
+        var go = t.GameObject;
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c && c.StaticBody != null && c.World == this) CheckStatic(c);
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++) VisitStatics(children[i].Transform);
+    }
+
+    private void CheckStatic(Collider c)
+    {
+        if (JitterConvert.PoseStamp(c.Transform, null) != c.PoseStamp) MarkMoved(c);
     }
 
     private void MarkMoved(Collider c)

@@ -11,6 +11,19 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
+    // the static triggers among them, gathered again only after a static collider came, went or changed
+    private readonly List<Collider> _staticTriggers = new();
+    private bool _staticTriggersStale;
+
+    private List<Collider> StaticTriggers()
+    {
+        if (!_staticTriggersStale) return _staticTriggers;
+        _staticTriggersStale = false;
+        _staticTriggers.Clear();
+        for (int i = 0; i < _statics.Count; i++)
+            if (_statics[i].Shape!.IsTrigger) _staticTriggers.Add(_statics[i]);
+        return _staticTriggers;
+    }
     private readonly List<Rigidbody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
     private readonly Dictionary<ulong, ColliderShape> _shapesById = new();
@@ -21,7 +34,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<Rigidbody, RigidBody> _spareBodies = new(SpareBodyRoom, ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _collidersBelow = new(16);
     /// <summary>Left bodies whose Jitter body is kept; past this many they are removed as before.</summary>
-    internal const int SpareBodyRoom = 64;
+    internal const int SpareBodyRoom = 512;
     private int _nextColliderId = 1;
     private bool _dirty;
 
@@ -297,6 +310,8 @@ public sealed partial class PhysicsWorld
         PlaceStatic(c);
         c.StaticIndex = _statics.Count;
         _statics.Add(c);
+        _staticTriggersStale = true;
+        c.Transform.AddWatch(); // its moves (and its parents') are reported, so no step looks at every static
     }
 
     private void RemoveCollider(Collider c)
@@ -319,6 +334,8 @@ public sealed partial class PhysicsWorld
             last.StaticIndex = index;
             _statics.RemoveAt(_statics.Count - 1);
             c.StaticIndex = -1;
+            _staticTriggersStale = true;
+            c.Transform.RemoveWatch();
         }
         c.InWorld = false;
         c.AttachedBody = null;
@@ -331,6 +348,7 @@ public sealed partial class PhysicsWorld
         var sb = c.StaticBody!;
         sb.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
         PlaceStatic(c);
+        _staticTriggersStale = true; // it may have become a trigger or stopped being one
     }
 
     private static void PlaceStatic(Collider c)

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
     private readonly World _world;
     private readonly Action<Component> _onAwoken;
     private readonly Action<Component> _onDestroyed;
+    private readonly Action<Transform> _onWatchedChanged;
     private long _stepIndex;
     private bool _disposed;
 
@@ -39,6 +40,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         };
         _onAwoken = OnComponentAwoken;
         _onDestroyed = OnComponentDestroyed;
+        _onWatchedChanged = OnWatchedChanged;
         _rayPre = RayPre;
         _rayPost = RayPost;
         WarmNarrowPhase();
@@ -194,6 +196,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         runtime.Physics = world;
         runtime.ComponentAwoken += world._onAwoken;
         runtime.ComponentDestroyed += world._onDestroyed;
+        runtime.WatchedChanged += world._onWatchedChanged;
         var all = runtime.Objects.All;
         for (int i = 0; i < all.Count; i++)
         {
@@ -271,6 +274,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         _disposed = true;
         _runtime.ComponentAwoken -= _onAwoken;
         _runtime.ComponentDestroyed -= _onDestroyed;
+        _runtime.WatchedChanged -= _onWatchedChanged;
         if (ReferenceEquals(_runtime.Physics, this)) _runtime.Physics = null;
         foreach (var b in _bodies)
         {
@@ -280,9 +284,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
             b.BodyIndex = -1;
             b.World = null;
         }
-        foreach (var c in _statics) { c.StaticBody = null; c.StaticIndex = -1; c.InWorld = false; c.World = null; }
+        foreach (var c in _statics) { c.Transform.RemoveWatch(); c.StaticBody = null; c.StaticIndex = -1; c.InWorld = false; c.World = null; }
         _bodies.Clear();
         _statics.Clear();
+        _staticTriggers.Clear();
         _world.Dispose();
     }
 

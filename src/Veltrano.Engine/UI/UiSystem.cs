@@ -126,6 +126,24 @@ public sealed class UiSystem
         return CanvasToScreen(rt.Rect.Center);
     }
 
+    // the callbacks are made in methods of their own: a lambda in the loop below would make its captured
+    // variables' object for every pointer in every frame, whether or not anything was pressed
+    private void PointerDown(Selectable target, Vector2 at) => _runtime.Lifecycle.Run(target, () => target.OnPointerDown(at));
+    // a held press drags every frame (the pedals under a thumb): one delegate made once, reading these
+    private Selectable? _dragged;
+    private Vector2 _dragAt;
+    private Action? _drag;
+
+    private void PointerDrag(Selectable held, Vector2 at)
+    {
+        _dragged = held;
+        _dragAt = at;
+        _drag ??= () => _dragged!.OnPointerDrag(_dragAt);
+        try { _runtime.Lifecycle.Run(held, _drag); }
+        finally { _dragged = null; }
+    }
+    private void PointerUp(Selectable released, Vector2 at, bool inside) => _runtime.Lifecycle.Run(released, () => released.OnPointerUp(at, inside));
+
     internal void ProcessInput()
     {
         var input = _runtime.Input;
@@ -143,12 +161,12 @@ public sealed class UiSystem
                 {
                     _pressed[ptr.Id] = target;
                     target._pressCount++;
-                    _runtime.Lifecycle.Run(target, () => target.OnPointerDown(canvasPos));
+                    PointerDown(target, canvasPos);
                 }
             }
             else if (ptr.IsDown && _pressed.TryGetValue(ptr.Id, out var held))
             {
-                if (!held.IsDestroyed) _runtime.Lifecycle.Run(held, () => held.OnPointerDrag(canvasPos));
+                if (!held.IsDestroyed) PointerDrag(held, canvasPos);
                 overUi = true;
             }
             if (ptr.WentUp && _pressed.Remove(ptr.Id, out var released))
@@ -156,7 +174,7 @@ public sealed class UiSystem
                 if (released._pressCount > 0) released._pressCount--;
                 bool inside = HitTest(ptr.Position) == released;
                 if (!released.IsDestroyed && released.IsActiveAndEnabled)
-                    _runtime.Lifecycle.Run(released, () => released.OnPointerUp(canvasPos, inside));
+                    PointerUp(released, canvasPos, inside);
             }
             if (ptr.Id == 0 && !ptr.IsDown)
             {

@@ -141,6 +141,37 @@ public sealed class Lane
 
     /// <summary>Index of the segment holding distance <paramref name="s"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
+    /// <summary>
+    /// Points every <paramref name="step"/> m from distance <paramref name="s"/> on, written into
+    /// <paramref name="into"/> from <paramref name="at"/>, at most <paramref name="max"/> of them, in one walk
+    /// along the lane (the same points as <see cref="PointAt"/> gives). Stops at the lane's end unless
+    /// <paramref name="pastEnd"/>, which carries on straight beyond it. Returns how many were written;
+    /// <paramref name="s"/> is left at the next point's distance, counted from this lane's end when it stopped there.
+    /// </summary>
+    internal int Sample(ref float s, float step, Vector3[] into, int at, int max, bool pastEnd)
+    {
+        int written = 0;
+        int i = Segment(s);
+        int last = _points.Length - 2;
+        while (written < max)
+        {
+            if (s > Length)
+            {
+                if (!pastEnd) break;
+                into[at + written++] = End + EndDirection * (s - Length);
+                s += step;
+                continue;
+            }
+            while (i < last && _distance[i + 1] <= s) i++;
+            float len = _distance[i + 1] - _distance[i];
+            float t = len <= 1e-6f ? 0f : Math.Clamp((s - _distance[i]) / len, 0f, 1f);
+            into[at + written++] = Vector3.Lerp(_points[i], _points[i + 1], t);
+            s += step;
+        }
+        if (s > Length && !pastEnd) s -= Length;
+        return written;
+    }
+
     private int Segment(float s)
     {
         if (s <= 0f) return 0;

@@ -335,7 +335,8 @@ public sealed class LaneDriver
 
     /// <summary>
     /// Walks the route ahead in short steps and returns the first agent whose body lies across it:
-    /// the gap to it (bumper to bumper, m) and its speed along the path.
+    /// the gap to it (bumper to bumper, m) and its speed along the path. Only agents in the grid
+    /// squares within reach are looked at.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
     public bool FindObstacle(float probeLength, out RoadAgent blocker, out float gap, out float speedAlong)
@@ -351,9 +352,9 @@ public sealed class LaneDriver
         int sampleCount = 0;    // the path is sampled once, when the first agent is near enough to matter
 
         int best = int.MaxValue;
-        for (int a = 0; a < agents.Count; a++)
+        // only the agents filed near enough to reach: the grid keeps this from growing with the traffic
+        foreach (var other in agents.Near(origin, reach))
         {
-            var other = agents[a];
             if (ReferenceEquals(other, me) || ReferenceEquals(other.Owner, this)) continue;
             if (other.Body != null && ReferenceEquals(other.Body, me.Body)) continue;
             if (other.IsPlayer && !BrakeForPlayer) continue;
@@ -368,6 +369,10 @@ public sealed class LaneDriver
             float width2 = width * width;
             var tail = other.Position - other.Forward * other.HalfLength;
             var nose = other.Position + other.Forward * other.HalfLength;
+            // clear of the box round the whole path (a car in the other lane, down a side street): not in the way
+            if (MathF.Max(tail.X, nose.X) + width < _pathMin.X || MathF.Min(tail.X, nose.X) - width > _pathMax.X ||
+                MathF.Max(tail.Z, nose.Z) + width < _pathMin.Z || MathF.Min(tail.Z, nose.Z) - width > _pathMax.Z)
+                continue;
             for (int k = 0; k < sampleCount && k < best; k++)
             {
                 if (SegmentDistanceSquared(_samples[k], tail, nose) > width2) continue;
@@ -386,14 +391,28 @@ public sealed class LaneDriver
     }
 
     private readonly Vector3[] _samples = new Vector3[MaxSamples];
+    private Vector3 _pathMin, _pathMax;    // the box round the samples
     private const int MaxSamples = 40;
 
-    /// <summary>Points along the route every <see cref="ProbeStep"/> m from the front bumper on.</summary>
+    /// <summary>Points along the route every <see cref="ProbeStep"/> m from the front bumper on, and the box round them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
     private int SamplePath(float probeLength)
     {
         int n = Math.Min(MaxSamples, (int)(probeLength / ProbeStep) + 1);
-        for (int k = 0; k < n; k++) _samples[k] = PointAhead(Agent.HalfLength + k * ProbeStep);
+        // one walk along the route's lanes (as PointAhead would give them one by one), past the last lane's end straight on
+        float s = S + Agent.HalfLength;
+        int written = 0;
+        for (int r = 0; r < _routeCount && written < n; r++)
+            written += _route[r].Sample(ref s, ProbeStep, _samples, written, n - written, pastEnd: r == _routeCount - 1);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int k = 0; k < n; k++)
+        {
+            min = Vector3.Min(min, _samples[k]);
+            max = Vector3.Max(max, _samples[k]);
+        }
+        _pathMin = min;
+        _pathMax = max;
         return n;
     }
 

@@ -97,7 +97,45 @@ public sealed class RoadGraph
                 slots.Add(new SpawnSlot(lane, s, lane.PointAt(s)));
         }
         _slots = slots.ToArray();
+        BuildLaneGrid();
         IsFrozen = true;
+    }
+
+    // ---- the lanes by square of the ground, for nearest-lane queries ----------------------------------
+
+    /// <summary>Side of the squares the lanes are filed in for <see cref="Nearest"/> (m).</summary>
+    public const float LaneCellSize = 32f;
+    private readonly Dictionary<(int X, int Z), List<Lane>> _laneCells = new();
+    private int _cellMinX, _cellMaxX, _cellMinZ, _cellMaxZ;
+    private int[] _laneSeen = Array.Empty<int>();
+    private int _query;
+
+    private static int LaneCell(float v) => (int)MathF.Floor(v / LaneCellSize);
+
+    /// <summary>Files every lane in each square its segments' boxes touch.</summary>
+    private void BuildLaneGrid()
+    {
+        _laneCells.Clear();
+        _cellMinX = _cellMinZ = int.MaxValue;
+        _cellMaxX = _cellMaxZ = int.MinValue;
+        foreach (var lane in _lanes)
+        {
+            var pts = lane.Points;
+            for (int i = 0; i + 1 < pts.Length; i++)
+            {
+                int x0 = LaneCell(MathF.Min(pts[i].X, pts[i + 1].X)), x1 = LaneCell(MathF.Max(pts[i].X, pts[i + 1].X));
+                int z0 = LaneCell(MathF.Min(pts[i].Z, pts[i + 1].Z)), z1 = LaneCell(MathF.Max(pts[i].Z, pts[i + 1].Z));
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        if (!_laneCells.TryGetValue((x, z), out var list)) _laneCells[(x, z)] = list = new List<Lane>();
+                        if (list.Count == 0 || !ReferenceEquals(list[^1], lane)) list.Add(lane);
+                        _cellMinX = Math.Min(_cellMinX, x); _cellMaxX = Math.Max(_cellMaxX, x);
+                        _cellMinZ = Math.Min(_cellMinZ, z); _cellMaxZ = Math.Max(_cellMaxZ, z);
+                    }
+            }
+        }
+        _laneSeen = new int[_lanes.Count];
     }
 
     /// <summary>Lanes that lead nowhere (cars would stop at their end for good).</summary>
@@ -114,9 +152,9 @@ public sealed class RoadGraph
         if (useHeading) h = Vector3.Normalize(h);
         Lane? best = null;
         float bestS = 0f, bestScore = float.MaxValue;
-        foreach (var lane in _lanes)
+        void Consider(Lane lane)
         {
-            if (lane.IsConnector && !includeConnectors) continue;
+            if (lane.IsConnector && !includeConnectors) return;
             float s = lane.Project(position, out float d2);
             float score = MathF.Sqrt(d2);
             if (useHeading)
@@ -124,7 +162,33 @@ public sealed class RoadGraph
                 float align = Vector3.Dot(Flat(lane.DirectionAt(s)), h);
                 score += (1f - align) * 6f; // a lane the wrong way costs as much as 12 m
             }
-            if (score < bestScore) { bestScore = score; best = lane; bestS = s; }
+            // ties go to the lane made first, as a walk over all of them in order would give
+            if (score < bestScore || (score == bestScore && best != null && lane.Index < best.Index)) { bestScore = score; best = lane; bestS = s; }
+        }
+        if (!IsFrozen)
+        {
+            foreach (var lane in _lanes) Consider(lane);
+            return best == null ? null : new LanePosition(best, bestS);
+        }
+        // the squares in rings round the point's own, out to where no lane could score better: a lane in
+        // ring r lies at least (r - 1) squares away, and its score is at least its distance
+        int cx = LaneCell(position.X), cz = LaneCell(position.Z);
+        int rings = Math.Max(Math.Max(Math.Abs(cx - _cellMinX), Math.Abs(cx - _cellMaxX)), Math.Max(Math.Abs(cz - _cellMinZ), Math.Abs(cz - _cellMaxZ)));
+        int query = ++_query;
+        for (int r = 0; r <= rings; r++)
+        {
+            if (best != null && (r - 1) * LaneCellSize > bestScore) break;
+            for (int x = cx - r; x <= cx + r; x++)
+                for (int z = cz - r; z <= cz + r; z++)
+                {
+                    if (Math.Max(Math.Abs(x - cx), Math.Abs(z - cz)) != r || !_laneCells.TryGetValue((x, z), out var list)) continue;
+                    foreach (var lane in list)
+                    {
+                        if (_laneSeen[lane.Index] == query) continue;
+                        _laneSeen[lane.Index] = query;
+                        Consider(lane);
+                    }
+                }
         }
         return best == null ? null : new LanePosition(best, bestS);
     }

@@ -27,6 +27,9 @@ public sealed class TrafficCar : Component
     public float ShakenFor { get; internal set; }
     /// <summary>Seconds spent standing still in a row (for clearing jams nobody would untangle).</summary>
     internal float StillFor;
+    /// <summary>The last plan's speed and the gap to what was ahead then, less the way come since (m).</summary>
+    internal float PlannedSpeed, GapLeft = float.PositiveInfinity;
+    internal bool HasPlan;
     /// <summary>Times this car was put on the road around the player.</summary>
     public int Respawns { get; internal set; }
 

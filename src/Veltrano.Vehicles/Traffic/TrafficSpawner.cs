@@ -17,7 +17,11 @@ namespace Veltrano.Vehicles.Traffic;
 /// </summary>
 public sealed class TrafficSpawner : Component
 {
-    /// <summary>Cars in the pool (made once, when the spawner is first shown).</summary>
+    /// <summary>
+    /// Cars in the pool, made when the spawner is shown. Raised while the spawner is hidden, the pool grows
+    /// to it the next time it is shown; lowered, the cars past it are parked and stay off the road (the
+    /// pool keeps them made).
+    /// </summary>
     public int PoolSize { get; set; } = 32;
     public float MinSpawnDistance { get; set; } = 60f;
     public float MaxSpawnDistance { get; set; } = 180f;
@@ -86,7 +90,7 @@ public sealed class TrafficSpawner : Component
         _bodies = BodyFactory ?? host?.TrafficBodies;
         if (!_roads.IsFrozen) _roads.Freeze();
         _player = FindPlayer();
-        if (_cars.Count == 0) MakePool();
+        if (_cars.Count < PoolSize) MakePool();
         _roads.Agents.Reserve(_roads.Agents.Count + _cars.Count + 4);
 
         _playerAgent ??= new RoadAgent(this, 2.25f, 0.95f) { IsPlayer = true };
@@ -98,7 +102,7 @@ public sealed class TrafficSpawner : Component
         _running = true;
         _cameraSearchIn = 0f;
         FindCamera();
-        foreach (var car in _cars) TryPutOnRoad(car);
+        for (int i = 0; i < _cars.Count && i < PoolSize; i++) TryPutOnRoad(_cars[i]);
     }
 
     protected override void OnDisable()
@@ -123,9 +127,12 @@ public sealed class TrafficSpawner : Component
 
     private void MakePool()
     {
-        _random = new Random(Seed);
-        _poolRoot = Runtime.CreateObject("Traffic");
-        for (int i = 0; i < PoolSize; i++) _cars.Add(MakeCar(i));
+        if (_poolRoot == null)
+        {
+            _random = new Random(Seed);
+            _poolRoot = Runtime.CreateObject("Traffic");
+        }
+        for (int i = _cars.Count; i < PoolSize; i++) _cars.Add(MakeCar(i));
     }
 
     private TrafficCar MakeCar(int index)
@@ -159,30 +166,56 @@ public sealed class TrafficSpawner : Component
 
     // ---- each step ----------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Cars farther than this from the player (m) plan their speed every other step, half of them on each
+    /// (between plans they keep the last target and the gap it found, less the way they have come since);
+    /// nearer ones plan every step. Planning is most of a traffic car's step.
+    /// </summary>
+    public float PlanEveryStepDistance { get; set; } = 90f;
+
+    private long _step;
+
     protected override void FixedUpdate()
     {
         if (!_running) return;
         float dt = Time.FixedDeltaTime;
         double now = Time.Time;
         UpdatePlayerAgent(dt);
+        _step++;
+        var player = _playerAgent?.Position ?? Vector3.Zero;
+        float near2 = PlanEveryStepDistance * PlanEveryStepDistance;
         for (int i = 0; i < _cars.Count; i++)
         {
             var car = _cars[i];
-            if (car.OnRoad) Drive(car, dt, now);
+            if (!car.OnRoad) continue;
+            bool plan = !car.HasPlan || ((i + _step) & 1) == 0 || FlatDistanceSquared(car.Agent.Position, player) <= near2;
+            Drive(car, dt, now, plan);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
-    private void Drive(TrafficCar car, float dt, double now)
+    private void Drive(TrafficCar car, float dt, double now, bool plan = true)
     {
         var driver = car.Driver;
-        float target = driver.PlanSpeed(car.Speed, now);
+        float target;
+        if (plan)
+        {
+            target = car.PlannedSpeed = driver.PlanSpeed(car.Speed, now);
+            car.GapLeft = driver.Blocker != null ? driver.BlockerGap : float.PositiveInfinity;
+            car.HasPlan = true;
+        }
+        else
+        {
+            // the last plan's target, and its gap closed by the way come since (as if the car ahead stood still)
+            target = car.PlannedSpeed;
+            car.GapLeft -= car.Speed * dt;
+        }
         if (car.ShakenFor > 0f)
         {
             car.ShakenFor -= dt;
             target = 0f;
         }
-        if (driver.Blocker != null && driver.BlockerGap < 0.6f) car.Speed = 0f; // nose to tail: stop dead, never shove
+        if (car.GapLeft < 0.6f) car.Speed = 0f; // nose to tail: stop dead, never shove
         else car.Speed = MathUtil.MoveTowards(car.Speed, target, (target > car.Speed ? Acceleration : Braking) * dt);
 
         float want = car.Speed * dt;
@@ -231,6 +264,11 @@ public sealed class TrafficSpawner : Component
         for (int i = 0; i < _cars.Count && budget > 0; i++)
         {
             var car = _cars[i];
+            if (i >= PoolSize)
+            {
+                Park(car);
+                continue;
+            }
             if (!car.OnRoad)
             {
                 budget--;
@@ -269,6 +307,7 @@ public sealed class TrafficSpawner : Component
         car.Speed = MathF.Max(0f, speed);
         car.ShakenFor = 0f;
         car.StillFor = 0f;
+        car.HasPlan = false;
         car.Respawns++;
         PlaceOnLane(car);
         if (car.OnRoad) return;
@@ -320,9 +359,8 @@ public sealed class TrafficSpawner : Component
     {
         var agents = _roads!.Agents;
         float r2 = SpawnClearance * SpawnClearance;
-        for (int i = 0; i < agents.Count; i++)
+        foreach (var a in agents.Near(position, SpawnClearance))
         {
-            var a = agents[i];
             if (!ReferenceEquals(a, self) && FlatDistanceSquared(a.Position, position) < r2) return false;
         }
         return true;

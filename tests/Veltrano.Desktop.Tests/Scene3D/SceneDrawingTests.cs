@@ -238,7 +238,7 @@ public sealed class SceneDrawingTests
         var f = w.Capture();
         var open = ScreenOf(w, new Vector3(8, 1, 19));
         Assert.True(Reddish(Pixels.Mean(f, open.X, open.Y)), "the box in the open " + Pixels.Describe(Pixels.Mean(f, open.X, open.Y)));
-        Assert.True(chunk.ShownTriangles < chunk.Data!.TriangleCount, $"{chunk.ShownTriangles} of {chunk.Data.TriangleCount} triangles sent");
+        Assert.True(chunk.ShownTriangles < chunk.TriangleCount, $"{chunk.ShownTriangles} of {chunk.TriangleCount} triangles sent");
 
         // from behind the box: it is in front of the eye now and must be drawn again
         var cam = w.Runtime.FindObjectOfType<Camera>()!;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrano.Desktop.Scene3D;
+using Veltrano.Engine;
 using Veltrano.Engine.Hosting;
 using Veltrano.Engine.Rendering;
 
@@ -176,6 +177,100 @@ public sealed class StaticBatcherTests
         Assert.Equal(7 * 24, chunk.Data!.VertexCount);
         Assert.Equal(7, b.MemberCount);
     }
+
+    public enum BlockChange { Nothing, CarDrivesBy, ParentMoved, GrandparentHidden, GrandparentShownAgain, RendererDisabled, Resized, MeshContentChanged, MaterialTurnedSeeThrough, MaterialTurnedShiny }
+
+    /// <summary>
+    /// Buildings in streets (City, Street, Building): after each kind of change the chunk holds what is now
+    /// there, and the refresh looked only at the members below the change (none when nothing static changed).
+    /// </summary>
+    [Theory]
+    [InlineData(BlockChange.Nothing, 12, 0, 0)]
+    [InlineData(BlockChange.CarDrivesBy, 12, 0, 0)]
+    [InlineData(BlockChange.ParentMoved, 8, 4, 1)]
+    [InlineData(BlockChange.GrandparentHidden, 0, 12, 1)]
+    [InlineData(BlockChange.GrandparentShownAgain, 12, 12, 1)]
+    [InlineData(BlockChange.RendererDisabled, 11, 1, 1)]
+    [InlineData(BlockChange.Resized, 11, 1, 1)]
+    [InlineData(BlockChange.MeshContentChanged, 0, 12, 1)]
+    [InlineData(BlockChange.MaterialTurnedSeeThrough, 0, 12, 1)]
+    [InlineData(BlockChange.MaterialTurnedShiny, 0, 12, 1)]
+    public void Only_what_changed_is_looked_at_and_the_chunks_show_it(BlockChange change, int mergedBuildings, int checkedMembers, int rebuilds)
+    {
+        var material = new Material("Plaster", new Color(0.6f, 0.6f, 0.5f));
+        var mesh = Mesh.Custom("Block", BoxCorners(), BoxCorners().Select(p => Vector3.Normalize(p)).ToArray(),
+            new[] { 0, 1, 2, 0, 2, 3, 4, 6, 5, 4, 7, 6 });
+        var renderers = new List<MeshRenderer>();
+        GameObject city = null!, car = null!;
+        var streets = new List<GameObject>();
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("Streets", rt =>
+        {
+            city = rt.CreateObject("City");
+            for (int s = 0; s < 3; s++)
+            {
+                var street = rt.CreateObject("Street" + s, city);
+                street.Transform.Position = new Vector3(0, 0, s * 20);
+                streets.Add(street);
+                for (int i = 0; i < 4; i++)
+                {
+                    var go = rt.CreateObject("Building" + i, street);
+                    go.Transform.LocalPosition = new Vector3(i * 8, 2, 0);
+                    var r = go.AddComponent<MeshRenderer>();
+                    r.Mesh = mesh;
+                    r.Material = material;
+                    r.IsStatic = true;
+                    renderers.Add(r);
+                }
+            }
+            car = rt.CreateObject("Car");
+            car.AddComponent<MeshRenderer>();
+        });
+        host.Start("Streets");
+        using var _ = host;
+        using var b = new StaticBatcher(upload: false);
+        b.Build(renderers);
+        b.Refresh();
+        int perBuilding = MeshData.From(mesh).VertexCount;
+        if (change == BlockChange.GrandparentShownAgain)
+        {
+            city.SetActive(false);
+            b.Refresh();
+        }
+        int rebuildsBefore = b.Rebuilds;
+
+        switch (change)
+        {
+            case BlockChange.CarDrivesBy:
+                for (int i = 0; i < 10; i++) car.Transform.Position += new Vector3(1, 0, 0);
+                break;
+            case BlockChange.ParentMoved: streets[1].Transform.Position += new Vector3(0, 0, 1); break;
+            case BlockChange.GrandparentHidden: city.SetActive(false); break;
+            case BlockChange.GrandparentShownAgain: city.SetActive(true); break;
+            case BlockChange.RendererDisabled: renderers[5].Enabled = false; break;
+            case BlockChange.Resized: renderers[5].Size = new Vector3(1, 2, 1); break;
+            case BlockChange.MeshContentChanged:
+                for (int i = 0; i < mesh.Vertices.Length; i++) mesh.Vertices[i] *= 1.1f;
+                mesh.Version++;
+                break;
+            case BlockChange.MaterialTurnedSeeThrough: material.Color = material.Color with { A = 0.5f }; break;
+            case BlockChange.MaterialTurnedShiny: material.Gloss = 0.5f; break;
+        }
+        b.Refresh();
+        Assert.Equal(checkedMembers, b.LastChecked);
+        Assert.Equal(rebuilds, b.Rebuilds - rebuildsBefore);
+        int shownVertices = b.Chunks.Where(c => c.Data != null).Sum(c => c.Data!.VertexCount);
+        Assert.Equal(mergedBuildings * perBuilding, shownVertices);
+        // and nothing is looked at again in the next frame
+        b.Refresh();
+        Assert.Equal(0, b.LastChecked);
+    }
+
+    private static Vector3[] BoxCorners() => new[]
+    {
+        new Vector3(-1, -1, -1), new Vector3(1, -1, -1), new Vector3(1, 1, -1), new Vector3(-1, 1, -1),
+        new Vector3(-1, -1, 1), new Vector3(1, -1, 1), new Vector3(1, 1, 1), new Vector3(-1, 1, 1),
+    };
 
     [Fact]
     public void A_mirrored_static_shape_still_faces_outwards()

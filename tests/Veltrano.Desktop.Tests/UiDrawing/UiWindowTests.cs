@@ -82,6 +82,44 @@ public sealed class UiWindowTests
     }
 
     [WindowFact]
+    public void A_label_going_back_through_figures_it_showed_before_draws_each_as_itself_and_allocates_nothing()
+    {
+        // a speedometer and a second label with the same figures: the layouts are shared and made once
+        Text speed = null!, twin = null!;
+        var figures = Enumerable.Range(0, 60).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        using var w = new TestWindow(rt =>
+        {
+            DarkStage(rt);
+            var canvas = Ui.Canvas(rt, "Canvas");
+            speed = Ui.Label(canvas, "Speed", "0", Ui.TopLeft, new Vector2(100, 100), new Vector2(300, 160), 120);
+            twin = Ui.Label(canvas, "Twin", "0", Ui.TopLeft, new Vector2(600, 100), new Vector2(300, 160), 120);
+        });
+        void DrawUi()
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            w.Window.Ui.Draw();
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        foreach (var f in figures)
+        {
+            speed.Value = f;
+            w.Frames(1);
+        }
+        long allocated = 0;
+        foreach (var f in figures.Reverse())
+        {
+            speed.Value = f;
+            twin.Value = figures[(int.Parse(f, System.Globalization.CultureInfo.InvariantCulture) + 7) % figures.Length];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            DrawUi();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(f, Assert.Single(w.Window.Ui.LayoutOf(speed)!.Lines));
+            Assert.Equal(twin.Value, Assert.Single(w.Window.Ui.LayoutOf(twin)!.Lines));
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    [WindowFact]
     public void A_button_clicked_with_the_real_mouse_fires_once_and_shows_hover_and_press()
     {
         int clicks = 0;

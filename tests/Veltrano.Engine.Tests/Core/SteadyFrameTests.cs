@@ -149,4 +149,39 @@ public class SteadyFrameTests
         Assert.False(elsewhere.IsDestroyed);
         Assert.Null(host.Runtime.Find("Root"));
     }
+
+    /// <summary>
+    /// A mouse over a button as a window has it every frame: resting, then a press held and dragged off and
+    /// back. Frames where the pointer only rests or drags allocate nothing; the press and the release still
+    /// reach the button.
+    /// </summary>
+    [Fact]
+    public void A_mouse_resting_or_dragging_over_the_ui_allocates_nothing_and_the_press_still_lands()
+    {
+        int clicks = 0;
+        using var host = Start(rt =>
+        {
+            var canvas = UI.Ui.Canvas(rt, "Canvas");
+            UI.Ui.Button(canvas, "Button", "GO", UI.Ui.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 200), Rendering.Color.Grey, () => clicks++);
+        });
+        var centre = new System.Numerics.Vector2(640, 360);
+        host.Input.SetPointer(0, centre, false);
+        host.RunFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        host.Input.SetPointer(0, centre, true);
+        host.RunFrames(2);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            host.Input.SetPointer(0, centre + new System.Numerics.Vector2(i % 5, 0), true);
+            host.RunFrames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.Input.SetPointer(0, centre, false);
+        host.RunFrames(2);
+        Assert.Equal(1, clicks);
+    }
 }

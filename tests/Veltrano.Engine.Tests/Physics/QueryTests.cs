@@ -87,6 +87,76 @@ public class QueryTests
         Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, 100f, out _));
     }
 
+    public enum WallChange { Itself, Parent, GrandparentTurned, ReParented, ParentReParented, ParentScaled, AfterAPauseFullOfMoves, HiddenParentMovedThenShown }
+
+    /// <summary>
+    /// A static wall three levels down a block (Block, Row, Wall, with the wall 10 m east) changes the way
+    /// level geometry can: the next step's rays find it where its object now is, whichever of its parents moved.
+    /// </summary>
+    [Theory]
+    [InlineData(WallChange.Itself, 0f, 1f, 19.5f)]
+    [InlineData(WallChange.Parent, 0f, 1f, 14.5f)]
+    [InlineData(WallChange.GrandparentTurned, 0f, -1f, 9.5f)]
+    [InlineData(WallChange.ReParented, 30f, 1f, 9.5f)]
+    [InlineData(WallChange.ParentReParented, 30f, 1f, 9.5f)]
+    [InlineData(WallChange.ParentScaled, 0f, 1f, 19f)]
+    [InlineData(WallChange.AfterAPauseFullOfMoves, 0f, 1f, 19.5f)]
+    [InlineData(WallChange.HiddenParentMovedThenShown, 0f, 1f, 14.5f)]
+    public void A_static_wall_is_found_where_it_now_is_whichever_parent_moved(WallChange change, float rayZ, float rayX, float distance)
+    {
+        GameObject block = null!, row = null!, wall = null!, other = null!;
+        var crowd = new List<GameObject>();
+        using var host = PhysicsScene.Start(rt =>
+        {
+            block = rt.CreateObject("Block");
+            row = rt.CreateObject("Row", block);
+            wall = PhysicsScene.StaticBox(rt, "Wall", new Vector3(10f, 0f, 0f), new Vector3(1f, 4f, 4f), parent: row).GameObject;
+            other = rt.CreateObject("Other");
+            other.Transform.Position = new Vector3(0f, 0f, 30f);
+            if (change == WallChange.AfterAPauseFullOfMoves)
+                for (int i = 0; i < 1500; i++)
+                    crowd.Add(PhysicsScene.StaticBox(rt, "Crate", new Vector3(-50f - i, 0f, 0f), Vector3.One).GameObject);
+        });
+        var world = host.World();
+        host.RunFrames(2);
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitX, 100f, out var before));
+        Assert.Equal(9.5f, before.Distance, 3);
+
+        switch (change)
+        {
+            case WallChange.Itself: wall.Transform.Position = new Vector3(20f, 0f, 0f); break;
+            case WallChange.Parent: row.Transform.Position = new Vector3(5f, 0f, 0f); break;
+            case WallChange.GrandparentTurned: block.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); break;
+            case WallChange.ReParented: wall.SetParent(other, keepWorldPosition: false); break;
+            case WallChange.ParentReParented: row.SetParent(other, keepWorldPosition: false); break;
+            case WallChange.ParentScaled: row.Transform.LocalScale = new Vector3(2f, 1f, 1f); break;
+            case WallChange.AfterAPauseFullOfMoves:
+                host.Runtime.Time.TimeScale = 0f;
+                foreach (var crate in crowd) crate.Transform.Position += new Vector3(0f, 0f, 100f);
+                wall.Transform.Position = new Vector3(20f, 0f, 0f);
+                host.RunFrames(5);
+                host.Runtime.Time.TimeScale = 1f;
+                break;
+            case WallChange.HiddenParentMovedThenShown:
+                block.SetActive(false);
+                host.RunFrames(1);
+                row.Transform.Position = new Vector3(5f, 0f, 0f);
+                host.RunFrames(1);
+                block.SetActive(true);
+                break;
+        }
+        host.RunFrames(2);
+        var origin = new Vector3(0f, 0f, rayZ);
+        Assert.True(world.Raycast(origin, new Vector3(rayX, 0f, 0f), 100f, out var hit), $"no wall along {rayX} from {origin}");
+        Assert.Equal("Wall", hit.Collider.Name);
+        Assert.Equal(distance, hit.Distance, 3);
+        // and nothing is left where it stood
+        bool leftTheLine = change is WallChange.ReParented or WallChange.ParentReParented or WallChange.GrandparentTurned;
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, leftTheLine ? 100f : distance - 1f, out _), "a wall is left where it stood");
+        if (change == WallChange.AfterAPauseFullOfMoves)
+            Assert.True(world.Raycast(new Vector3(-50f, 0f, 90f), Vector3.UnitZ, 20f, out var crateHit) && crateHit.Collider.Name == "Crate");
+    }
+
     [Fact]
     public void Colliders_added_or_re_parented_while_running_join_the_body_above_them()
     {

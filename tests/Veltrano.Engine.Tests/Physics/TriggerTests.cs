@@ -185,6 +185,65 @@ public class TriggerTests
         }
         Assert.Equal("enter,stay,exit", onGate.Sequence("Shuttle"));
     }
+
+    public enum Gate { StaticTrigger, StaticSolid, KinematicTrigger, KinematicSolid, StaticTriggerAddedLate, StaticTriggerMadeSolid }
+
+    /// <summary>
+    /// A kinematic shuttle slides through a gate: which pairs without a dynamic body report overlaps.
+    /// Any pair with a trigger in it does, two solids never do, and a gate that comes late or stops
+    /// being a trigger counts as it is when the shuttle gets there. With a car park of kinematic boxes
+    /// nearby the solids outnumber the static triggers, and the triggers do the looking.
+    /// </summary>
+    [Theory]
+    [InlineData(Gate.StaticTrigger, false, "enter,stay,exit", 12)]
+    [InlineData(Gate.StaticTriggerAddedLate, false, "enter,stay,exit", 12)]
+    [InlineData(Gate.StaticTriggerMadeSolid, false, "", 12)]
+    [InlineData(Gate.KinematicTrigger, false, "enter,stay,exit", 12)]
+    [InlineData(Gate.StaticTrigger, false, "enter,stay,exit")]
+    [InlineData(Gate.StaticTrigger, true, "enter,stay,exit")]
+    [InlineData(Gate.StaticSolid, true, "enter,stay,exit")]
+    [InlineData(Gate.StaticSolid, false, "")]
+    [InlineData(Gate.KinematicTrigger, false, "enter,stay,exit")]
+    [InlineData(Gate.KinematicSolid, true, "enter,stay,exit")]
+    [InlineData(Gate.KinematicSolid, false, "")]
+    [InlineData(Gate.StaticTriggerAddedLate, false, "enter,stay,exit")]
+    [InlineData(Gate.StaticTriggerMadeSolid, false, "")]
+    public void A_kinematic_shuttle_meets_a_gate_when_either_is_a_trigger(Gate gate, bool shuttleIsTrigger, string expected, int parked = 0)
+    {
+        Rigidbody shuttle = null!;
+        BoxCollider gateBox = null!;
+        ContactLog onShuttle = null!;
+        using var host = PhysicsScene.Start(rt =>
+        {
+            // other pickups far off, so the gate is one of several static triggers
+            for (int i = 0; i < 5; i++) PhysicsScene.StaticBox(rt, "Far " + i, new Vector3(40f + 5f * i, 0f, 30f), Vector3.One, trigger: true);
+            for (int i = 0; i < parked; i++) PhysicsScene.BoxBody(rt, "Parked " + i, new Vector3(3f * i, 0f, -20f), Vector3.One).IsKinematic = true;
+            shuttle = PhysicsScene.BoxBody(rt, "Shuttle", new Vector3(-5f, 0f, 0f), Vector3.One);
+            shuttle.IsKinematic = true;
+            shuttle.GetComponent<BoxCollider>()!.IsTrigger = shuttleIsTrigger;
+            onShuttle = shuttle.GameObject.AddComponent<ContactLog>();
+            if (gate == Gate.StaticTriggerAddedLate) return;
+            bool trigger = gate is Gate.StaticTrigger or Gate.KinematicTrigger or Gate.StaticTriggerMadeSolid;
+            if (gate is Gate.KinematicTrigger or Gate.KinematicSolid)
+            {
+                var body = PhysicsScene.BoxBody(rt, "Gate", Vector3.Zero, new Vector3(2f, 2f, 2f));
+                body.IsKinematic = true;
+                gateBox = body.GetComponent<BoxCollider>()!;
+                gateBox.IsTrigger = trigger;
+            }
+            else gateBox = PhysicsScene.StaticBox(rt, "Gate", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger);
+        });
+        for (int frame = 0; frame <= 60; frame++)
+        {
+            if (frame == 10 && gate == Gate.StaticTriggerAddedLate)
+                PhysicsScene.StaticBox(host.Runtime, "Gate", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);
+            if (frame == 10 && gate == Gate.StaticTriggerMadeSolid) gateBox.IsTrigger = false;
+            shuttle.Transform.Position = new Vector3(-5f + frame / 6f, 0f, 0f);
+            host.RunFrames(1);
+        }
+        Assert.Equal(expected, onShuttle.Sequence("Gate"));
+        Assert.Equal("", onShuttle.Sequence("Far 0"));
+    }
 }
 
 /// <summary>The pickup rule of the driving scenes: a "MoneyBonus" trigger is collected and removed at once.</summary>

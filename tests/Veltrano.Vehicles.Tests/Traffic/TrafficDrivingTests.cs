@@ -201,4 +201,43 @@ public class TrafficDrivingTests
     }
 
     private static float Mod(float a, float m) => ((a % m) + m) % m;
+
+    /// <summary>
+    /// A car closing on one standing in its lane stops behind it, never in it, whether the player is beside
+    /// them (the cars plan every step) or far off (they plan every other step): the queue looks the same.
+    /// </summary>
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(160f)]
+    public void A_car_stops_behind_a_standing_one_near_the_player_or_far_from_it(float playerOffset)
+    {
+        var layout = new RoadLayout();
+        int west = layout.AddNode(new Vector3(-300f, 0f, 0f));
+        int east = layout.AddNode(new Vector3(300f, 0f, 0f));
+        layout.AddRoad(west, east, RoadFixtures.CitySpeed);
+        var graph = layout.Build();
+        var lane = RoadFixtures.LaneNamed(graph, "Road 0-1 lane 0");
+        using var scene = TrafficScene.Create(graph, lane.PointAt(250f) + new Vector3(0f, 0f, playerOffset), FacingNorth, s =>
+        {
+            TrafficScene.Manual(s);
+            s.PoolSize = 2;
+        });
+        var (ahead, behind) = (scene.Spawner.Cars[0], scene.Spawner.Cars[1]);
+        scene.Spawner.PutOnRoad(ahead, lane, 300f, 0f);
+        ahead.StopFor(1000f);
+        scene.Spawner.PutOnRoad(behind, lane, 200f, 12f);
+        float closest = float.MaxValue;
+        int standing = 0;
+        scene.Host.RunUntil(() =>
+        {
+            float gap = ahead.Driver.S - behind.Driver.S - ahead.Agent.HalfLength - behind.Agent.HalfLength;
+            closest = MathF.Min(closest, gap);
+            standing = behind.Speed < 0.01f ? standing + 1 : 0;
+            return standing > 60;
+        }, 60 * 30);
+        float final = ahead.Driver.S - behind.Driver.S - ahead.Agent.HalfLength - behind.Agent.HalfLength;
+        Assert.True(behind.Speed < 0.01f, $"still rolling at {behind.Speed:F2} m/s, {final:F1} m behind");
+        Assert.InRange(final, LaneDriver.MinimumGap - 1.5f, LaneDriver.MinimumGap + 3f);
+        Assert.True(closest > 0.5f, $"came within {closest:F2} m of the car ahead");
+    }
 }

@@ -1,0 +1,406 @@
+using System.Numerics;
+using Veltrano.Engine;
+using Veltrano.Engine.Physics;
+using Veltrano.Engine.Rendering;
+
+namespace Veltrano.Desktop.Scene3D;
+
+/// <summary>
+/// Draws every rigid body's parts (a car's body panels, glass frames, lights, bumpers) as one merged mesh,
+/// with one bounding sphere for the whole car, instead of sixty renderers each gathered, culled and
+/// transformed on their own. Which parts are rigid is found, not declared: a renderer under a body
+/// counts as rigid while its object and the objects between it and the body stand still relative to the
+/// body; one that moves there (a spinning wheel, a steered hub) leaves the merge, for good, and is
+/// drawn on its own under the same sphere. Far away (<see cref="FarDistance"/>) a car is drawn as a
+/// handful of boxes round its biggest parts, in their colours.
+/// <para>
+/// Only parts that could share a stream are taken: untextured, opaque, small meshes on moving objects.
+/// Colours and surfaces are read from the parts' materials every frame, so paint and glowing lights show
+/// at once; a part whose mesh, material kind, size or visibility changes has its car merged again the
+/// next time the car is in view (cars out of view cost one sphere test a frame).
+/// </para>
+/// </summary>
+public sealed class BodyMerger
+{
+    /// <summary>Beyond this distance from the eye (m) a car is drawn as boxes round its parts.</summary>
+    public float FarDistance { get; set; } = 70f;
+    /// <summary>Boxes of a far car's stand-in (its biggest parts).</summary>
+    public const int StandInBoxes = 8;
+    /// <summary>Vertices a merged mesh holds at most (a stream holds 65,535); parts past it are drawn on their own.</summary>
+    public const int MaxMergedVertices = 16384;
+    /// <summary>Changes of look or visibility after which a part is drawn on its own for good.</summary>
+    public const int ChangesBeforeLoose = 2;
+
+    private readonly SceneTracker _tracker;
+    private readonly List<Group> _groups = new();
+    private readonly HashSet<MeshRenderer> _owned = new(ReferenceEqualityComparer.Instance);
+    private int _trackerVersion = -1;
+    private int _bodiesCount = -1;
+
+    public BodyMerger(SceneTracker tracker) { _tracker = tracker; }
+
+    /// <summary>Bumped whenever the set of renderers drawn here changes.</summary>
+    public int Version { get; private set; }
+    /// <summary>Cars drawn merged, drawn as stand-ins, and left out of the view in the last frame.</summary>
+    public int DrawnNear { get; private set; }
+    public int DrawnFar { get; private set; }
+    public int Culled { get; private set; }
+    /// <summary>Merges (first and again) since the scene started.</summary>
+    public int Merges { get; private set; }
+    public IReadOnlyList<Group> Groups => _groups;
+
+    /// <summary>True when this draws the renderer (the scene's loop over moving renderers skips it).</summary>
+    public bool Owns(MeshRenderer r) => _owned.Contains(r);
+
+    /// <summary>Finds the bodies and their parts again when renderers or bodies came or went.</summary>
+    public void Refresh()
+    {
+        if (_tracker.RenderersVersion == _trackerVersion && _tracker.Bodies.Count == _bodiesCount) return;
+        _trackerVersion = _tracker.RenderersVersion;
+        _bodiesCount = _tracker.Bodies.Count;
+        var byBody = new Dictionary<Rigidbody, Group>(ReferenceEqualityComparer.Instance);
+        foreach (var g in _groups) byBody[g.Body] = g;
+        _groups.Clear();
+        _owned.Clear();
+        foreach (var body in _tracker.Bodies)
+        {
+            if (!_tracker.IsLive(body)) continue;
+            var g = byBody.TryGetValue(body, out var old) ? old : new Group(body);
+            // parts keep what was learnt about them (loose, changing) when the lists are made again
+            g.Known.Clear();
+            foreach (var p in g.Parts) g.Known[p.Renderer] = p;
+            g.Previous.Clear();
+            g.Previous.AddRange(g.Parts);
+            g.Parts.Clear();
+            _groups.Add(g);
+        }
+        if (_groups.Count == 0)
+        {
+            Version++;
+            return;
+        }
+        var groupOf = new Dictionary<Transform, Group>(ReferenceEqualityComparer.Instance);
+        foreach (var g in _groups) groupOf[g.Body.Transform] = g;
+        foreach (var r in _tracker.Renderers)
+        {
+            if (r.IsStatic || !_tracker.IsLive(r) || !Eligible(r)) continue;
+            // the nearest body above the renderer's object owns it
+            for (var t = r.Transform; t != null; t = t.Parent)
+            {
+                if (!groupOf.TryGetValue(t, out var g)) continue;
+                g.Parts.Add(g.Known.TryGetValue(r, out var known) ? known : new Part(r));
+                _owned.Add(r);
+                break;
+            }
+        }
+        foreach (var g in _groups)
+        {
+            g.Known.Clear();
+            // merged again only when its own parts came or went (not for a pickup taken elsewhere)
+            if (!g.Parts.SequenceEqual(g.Previous)) g.Stale = true;
+            g.Previous.Clear();
+        }
+        Version++;
+    }
+
+    /// <summary>Untextured, opaque and small: what a stream can carry.</summary>
+    private static bool Eligible(MeshRenderer r) =>
+        r.Material.Texture == null && !r.Material.Transparent && DynamicBatcher.Takes(MeshData.From(r.Mesh));
+
+    /// <summary>Adds every car in the view to the streams: merged when near, as its stand-in when far.</summary>
+    public void Draw(DynamicBatcher streams, Vector3 eye, in Frustum frustum, OcclusionHorizon? horizon, bool gloss, ref int hidden)
+    {
+        DrawnNear = DrawnFar = Culled = 0;
+        float far2 = FarDistance * FarDistance;
+        for (int i = 0; i < _groups.Count; i++)
+        {
+            var g = _groups[i];
+            if (g.Parts.Count == 0 || !g.Body.GameObject.ActiveInHierarchy) continue;
+            var world = g.Body.Transform.WorldMatrix;
+            if (g.Stale || g.Merged == null) Merge(g);
+            var centre = Vector3.Transform(g.Centre, world);
+            if (!frustum.Sees(centre, g.Radius))
+            {
+                Culled++;
+                continue;
+            }
+            var extent = new Vector3(g.Radius);
+            if (horizon != null && horizon.Hides(centre - extent, centre + extent))
+            {
+                hidden++;
+                continue;
+            }
+            if (!StillAsMerged(g))
+            {
+                Merge(g);
+                centre = Vector3.Transform(g.Centre, world);
+            }
+            if (Vector3.DistanceSquared(eye, centre) > far2 && g.StandIn != null)
+            {
+                g.StandIn.Add(streams, world, gloss);
+                DrawnFar++;
+                continue;
+            }
+            g.Merged!.Add(streams, world, gloss);
+            foreach (var p in g.Parts)
+            {
+                if (!p.Loose || !p.Renderer.IsActiveAndEnabled) continue;
+                var data = MeshData.From(p.Renderer.Mesh);
+                if (data.VertexCount > 0) streams.Add(p.Renderer.Material, data, p.Renderer.DrawMatrix, gloss);
+            }
+            DrawnNear++;
+        }
+    }
+
+    /// <summary>
+    /// True while every merged part stands where it stood relative to the body, shown, with the same mesh
+    /// and a material of the same kind. A part that moved becomes loose (drawn on its own from now on).
+    /// </summary>
+    private static bool StillAsMerged(Group g)
+    {
+        bool same = true;
+        var body = g.Body.Transform;
+        foreach (var p in g.Parts)
+        {
+            var r = p.Renderer;
+            if (p.Loose)
+            {
+                if (!Eligible(r)) same = false; // it may no longer belong in a stream at all
+                continue;
+            }
+            if (PoseStamp(r.Transform, body) != p.PoseStamp || r.Offset != p.Offset || r.Size != p.Size)
+            {
+                p.Loose = true;
+                same = false;
+                continue;
+            }
+            if (!ReferenceEquals(r.Mesh, p.Mesh) || r.Mesh.Version != p.MeshVersion || r.IsActiveAndEnabled != p.Shown ||
+                !ReferenceEquals(r.Material, p.Material) || r.Material.Texture != null || r.Material.Transparent ||
+                (r.Material.Gloss > 0f) != p.Glossy || r.IsStatic)
+            {
+                // a part that changes again and again (brake lights swapping their material, a part blinking)
+                // is drawn on its own rather than merging the car each time
+                if (++p.Changes >= ChangesBeforeLoose) p.Loose = true;
+                same = false;
+            }
+        }
+        return same;
+    }
+
+    private void Merge(Group g)
+    {
+        g.Stale = false;
+        Merges++;
+        var body = g.Body.Transform;
+        Matrix4x4.Invert(body.WorldMatrix, out var toBody);
+        // sized first, so the merge makes its lists once (a drive merges every car it meets)
+        int matteVertices = 0, matteIndices = 0, glossyVertices = 0, glossyIndices = 0;
+        foreach (var p in g.Parts)
+        {
+            var r = p.Renderer;
+            if (p.Loose || r.IsStatic || !r.IsActiveAndEnabled || !Eligible(r)) continue;
+            var d = MeshData.From(r.Mesh);
+            if (r.Material.Gloss > 0f) { glossyVertices += d.VertexCount; glossyIndices += d.Indices.Count; }
+            else { matteVertices += d.VertexCount; matteIndices += d.Indices.Count; }
+        }
+        var matte = new MergedMesh(false, Math.Min(matteVertices, MaxMergedVertices), matteIndices);
+        var glossy = new MergedMesh(true, Math.Min(glossyVertices, MaxMergedVertices), glossyIndices);
+        var boxes = new List<(float Volume, Vector3 Min, Vector3 Max, Material Material)>();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        bool becameIneligible = false;
+        foreach (var p in g.Parts)
+        {
+            var r = p.Renderer;
+            if (!Eligible(r) || r.IsStatic)
+            {
+                becameIneligible = true;
+                continue;
+            }
+            p.Remember(body);
+            if (!p.Shown) continue;
+            var data = MeshData.From(r.Mesh);
+            if (data.VertexCount == 0) continue;
+            var local = r.DrawMatrix * toBody;
+            var (bmin, bmax) = BoxOf(data, local);
+            min = Vector3.Min(min, bmin);
+            max = Vector3.Max(max, bmax);
+            var size = bmax - bmin;
+            boxes.Add((MathF.Max(size.X, 0.01f) * MathF.Max(size.Y, 0.01f) * MathF.Max(size.Z, 0.01f), bmin, bmax, r.Material));
+            var into = p.Glossy ? glossy : matte;
+            // a merged mesh must fit one stream; what does not fit is drawn on its own
+            if (!p.Loose && into.VertexCount + data.VertexCount > MaxMergedVertices) p.Loose = true;
+            if (!p.Loose) into.Append(data, local, r.Material);
+        }
+        if (min.X > max.X) min = max = Vector3.Zero;
+        g.Centre = (min + max) * 0.5f;
+        // the sphere is made a little larger than the parts: loose parts turn and steer inside it
+        g.Radius = Vector3.Distance(min, max) * 0.5f * 1.1f + 0.05f;
+        g.Merged = new MergedPair(matte, glossy);
+        var standIn = new MergedMesh(false, StandInBoxes * 24, StandInBoxes * 36);
+        foreach (var b in boxes.OrderByDescending(b => b.Volume).Take(StandInBoxes)) standIn.AppendBox(b.Min, b.Max, b.Material);
+        g.StandIn = boxes.Count == 0 ? null : new MergedPair(standIn, null);
+        if (becameIneligible)
+        {
+            // a textured or see-through part goes back to the scene's own drawing
+            g.Parts.RemoveAll(p => !Eligible(p.Renderer) || p.Renderer.IsStatic);
+            _trackerVersion = -1;
+        }
+    }
+
+    private static (Vector3 Min, Vector3 Max) BoxOf(MeshData data, in Matrix4x4 m)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var pos = data.Positions;
+        for (int i = 0; i < pos.Count; i++)
+        {
+            var p = Vector3.Transform(pos[i], m);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    /// <summary>A fingerprint of a transform and its parents below <paramref name="stopAt"/>: it changes when any of them moves or the chain changes.</summary>
+    private static int PoseStamp(Transform t, Transform stopAt)
+    {
+        unchecked
+        {
+            int h = 17;
+            for (Transform? x = t; x != null && x != stopAt; x = x.Parent)
+                h = (h ^ x.Version) * 16777619 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(x);
+            return h;
+        }
+    }
+
+    /// <summary>A rigid body's renderers and their merged meshes.</summary>
+    public sealed class Group
+    {
+        public Group(Rigidbody body) { Body = body; }
+        public Rigidbody Body { get; }
+        public List<Part> Parts { get; } = new();
+        internal readonly Dictionary<MeshRenderer, Part> Known = new(ReferenceEqualityComparer.Instance);
+        internal readonly List<Part> Previous = new();
+        internal bool Stale = true;
+        internal MergedPair? Merged;
+        internal MergedPair? StandIn;
+        /// <summary>Bounding sphere in the body's space.</summary>
+        public Vector3 Centre { get; internal set; }
+        public float Radius { get; internal set; }
+        public int MergedVertices => Merged == null ? 0 : Merged.Matte.VertexCount + (Merged.Glossy?.VertexCount ?? 0);
+        public int StandInVertices => StandIn?.Matte.VertexCount ?? 0;
+    }
+
+    /// <summary>One renderer under a body and what it was when its body was merged.</summary>
+    public sealed class Part
+    {
+        public Part(MeshRenderer r) { Renderer = r; Mesh = r.Mesh; Material = r.Material; }
+        public MeshRenderer Renderer { get; }
+        /// <summary>It moved relative to its body once: drawn on its own, never merged again.</summary>
+        public bool Loose { get; internal set; }
+        internal Mesh Mesh;
+        internal int MeshVersion;
+        internal Material Material;
+        internal bool Glossy, Shown;
+        internal int PoseStamp;
+        internal int Changes;
+        internal Vector3 Offset, Size;
+
+        internal void Remember(Transform body)
+        {
+            var r = Renderer;
+            Mesh = r.Mesh;
+            MeshVersion = r.Mesh.Version;
+            Material = r.Material;
+            Glossy = r.Material.Gloss > 0f;
+            Shown = r.IsActiveAndEnabled;
+            PoseStamp = BodyMerger.PoseStamp(r.Transform, body);
+            Offset = r.Offset;
+            Size = r.Size;
+        }
+    }
+}
+
+/// <summary>A car's merged matte and shiny parts.</summary>
+internal sealed class MergedPair
+{
+    public MergedPair(MergedMesh matte, MergedMesh? glossy) { Matte = matte; Glossy = glossy is { VertexCount: > 0 } ? glossy : null; }
+    public MergedMesh Matte { get; }
+    public MergedMesh? Glossy { get; }
+
+    public void Add(DynamicBatcher streams, in Matrix4x4 world, bool gloss)
+    {
+        if (Matte.VertexCount > 0) streams.AddMerged(Matte, world, gloss);
+        if (Glossy != null) streams.AddMerged(Glossy, world, gloss);
+    }
+}
+
+/// <summary>
+/// Triangles of several parts in their body's space; each vertex names the material it came from, whose
+/// colour and surface of the frame are put in when it is streamed.
+/// </summary>
+public sealed class MergedMesh
+{
+    public MergedMesh(bool glossy, int vertices = 0, int indices = 0)
+    {
+        Glossy = glossy;
+        Positions = new List<Vector3>(vertices);
+        Normals = new List<Vector3>(vertices);
+        Colors = new List<Color>(vertices);
+        Slots = new List<int>(vertices);
+        Indices = new List<int>(indices);
+    }
+
+    public bool Glossy { get; }
+    public readonly List<Vector3> Positions;
+    public readonly List<Vector3> Normals;
+    /// <summary>The vertex's own colour (white where the part has none).</summary>
+    public readonly List<Color> Colors;
+    /// <summary>Index into <see cref="Materials"/> for each vertex.</summary>
+    public readonly List<int> Slots;
+    public readonly List<int> Indices;
+    public readonly List<Material> Materials = new();
+    public int VertexCount => Positions.Count;
+
+    private int SlotOf(Material m)
+    {
+        for (int i = 0; i < Materials.Count; i++) if (ReferenceEquals(Materials[i], m)) return i;
+        Materials.Add(m);
+        return Materials.Count - 1;
+    }
+
+    public void Append(MeshData data, in Matrix4x4 m, Material material)
+    {
+        int slot = SlotOf(material);
+        int start = Positions.Count;
+        Matrix4x4.Invert(m, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        bool mirrored = m.GetDeterminant() < 0f;
+        for (int i = 0; i < data.Positions.Count; i++)
+        {
+            Positions.Add(Vector3.Transform(data.Positions[i], m));
+            var n = Vector3.TransformNormal(data.Normals[i], normalMatrix);
+            float len = n.Length();
+            Normals.Add(len > 1e-6f ? n / len : Vector3.UnitY);
+            Colors.Add(data.Colors == null ? Color.White : data.Colors[i]);
+            Slots.Add(slot);
+        }
+        var ix = data.Indices;
+        for (int t = 0; t + 2 < ix.Count; t += 3)
+        {
+            Indices.Add(start + ix[t]);
+            Indices.Add(start + ix[mirrored ? t + 2 : t + 1]);
+            Indices.Add(start + ix[mirrored ? t + 1 : t + 2]);
+        }
+    }
+
+    /// <summary>A box from <paramref name="min"/> to <paramref name="max"/> (body space), its faces facing out.</summary>
+    public void AppendBox(Vector3 min, Vector3 max, Material material)
+    {
+        var data = MeshData.From(Mesh.Box);
+        var size = Vector3.Max(max - min, new Vector3(0.01f));
+        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation((min + max) * 0.5f);
+        Append(data, m, material);
+    }
+}
