@@ -6,7 +6,7 @@ using Veltrano.Engine.UI;
 using Veltrano.Game.core;
 using Veltrano.Game.localisation;
 using Veltrano.Vehicles;
-using Style = Veltrano.Game.scenes.GarageScene.Style;
+using Veltrano.Game.theme;
 
 namespace Veltrano.Game.menu;
 
@@ -195,25 +195,25 @@ public sealed class ControlsOverlay : Component
         var dim = Ui.FillPanel(root, PanelName, new Color(0.01f, 0.012f, 0.02f, 0.78f));
         dim.RaycastTarget = true;
         overlay.panel = dim.GameObject;
-        var card = Style.Card(dim.GameObject, "ControlsOverlayCard", Ui.Center, Vector2.Zero, new Vector2(CardWidth, CardHeight), Style.PanelSolid.WithAlpha(1f));
+        var card = Theme.Card(dim.GameObject, "ControlsOverlayCard", Ui.Center, Vector2.Zero, new Vector2(CardWidth, CardHeight), Theme.PanelSolid.WithAlpha(1f));
         card.RaycastTarget = true;
         var c = card.GameObject;
 
-        overlay.title = Style.Label(c, "ControlsOverlayTitle", "CONTROLS", Ui.Top, new Vector2(0, 24), new Vector2(900, 64), 48f, bold: true);
-        Style.AccentBar(c, "ControlsOverlayBar", Ui.Top, new Vector2(0, 92), 140f);
+        overlay.title = Theme.Label(c, "ControlsOverlayTitle", "CONTROLS", Ui.Top, new Vector2(0, 24), new Vector2(900, 64), 48f, bold: true);
+        Theme.AccentBar(c, "ControlsOverlayBar", Ui.Top, new Vector2(0, 92), 140f);
 
         float x0 = (CardWidth - 3 * ColumnWidth) / 4f;
         Text Column(int i, string name, List<Line> lines, int count)
         {
             float x = x0 + i * (ColumnWidth + x0);
-            var heading = Style.Label(c, name + "Heading", "", Ui.TopLeft, new Vector2(x, 116), new Vector2(ColumnWidth, 44), 30f,
-                TextAlign.Left, Style.Accent, bold: true);
+            var heading = Theme.Label(c, name + "Heading", "", Ui.TopLeft, new Vector2(x, 116), new Vector2(ColumnWidth, 44), 30f,
+                TextAlign.Left, Theme.Accent, bold: true);
             for (int k = 0; k < count; k++)
             {
                 float y = 172 + k * LineHeight;
-                var n = Style.Label(c, name + "Name" + k, "", Ui.TopLeft, new Vector2(x, y), new Vector2(NameWidth, LineHeight - 8), 26f,
-                    TextAlign.Left, Style.Muted, bold: true);
-                var v = Style.Label(c, name + "Value" + k, "", Ui.TopLeft, new Vector2(x + NameWidth + 10, y), new Vector2(ColumnWidth - NameWidth - 10, LineHeight - 8), 28f,
+                var n = Theme.Label(c, name + "Name" + k, "", Ui.TopLeft, new Vector2(x, y), new Vector2(NameWidth, LineHeight - 8), 26f,
+                    TextAlign.Left, Theme.Muted, bold: true);
+                var v = Theme.Label(c, name + "Value" + k, "", Ui.TopLeft, new Vector2(x + NameWidth + 10, y), new Vector2(ColumnWidth - NameWidth - 10, LineHeight - 8), 28f,
                     TextAlign.Right, bold: true);
                 lines.Add(new Line(n, v));
             }
@@ -223,8 +223,8 @@ public sealed class ControlsOverlay : Component
         overlay.padHeading = Column(1, "Gamepad", overlay.padLines, PadLineCount);
         overlay.screenHeading = Column(2, "OnScreen", overlay.screenLines, ScreenLineCount);
 
-        overlay.closeHint = Style.Label(c, "ControlsOverlayCloseHint", "", Ui.Bottom, new Vector2(0, -22), new Vector2(900, 44), 26f,
-            color: Style.Muted, bold: true);
+        overlay.closeHint = Theme.Label(c, "ControlsOverlayCloseHint", "", Ui.Bottom, new Vector2(0, -22), new Vector2(900, 44), 26f,
+            color: Theme.Muted, bold: true);
         dim.GameObject.SetActive(false);
         return root;
     }
