@@ -17,7 +17,6 @@ public sealed class SaveNotice : Component
     public const string ObjectName = "SaveNotice";
     public const string PanelName = "SaveNoticePanel";
     public const string TextName = "SaveNoticeText";
-    private const string GlobalKey = "Veltrano.SaveNotice";
 
     public GameObject panel = null!;
     public Text label = null!;
@@ -27,7 +26,7 @@ public sealed class SaveNotice : Component
 
     /// <summary>The notice of a runtime, or null before <see cref="Ensure"/>.</summary>
     public static SaveNotice? Of(Runtime rt) =>
-        rt.Globals.TryGetValue(GlobalKey, out var o) && o is SaveNotice n && !n.GameObject.IsDestroyed ? n : null;
+        rt.Services.Get<SaveNotice>() is { } n && !n.GameObject.IsDestroyed ? n : null;
 
     /// <summary>Makes the notice once per runtime, on an object that survives scene loads.</summary>
     public static SaveNotice Ensure(Runtime rt)
@@ -37,7 +36,7 @@ public sealed class SaveNotice : Component
         GameObject root = rt.Lifecycle.IsConstructing ? Build(rt) : rt.Spawn(ObjectName, Build);
         rt.Scenes.DontDestroyOnLoad(root);
         var notice = root.GetComponent<SaveNotice>()!;
-        rt.Globals[GlobalKey] = notice;
+        rt.Services.Set(notice);
         return notice;
     }
 

@@ -22,7 +22,6 @@ public sealed class ControlsOverlay : Component
 {
     public const string ObjectName = "ControlsOverlay";
     public const string PanelName = "ControlsOverlayPanel";
-    private const string GlobalKey = "Veltrano.ControlsOverlay";
 
     /// <summary>Above every screen of the game and the save notice, below the full-screen adverts.</summary>
     public const int SortOrder = 950;
@@ -50,7 +49,7 @@ public sealed class ControlsOverlay : Component
 
     /// <summary>The overlay of a runtime, or null before <see cref="Ensure"/>.</summary>
     public static ControlsOverlay? Of(Runtime rt) =>
-        rt.Globals.TryGetValue(GlobalKey, out var o) && o is ControlsOverlay c && !c.GameObject.IsDestroyed ? c : null;
+        rt.Services.Get<ControlsOverlay>() is { } c && !c.GameObject.IsDestroyed ? c : null;
 
     /// <summary>True while the overlay is open and in the frame it closed: its keys are not for anyone else.</summary>
     public static bool HasKeysThisFrame(Runtime rt)
@@ -70,7 +69,7 @@ public sealed class ControlsOverlay : Component
         GameObject root = rt.Lifecycle.IsConstructing ? Build(rt) : rt.Spawn(ObjectName, Build);
         rt.Scenes.DontDestroyOnLoad(root);
         var overlay = root.GetComponent<ControlsOverlay>()!;
-        rt.Globals[GlobalKey] = overlay;
+        rt.Services.Set(overlay);
         return overlay;
     }
 
@@ -119,7 +118,7 @@ public sealed class ControlsOverlay : Component
 
     protected override void OnDestroy()
     {
-        if (Runtime.Globals.TryGetValue(GlobalKey, out var o) && o == this) Runtime.Globals.Remove(GlobalKey);
+        Runtime.Services.Remove(this);
     }
 
     // ---- texts ------------------------------------------------------------------------------------------------
