@@ -39,7 +39,7 @@ public partial class MenuScript
     }
 
     /// <summary>The spoiler button turns translucent red for the saved spoiler, translucent black otherwise.</summary>
-    partial void SelectedSpoilerCore(int color, int remove)
+    private void SelectedSpoilerCore(int color, int remove)
     {
         var image = selectSpoilerButton.GetComponent<Image>();
         if (image != null) image.Color = new Color(color, 0f, 0f, 0.4f);

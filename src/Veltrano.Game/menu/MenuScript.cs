@@ -354,10 +354,7 @@ public partial class MenuScript : Component
 
     /// <summary>
     /// Shows on the spoiler button whether the spoiler in view is the saved one (<paramref name="color"/> 1)
-    /// and whether it is the no-spoiler entry (<paramref name="remove"/> 1). The customisation file
-    /// supplies <see cref="SelectedSpoilerCore"/>.
+    /// and whether it is the no-spoiler entry (<paramref name="remove"/> 1).
     /// </summary>
     public void selectedSpoiler(int color, int remove) => SelectedSpoilerCore(color, remove);
-
-    partial void SelectedSpoilerCore(int color, int remove);
 }

@@ -108,9 +108,9 @@ internal static class DrivingSceneKit
         (menu.buttonControl, language.buttonsControlText) = Steering(2, "ButtonControl", "buttons", "Button", "Buttons");
 
         // mute toggles: on means muted; the pause screen starts with both off and saves nothing
-        menu.musicToggle = MuteToggle(p, "MusicToggle", ("MÜZİK", "MUSIK", "MUSIC"), x, 670);
+        menu.musicToggle = Theme.MuteToggle(p, "MusicToggle", ("MÜZİK", "MUSIK", "MUSIC"), x, 670, 190f, 190f, new Vector2(150, 60), 26f);
         menu.musicToggle.OnValueChanged.AddListener(_ => menu.Music());
-        menu.soundToggle = MuteToggle(p, "SoundToggle", ("TÜM SESLER", "ALLE TÖNE", "ALL SOUND"), x + 370, 670);
+        menu.soundToggle = Theme.MuteToggle(p, "SoundToggle", ("TÜM SESLER", "ALLE TÖNE", "ALL SOUND"), x + 370, 670, 190f, 190f, new Vector2(150, 60), 26f);
         menu.soundToggle.OnValueChanged.AddListener(_ => menu.Sound());
 
         BuildOnScreenControlsChoice(rt, p, x, 780);
@@ -146,22 +146,6 @@ internal static class DrivingSceneKit
         mark.choices = choices;
         mark.selectedOutline = Theme.Accent;
         mark.current = () => (int)OnScreenControlsSetting.Mode(rt);
-    }
-
-    private static Toggle MuteToggle(GameObject panel, string name, (string Turkish, string German, string English) caption, float x, float y)
-    {
-        Theme.Localised(panel, name + "Caption", caption.Turkish, caption.German, caption.English, Ui.TopLeft, new Vector2(x, y),
-            new Vector2(190, 72), 26f, TextAlign.Left, Theme.Muted, bold: true);
-        var toggle = Ui.Toggle(panel, name, Ui.TopLeft, new Vector2(x + 190, y + 6), new Vector2(150, 60), Theme.Success, Theme.Danger);
-        toggle.TargetGraphic!.CornerRadius = 30f;
-        Theme.Localised(toggle.GameObject, name + "OnText", "AÇIK", "AN", "ON", Ui.Center, Vector2.Zero, new Vector2(130, 52), 26f, bold: true);
-        var mark = toggle.Checkmark!;
-        var markImage = mark.GetComponent<Image>()!;
-        markImage.Sprite = null;
-        markImage.CornerRadius = 30f;
-        mark.GetComponent<RectTransform>()!.Stretch();
-        Theme.Localised(mark, name + "OffText", "KAPALI", "AUS", "OFF", Ui.Center, Vector2.Zero, new Vector2(130, 52), 26f, bold: true);
-        return toggle;
     }
 
     /// <summary>The overlay shown while the next scene loads (restart or back to the garage).</summary>

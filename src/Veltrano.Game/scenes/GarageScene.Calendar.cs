@@ -26,7 +26,7 @@ public static partial class GarageScene
     /// The panel is built shown so the language system labels its reward buttons when it is created; the
     /// calendar's start then decides whether it stays open.
     /// </summary>
-    static partial void BuildCalendar(GarageSceneContext ctx)
+    private static void BuildCalendar(GarageSceneContext ctx)
     {
         var rt = ctx.Runtime;
         var menu = ctx.Menu;

@@ -25,9 +25,7 @@ public static partial class GarageScene
     /// The controls screen: a card over the whole settings panel (it goes when the panel goes) and the
     /// settings panel's button, top right, that opens it.
     /// </summary>
-    static partial void BuildControlsScreen(GarageSceneContext ctx);
-
-    static partial void BuildControlsScreen(GarageSceneContext ctx)
+    private static void BuildControlsScreen(GarageSceneContext ctx)
     {
         var options = ctx.Menu.optionsMenu;
 

@@ -30,7 +30,7 @@ public static partial class GarageScene
     /// The colour strip (six swatches and the palette button), the colour picker beside it, and the
     /// customise row under the car: spoiler select on the left, wheel smoke on the right, save in the middle.
     /// </summary>
-    static partial void BuildCustomisation(GarageSceneContext ctx)
+    private static void BuildCustomisation(GarageSceneContext ctx)
     {
         var rt = ctx.Runtime;
         var menu = ctx.Menu;

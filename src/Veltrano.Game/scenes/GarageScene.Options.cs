@@ -87,9 +87,9 @@ public static partial class GarageScene
         // music and sound: mute toggles (on = muted) that read ON while the audio plays
         y += 100f;
         lang.soundText = RowHeading(go, "SoundHeading", "SOUND", y + 36);
-        menu.musicToggle = MuteToggle(go, "MusicToggle", ("MÜZİK", "MUSIK", "MUSIC"), RowControlsX, y);
+        menu.musicToggle = Theme.MuteToggle(go, "MusicToggle", ("MÜZİK", "MUSIK", "MUSIC"), RowControlsX, y, 200f, 210f, new Vector2(170, 64), 28f);
         menu.musicToggle.OnValueChanged.AddListener(_ => menu.Music());
-        menu.soundToggle = MuteToggle(go, "SoundToggle", ("TÜM SESLER", "ALLE TÖNE", "ALL SOUND"), RowControlsX + 450f, y);
+        menu.soundToggle = Theme.MuteToggle(go, "SoundToggle", ("TÜM SESLER", "ALLE TÖNE", "ALL SOUND"), RowControlsX + 450f, y, 200f, 210f, new Vector2(170, 64), 28f);
         menu.soundToggle.OnValueChanged.AddListener(_ => menu.Sound());
 
         // language
@@ -116,21 +116,4 @@ public static partial class GarageScene
     private static Text RowHeading(GameObject panel, string name, string text, float centreY) =>
         Theme.Label(panel, name, text, Ui.TopLeft, new Vector2(Theme.Gap * 2, centreY - 30), new Vector2(RowHeadingWidth, 60), 32f, TextAlign.Left, bold: true);
 
-    /// <summary>A mute toggle: a caption, then a pill that reads ON while the audio plays and OFF (red) when muted.</summary>
-    private static Toggle MuteToggle(GameObject panel, string name, (string Turkish, string German, string English) caption, float x, float y)
-    {
-        Theme.Localised(panel, name + "Caption", caption.Turkish, caption.German, caption.English, Ui.TopLeft, new Vector2(x, y), new Vector2(200, 72),
-            28f, TextAlign.Left, Theme.Muted, bold: true);
-        x += 210f;
-        var toggle = Ui.Toggle(panel, name, Ui.TopLeft, new Vector2(x, y + 4), new Vector2(170, 64), Theme.Success, Theme.Danger);
-        toggle.TargetGraphic!.CornerRadius = 32f;
-        Theme.Localised(toggle.GameObject, name + "OnText", "AÇIK", "AN", "ON", Ui.Center, Vector2.Zero, new Vector2(150, 56), 28f, bold: true);
-        var mark = toggle.Checkmark!;
-        var markImage = mark.GetComponent<Image>()!;
-        markImage.Sprite = null;
-        markImage.CornerRadius = 32f;
-        mark.GetComponent<RectTransform>()!.Stretch();
-        Theme.Localised(mark, name + "OffText", "KAPALI", "AUS", "OFF", Ui.Center, Vector2.Zero, new Vector2(150, 56), 28f, bold: true);
-        return toggle;
-    }
 }

@@ -101,4 +101,28 @@ public static class Theme
         bar.RaycastTarget = false;
         return bar;
     }
+
+    /// <summary>
+    /// A mute toggle: a caption, then a pill (<paramref name="pillSize"/>, <paramref name="pillOffset"/> right
+    /// of the caption's left edge) that reads ON while the audio plays and OFF (red) when muted.
+    /// </summary>
+    public static Toggle MuteToggle(GameObject panel, string name, (string Turkish, string German, string English) caption, float x, float y,
+        float captionWidth, float pillOffset, Vector2 pillSize, float fontSize)
+    {
+        const float rowHeight = 72f;
+        Localised(panel, name + "Caption", caption.Turkish, caption.German, caption.English, Ui.TopLeft, new Vector2(x, y),
+            new Vector2(captionWidth, rowHeight), fontSize, TextAlign.Left, Muted, bold: true);
+        float radius = pillSize.Y / 2f;
+        var toggle = Ui.Toggle(panel, name, Ui.TopLeft, new Vector2(x + pillOffset, y + (rowHeight - pillSize.Y) / 2f), pillSize, Success, Danger);
+        toggle.TargetGraphic!.CornerRadius = radius;
+        var captionSize = pillSize - new Vector2(20f, 8f);
+        Localised(toggle.GameObject, name + "OnText", "AÇIK", "AN", "ON", Ui.Center, Vector2.Zero, captionSize, fontSize, bold: true);
+        var mark = toggle.Checkmark!;
+        var markImage = mark.GetComponent<Image>()!;
+        markImage.Sprite = null;
+        markImage.CornerRadius = radius;
+        mark.GetComponent<RectTransform>()!.Stretch();
+        Localised(mark, name + "OffText", "KAPALI", "AUS", "OFF", Ui.Center, Vector2.Zero, captionSize, fontSize, bold: true);
+        return toggle;
+    }
 }
