@@ -3,6 +3,7 @@ using System.Globalization;
 using Veltrano.Engine.Hosting;
 using Veltrano.Game.core;
 using Veltrano.Vehicles.Traffic;
+using Veltrano.Game;
 
 namespace Veltrano.Bench.Suites;
 

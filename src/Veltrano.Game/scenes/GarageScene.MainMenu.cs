@@ -115,7 +115,7 @@ public static partial class GarageScene
         var go = panel.GameObject;
         panel.RaycastTarget = true;
         // the title has a Turkish and an English form only
-        Theme.Localised(go, "CreditsTitle", "Veltrano Sürüş Simulator", VeltranoGame.Title, VeltranoGame.Title, Ui.Top, new Vector2(0, 48),
+        Theme.Localised(go, "CreditsTitle", "Veltrano Sürüş Simulator", GameBasics.Title, GameBasics.Title, Ui.Top, new Vector2(0, 48),
             new Vector2(900, 80), 52f, bold: true, color: Theme.Accent);
         Theme.AccentBar(go, "CreditsBar", Ui.Top, new Vector2(0, 136), 120f);
         static string Lines(params string[] lines) => string.Join("\n", lines);

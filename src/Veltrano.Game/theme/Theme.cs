@@ -2,7 +2,7 @@ using System.Numerics;
 using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
-using Veltrano.Game.menu;
+using Veltrano.Game.localisation;
 
 namespace Veltrano.Game.theme;
 

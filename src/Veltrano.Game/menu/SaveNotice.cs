@@ -4,7 +4,9 @@ using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
 using Veltrano.Game.localisation;
 
-namespace Veltrano.Game.core;
+using Veltrano.Game.core;
+
+namespace Veltrano.Game.menu;
 
 /// <summary>
 /// A small, lasting notice at the top left of the screen while the player's progress cannot reach the

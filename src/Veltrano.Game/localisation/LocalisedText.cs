@@ -1,9 +1,8 @@
 using Veltrano.Engine;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
-using Veltrano.Game.localisation;
 
-namespace Veltrano.Game.menu;
+namespace Veltrano.Game.localisation;
 
 /// <summary>
 /// Keeps a label outside the text tables in the saved language (the gift-car note, the language names'
