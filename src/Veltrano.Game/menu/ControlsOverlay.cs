@@ -169,8 +169,8 @@ public sealed class ControlsOverlay : Component
     private string SteeringValue(GameLanguage l)
     {
         var s = VehicleSettings.For(Runtime);
-        if (s.UseSteeringWheelForSteering) return Lang.Pick(l, "DİREKSİYON", "LENKRAD", "WHEEL");
-        if (s.UseAccelerometerForSteering) return Lang.Pick(l, "EĞİM", "NEIGUNG", "TILT");
+        if (s.UseSteeringWheelForSteering) return Lang.Text(l, "Overlay.Wheel");
+        if (s.UseAccelerometerForSteering) return Lang.Text(l, "Overlay.Tilt");
         return "<  >";
     }
 
