@@ -109,7 +109,8 @@ public static class ControlTexts
     // ---- the controls screen ----------------------------------------------------------------------------
 
     public static string ScreenTitle(GameLanguage l) => Lang.Text(l, "Controls.KeysAndGamepad");
-    public static string OpenButton(GameLanguage l) => Lang.Text(l, "Controls.KeysAndGamepad");
+    public const string OpenButtonKey = "Controls.KeysAndGamepad";
+    public static string OpenButton(GameLanguage l) => Lang.Text(l, OpenButtonKey);
     public static string ActionHeading(GameLanguage l) => Lang.Text(l, "Controls.Action");
     public static string KeyHeading(GameLanguage l, int slot) => Lang.Text(l, "Controls.Key") + (slot + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string PadHeading(GameLanguage l) => Lang.Text(l, "Controls.Gamepad");

@@ -49,7 +49,7 @@ public static partial class DriftArenaScene
         dim.RaycastTarget = true;
         var panel = Theme.Card(canvasObject, "GameOverPanel", Ui.Center, Vector2.Zero, new Vector2(1040, 740), Theme.PanelSolid);
         var p = panel.GameObject;
-        Theme.Localised(p, "GameOverTitle", "SÜRE DOLDU", "ZEIT ABGELAUFEN", "TIME'S UP", Ui.Top, new Vector2(0, 40), new Vector2(900, 90), 64f, bold: true);
+        Theme.Localised(p, "GameOverTitle", "Drift.TimesUp", Ui.Top, new Vector2(0, 40), new Vector2(900, 90), 64f, bold: true);
         Theme.AccentBar(p, "GameOverTitleBar", Ui.Top, new Vector2(0, 136), 260f);
 
         var results = pause.Menu.GameObject.AddComponent<GameOverMenu>();
@@ -88,10 +88,6 @@ public static partial class DriftArenaScene
     /// <summary>A results button's caption in the saved language, from the pause table's row.</summary>
     private static void ButtonCaption(Button button, string name, int pauseRow)
     {
-        Theme.Localised(button.GameObject, name + "Text",
-            languageSystemForPause.TextFor(GameLanguage.Turkish, pauseRow),
-            languageSystemForPause.TextFor(GameLanguage.German, pauseRow),
-            languageSystemForPause.TextFor(GameLanguage.English, pauseRow),
-            Ui.Center, Vector2.Zero, new Vector2(390, 96), 38f, bold: true);
+        Theme.Localised(button.GameObject, name + "Text", languageSystemForPause.KeyFor(pauseRow), Ui.Center, Vector2.Zero, new Vector2(390, 96), 38f, bold: true);
     }
 }

@@ -108,9 +108,9 @@ internal static class DrivingSceneKit
         (menu.buttonControl, language.buttonsControlText) = Steering(2, "ButtonControl", "buttons", "Button", "Buttons");
 
         // mute toggles: on means muted; the pause screen starts with both off and saves nothing
-        menu.musicToggle = Theme.MuteToggle(p, "MusicToggle", ("MÜZİK", "MUSIK", "MUSIC"), x, 670, 190f, 190f, new Vector2(150, 60), 26f);
+        menu.musicToggle = Theme.MuteToggle(p, "MusicToggle", "Sound.Music", x, 670, 190f, 190f, new Vector2(150, 60), 26f);
         menu.musicToggle.OnValueChanged.AddListener(_ => menu.Music());
-        menu.soundToggle = Theme.MuteToggle(p, "SoundToggle", ("TÜM SESLER", "ALLE TÖNE", "ALL SOUND"), x + 370, 670, 190f, 190f, new Vector2(150, 60), 26f);
+        menu.soundToggle = Theme.MuteToggle(p, "SoundToggle", "Sound.AllSound", x + 370, 670, 190f, 190f, new Vector2(150, 60), 26f);
         menu.soundToggle.OnValueChanged.AddListener(_ => menu.Sound());
 
         BuildOnScreenControlsChoice(rt, p, x, 780);
@@ -127,21 +127,21 @@ internal static class DrivingSceneKit
     /// </summary>
     internal static void BuildOnScreenControlsChoice(Runtime rt, GameObject panel, float x, float y, float height = 72f)
     {
-        Theme.Localised(panel, OnScreenControlsButtonPrefix + "Caption", "EKRAN KONTROLLERİ", "BILDSCHIRMTASTEN", "ON-SCREEN CONTROLS",
+        Theme.Localised(panel, OnScreenControlsButtonPrefix + "Caption", "Driving.OnScreenControls",
             Ui.TopLeft, new Vector2(x, y), new Vector2(300, height), 26f, TextAlign.Left, Theme.Muted, bold: true);
         var choices = new List<Button>();
-        void Choice(int i, Engine.Settings.OnScreenControls mode, (string Turkish, string German, string English) caption)
+        void Choice(int i, Engine.Settings.OnScreenControls mode, string caption)
         {
             string name = OnScreenControlsButtonPrefix + mode;
             var b = Theme.Secondary(panel, name, null, Ui.TopLeft, new Vector2(x + 310 + i * 140f, y), new Vector2(130, height),
                 () => OnScreenControlsSetting.Set(rt, mode), 26f);
-            Theme.Localised(b.GameObject, name + "Text", caption.Turkish, caption.German, caption.English, Ui.Center, Vector2.Zero,
+            Theme.Localised(b.GameObject, name + "Text", caption, Ui.Center, Vector2.Zero,
                 new Vector2(120, height - 12f), 26f, bold: true);
             choices.Add(b);
         }
-        Choice(0, Engine.Settings.OnScreenControls.Auto, ("OTO", "AUTO", "AUTO"));
-        Choice(1, Engine.Settings.OnScreenControls.On, ("AÇIK", "AN", "ON"));
-        Choice(2, Engine.Settings.OnScreenControls.Off, ("KAPALI", "AUS", "OFF"));
+        Choice(0, Engine.Settings.OnScreenControls.Auto, "Common.Auto");
+        Choice(1, Engine.Settings.OnScreenControls.On, "Common.On");
+        Choice(2, Engine.Settings.OnScreenControls.Off, "Common.Off");
         var mark = panel.AddComponent<ChoiceHighlight>();
         mark.choices = choices;
         mark.selectedOutline = Theme.Accent;

@@ -33,10 +33,7 @@ public static partial class GarageScene
         ControlsScreen? made = null;
         var open = Theme.Secondary(options, ControlsScreenButtonName, null, Ui.TopRight, new Vector2(-Theme.Gap * 2, 14), new Vector2(440, 60),
             () => made?.Open(), 26f);
-        var t = ControlTexts.OpenButton(localisation.GameLanguage.Turkish);
-        var g = ControlTexts.OpenButton(localisation.GameLanguage.German);
-        var e = ControlTexts.OpenButton(localisation.GameLanguage.English);
-        Theme.Localised(open.GameObject, ControlsScreenButtonName + "Text", t, g, e, Ui.Center, Vector2.Zero, new Vector2(410, 52), 26f, bold: true);
+        Theme.Localised(open.GameObject, ControlsScreenButtonName + "Text", ControlTexts.OpenButtonKey, Ui.Center, Vector2.Zero, new Vector2(410, 52), 26f, bold: true);
 
         var card = Theme.Card(options, ControlsScreenName, Ui.Center, Vector2.Zero, new Vector2(OptionsWidth, OptionsHeight), Theme.PanelSolid.WithAlpha(1f));
         card.RaycastTarget = true;

@@ -69,7 +69,7 @@ public static partial class GarageScene
         gift.RaycastTarget = false;
         lang.orText = Theme.Label(gift.GameObject, "GiftCarOrText", "or", Ui.Left, new Vector2(Theme.Gap, 0), new Vector2(110, 48), 26f,
             TextAlign.Left, Theme.Muted, bold: true);
-        Theme.Localised(gift.GameObject, "GiftCarLabel", "7 günlük takvimin hediye arabası", "Geschenkauto des 7-Tage-Kalenders", "Gift car of the 7-day calendar",
+        Theme.Localised(gift.GameObject, "GiftCarLabel", "Garage.GiftCar",
             Ui.Right, new Vector2(-Theme.Gap, 0), new Vector2(560, 48), 26f, color: Theme.Gold, bold: true);
         prefs.giftCarText = gift.GameObject;
         var giftNote = gift.GameObject.AddComponent<GiftCarNote>();

@@ -101,7 +101,7 @@ public static partial class GarageScene
         // the calendar's button, top right; the calendar hook wires what it opens
         var reward = Theme.Secondary(canvas, "DailyRewardButton", null, Ui.TopRight, new Vector2(-Theme.Gap * 2, 40), new Vector2(340, 96), null, 30f);
         Theme.Icon(reward.GameObject, "DailyRewardIcon", "money", Ui.Left, new Vector2(18, 0), new Vector2(60, 60), Theme.Gold);
-        Theme.Localised(reward.GameObject, "DailyRewardLabel", "GÜNLÜK ÖDÜL", "BELOHNUNG", "DAILY REWARD", Ui.Left, new Vector2(94, 0),
+        Theme.Localised(reward.GameObject, "DailyRewardLabel", "Menu.DailyRewardButton", Ui.Left, new Vector2(94, 0),
             new Vector2(226, 80), 28f, TextAlign.Left, bold: true);
         ctx.DailyRewardButton = reward.GameObject;
         ctx.DailyRewardOpenButton = reward;
@@ -115,15 +115,10 @@ public static partial class GarageScene
         var go = panel.GameObject;
         panel.RaycastTarget = true;
         // the title has a Turkish and an English form only
-        Theme.Localised(go, "CreditsTitle", "Veltrano Sürüş Simulator", GameBasics.Title, GameBasics.Title, Ui.Top, new Vector2(0, 48),
+        Theme.Localised(go, "CreditsTitle", "Menu.Title", Ui.Top, new Vector2(0, 48),
             new Vector2(900, 80), 52f, bold: true, color: Theme.Accent);
         Theme.AccentBar(go, "CreditsBar", Ui.Top, new Vector2(0, 136), 120f);
-        static string Lines(params string[] lines) => string.Join("\n", lines);
-        var credits = Theme.Localised(go, "CreditsText",
-            Lines("Veltrano Studio", "", "Oyun tasarımı, kod ve arabalar · Veltrano Studio", "Fizik · Jitter2", "Pencere, giriş ve ses · raylib", "Yazı tipleri · DejaVu"),
-            Lines("Veltrano Studio", "", "Spieldesign, Code und Autos · Veltrano Studio", "Physik · Jitter2", "Fenster, Eingabe und Ton · raylib", "Schriften · DejaVu"),
-            Lines("Veltrano Studio", "", "Game design, code and cars · Veltrano Studio", "Physics · Jitter2", "Window, input and sound · raylib", "Fonts · DejaVu"),
-            Ui.Top, new Vector2(0, 180), new Vector2(900, 380), 34f);
+        var credits = Theme.Localised(go, "CreditsText", "Menu.Credits", Ui.Top, new Vector2(0, 180), new Vector2(900, 380), 34f);
         credits.Wrap = true;
         var creditsHeading = Theme.Label(go, "CreditsHeading", "CREDITS", Ui.Bottom, new Vector2(0, -48), new Vector2(700, 60), 30f, color: Theme.Muted, bold: true);
         ctx.Language.creditsText = creditsHeading;

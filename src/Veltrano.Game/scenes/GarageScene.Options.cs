@@ -87,9 +87,9 @@ public static partial class GarageScene
         // music and sound: mute toggles (on = muted) that read ON while the audio plays
         y += 100f;
         lang.soundText = RowHeading(go, "SoundHeading", "SOUND", y + 36);
-        menu.musicToggle = Theme.MuteToggle(go, "MusicToggle", ("MÜZİK", "MUSIK", "MUSIC"), RowControlsX, y, 200f, 210f, new Vector2(170, 64), 28f);
+        menu.musicToggle = Theme.MuteToggle(go, "MusicToggle", "Sound.Music", RowControlsX, y, 200f, 210f, new Vector2(170, 64), 28f);
         menu.musicToggle.OnValueChanged.AddListener(_ => menu.Music());
-        menu.soundToggle = Theme.MuteToggle(go, "SoundToggle", ("TÜM SESLER", "ALLE TÖNE", "ALL SOUND"), RowControlsX + 450f, y, 200f, 210f, new Vector2(170, 64), 28f);
+        menu.soundToggle = Theme.MuteToggle(go, "SoundToggle", "Sound.AllSound", RowControlsX + 450f, y, 200f, 210f, new Vector2(170, 64), 28f);
         menu.soundToggle.OnValueChanged.AddListener(_ => menu.Sound());
 
         // language

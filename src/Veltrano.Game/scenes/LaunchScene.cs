@@ -34,7 +34,7 @@ public static class LaunchScene
         Theme.Label(canvas, "Brand", "VELTRANO", Ui.Center, new Vector2(0, -90), new Vector2(1200, 170), 150f, bold: true);
         Theme.AccentBar(canvas, "BrandBar", Ui.Center, new Vector2(0, 10), 260f);
         // the title's second word has a Turkish and an English form only
-        Theme.Localised(canvas, "Subtitle", "SÜRÜŞ SİMULATOR", "DRIVING SIMULATOR", "DRIVING SIMULATOR", Ui.Center, new Vector2(0, 64),
+        Theme.Localised(canvas, "Subtitle", "Launch.Subtitle", Ui.Center, new Vector2(0, 64),
             new Vector2(900, 60), 40f, color: Theme.Muted, bold: true);
         var loading = Theme.Label(canvas, "LoadingText", "", Ui.Bottom, new Vector2(0, -120), new Vector2(800, 60), 36f, color: style);
 

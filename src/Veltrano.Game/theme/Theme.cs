@@ -73,15 +73,12 @@ public static class Theme
         return t;
     }
 
-    /// <summary>A label whose text follows the saved language (for texts outside the menu table).</summary>
-    public static Text Localised(GameObject parent, string name, string turkish, string german, string english, Vector2 anchor,
+    /// <summary>A label whose text follows the saved language: the text tables' <paramref name="key"/>.</summary>
+    public static Text Localised(GameObject parent, string name, string key, Vector2 anchor,
         Vector2 position, Vector2 size, float fontSize = 32f, TextAlign align = TextAlign.Center, Color? color = null, bool bold = false)
     {
-        var t = Label(parent, name, english, anchor, position, size, fontSize, align, color, bold);
-        var loc = t.GameObject.AddComponent<LocalisedText>();
-        loc.Turkish = turkish;
-        loc.German = german;
-        loc.English = english;
+        var t = Label(parent, name, Texts.Get(GameLanguage.English, key), anchor, position, size, fontSize, align, color, bold);
+        t.GameObject.AddComponent<LocalisedText>().Key = key;
         return t;
     }
 
@@ -106,23 +103,23 @@ public static class Theme
     /// A mute toggle: a caption, then a pill (<paramref name="pillSize"/>, <paramref name="pillOffset"/> right
     /// of the caption's left edge) that reads ON while the audio plays and OFF (red) when muted.
     /// </summary>
-    public static Toggle MuteToggle(GameObject panel, string name, (string Turkish, string German, string English) caption, float x, float y,
+    public static Toggle MuteToggle(GameObject panel, string name, string caption, float x, float y,
         float captionWidth, float pillOffset, Vector2 pillSize, float fontSize)
     {
         const float rowHeight = 72f;
-        Localised(panel, name + "Caption", caption.Turkish, caption.German, caption.English, Ui.TopLeft, new Vector2(x, y),
+        Localised(panel, name + "Caption", caption, Ui.TopLeft, new Vector2(x, y),
             new Vector2(captionWidth, rowHeight), fontSize, TextAlign.Left, Muted, bold: true);
         float radius = pillSize.Y / 2f;
         var toggle = Ui.Toggle(panel, name, Ui.TopLeft, new Vector2(x + pillOffset, y + (rowHeight - pillSize.Y) / 2f), pillSize, Success, Danger);
         toggle.TargetGraphic!.CornerRadius = radius;
         var captionSize = pillSize - new Vector2(20f, 8f);
-        Localised(toggle.GameObject, name + "OnText", "AÇIK", "AN", "ON", Ui.Center, Vector2.Zero, captionSize, fontSize, bold: true);
+        Localised(toggle.GameObject, name + "OnText", "Common.On", Ui.Center, Vector2.Zero, captionSize, fontSize, bold: true);
         var mark = toggle.Checkmark!;
         var markImage = mark.GetComponent<Image>()!;
         markImage.Sprite = null;
         markImage.CornerRadius = radius;
         mark.GetComponent<RectTransform>()!.Stretch();
-        Localised(mark, name + "OffText", "KAPALI", "AUS", "OFF", Ui.Center, Vector2.Zero, captionSize, fontSize, bold: true);
+        Localised(mark, name + "OffText", "Common.Off", Ui.Center, Vector2.Zero, captionSize, fontSize, bold: true);
         return toggle;
     }
 }

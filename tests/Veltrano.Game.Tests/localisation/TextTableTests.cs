@@ -32,13 +32,26 @@ public class TextTableTests
     public void Every_key_the_game_asks_for_is_in_the_tables()
     {
         var src = Path.Combine(RepositoryRoot(), "src", "Veltrano.Game");
+        var english = Texts.Tables[GameLanguage.English];
+        // the keys in Lang.Text calls, and every literal that looks like a key of a group the tables have
+        // ("Menu.Title", "Common.On"): a label's key handed to the theme is caught as well
+        var groups = english.Keys.Select(k => k[..k.IndexOf('.')]).ToHashSet(StringComparer.Ordinal);
         var call = new Regex(@"Lang\.Text\([^,()]+,\s*""([^""]+)""\)");
+        var literal = new Regex(@"""([A-Z][A-Za-z]*)\.([A-Z][A-Za-z0-9]*)""");
         var asked = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
-            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
-            .SelectMany(f => call.Matches(File.ReadAllText(f)).Select(m => (File: Path.GetFileName(f), Key: m.Groups[1].Value)))
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
+                && !f.Contains($"{Path.DirectorySeparatorChar}texts{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            .SelectMany(f =>
+            {
+                string text = File.ReadAllText(f);
+                var fromCalls = call.Matches(text).Select(m => m.Groups[1].Value);
+                var fromLiterals = literal.Matches(text).Where(m => groups.Contains(m.Groups[1].Value)).Select(m => m.Groups[1].Value + "." + m.Groups[2].Value);
+                return fromCalls.Concat(fromLiterals).Select(k => (File: Path.GetFileName(f), Key: k));
+            })
             .ToList();
         Assert.NotEmpty(asked);
-        var unknown = asked.Where(a => !Texts.Tables[GameLanguage.English].ContainsKey(a.Key)).Select(a => $"{a.File}: {a.Key}").ToList();
+        Assert.Contains(asked, a => a.Key == "Common.On");
+        var unknown = asked.Where(a => !english.ContainsKey(a.Key)).Select(a => $"{a.File}: {a.Key}").ToList();
         Assert.True(unknown.Count == 0, "keys no table has: " + string.Join(", ", unknown));
     }
 
