@@ -46,10 +46,8 @@ public sealed class SaveNotice : Component
     public bool IsShown => panel != null && panel.ActiveInHierarchy;
 
     /// <summary>The notice's text in a language, naming the folder.</summary>
-    public static string Message(GameLanguage language, string folder) => Lang.Pick(language,
-        $"İlerleme kaydedilemiyor: {folder} klasörüne yazılamıyor. Oyun denemeye devam ediyor.",
-        $"Fortschritt kann nicht gespeichert werden: In {folder} kann nicht geschrieben werden. Das Spiel versucht es weiter.",
-        $"Progress cannot be saved: {folder} cannot be written. The game keeps trying.");
+    public static string Message(GameLanguage language, string folder) =>
+        Lang.Text(language, "SaveNotice.CannotSave").Replace("{0}", folder, StringComparison.Ordinal);
 
     protected override void LateUpdate()
     {

@@ -161,5 +161,6 @@ internal static class EnglishTexts
         { "Menu.WinReward", "WIN REWARD" },
         { "Menu.Car", "Car" },
         { "Menu.SettingsHeader", "Settings" },
+        { "SaveNotice.CannotSave", "Progress cannot be saved: {0} cannot be written. The game keeps trying." },
     };
 }

@@ -161,5 +161,6 @@ internal static class GermanTexts
         { "Menu.WinReward", "GEWINNEN" },
         { "Menu.Car", "Auto" },
         { "Menu.SettingsHeader", "Einstellungen" },
+        { "SaveNotice.CannotSave", "Fortschritt kann nicht gespeichert werden: In {0} kann nicht geschrieben werden. Das Spiel versucht es weiter." },
     };
 }

@@ -161,5 +161,6 @@ internal static class TurkishTexts
         { "Menu.WinReward", "ÖDÜLÜ AL" },
         { "Menu.Car", "Araba" },
         { "Menu.SettingsHeader", "Ayarlar" },
+        { "SaveNotice.CannotSave", "İlerleme kaydedilemiyor: {0} klasörüne yazılamıyor. Oyun denemeye devam ediyor." },
     };
 }
