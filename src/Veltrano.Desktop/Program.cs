@@ -5,6 +5,7 @@ using Veltrano.Engine.Saving;
 using Veltrano.Engine.Services;
 using Veltrano.Engine.Settings;
 using Veltrano.Game.core;
+using Veltrano.Game;
 
 namespace Veltrano.Desktop;
 
@@ -79,7 +80,7 @@ public static class Program
         // the F1 help lives through every scene, whichever one the game starts in
         Game.menu.ControlsOverlay.Ensure(runtime);
         // and so does the notice that progress is not reaching the disk
-        Game.core.SaveNotice.Ensure(runtime);
+        Game.menu.SaveNotice.Ensure(runtime);
         if (options.Language != null) store.SetString(SaveKeys.Language, options.Language);
         var script = options.ShotScript != null ? ShotScript.Attach(runtime, ShotScript.Parse(options.ShotScript, out _)!) : null;
 

@@ -28,7 +28,6 @@ public sealed class DrivingBindings
     public const float MinSensitivity = 0.25f;
     public const float MaxSensitivity = 3f;
 
-    private const string GlobalKey = "Veltrano.DrivingBindings";
     private static readonly DrivingAction[] AllActions = Enum.GetValues<DrivingAction>();
     private const PadButton NoButton = PadButton.Count;
 
@@ -55,11 +54,11 @@ public sealed class DrivingBindings
     /// </summary>
     public static DrivingBindings For(Runtime runtime)
     {
-        if (runtime.Globals.TryGetValue(GlobalKey, out var o) && o is DrivingBindings b) return b;
+        if (runtime.Services.Get<DrivingBindings>() is { } b) return b;
         b = new DrivingBindings();
         var controls = runtime.Services.Get<GameSettings>()?.Controls;
         if (controls != null) b.ReadFrom(controls, runtime.Log.LogWarning);
-        runtime.Globals[GlobalKey] = b;
+        runtime.Services.Set(b);
         return b;
     }
 

@@ -9,15 +9,10 @@ public enum BehaviorType { Custom, Drift }
 /// </summary>
 public sealed class VehicleSettings
 {
-    private const string Key = "Veltrano.VehicleSettings";
-
     /// <summary>The settings of a runtime (made on first use).</summary>
     public static VehicleSettings For(Engine.Runtime runtime)
     {
-        if (runtime.Globals.TryGetValue(Key, out var o) && o is VehicleSettings s) return s;
-        s = new VehicleSettings();
-        runtime.Globals[Key] = s;
-        return s;
+        return runtime.Services.GetOrAdd(() => new VehicleSettings());
     }
 
     /// <summary>Keyboard in the garage, mobile (on-screen HUD) on the road.</summary>

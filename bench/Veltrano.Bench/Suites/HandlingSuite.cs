@@ -8,6 +8,7 @@ using Veltrano.Game.core;
 using Veltrano.Game.driving;
 using Veltrano.Game.scenes;
 using Veltrano.Vehicles;
+using Veltrano.Game;
 
 namespace Veltrano.Bench.Suites;
 

@@ -10,6 +10,7 @@ using Veltrano.Engine.Settings;
 using Veltrano.Game.menu;
 using Veltrano.Game.core;
 using Veltrano.Vehicles.Traffic;
+using Veltrano.Game;
 
 namespace Veltrano.Bench.Suites;
 

@@ -11,6 +11,7 @@ using Veltrano.Engine.Settings;
 using Veltrano.Game.core;
 using Veltrano.Game.menu;
 using Veltrano.Vehicles.Traffic;
+using Veltrano.Game;
 
 namespace Veltrano.Bench.Suites;
 

@@ -7,6 +7,7 @@ using Veltrano.Engine.Physics;
 using Veltrano.Game.core;
 using Veltrano.Vehicles;
 using Veltrano.Vehicles.Traffic;
+using Veltrano.Game;
 
 namespace Veltrano.Bench.Suites;
 

@@ -10,7 +10,7 @@ using Veltrano.Game.core;
 namespace Veltrano.Desktop.Window;
 
 /// <summary>How the window opens.</summary>
-public sealed record WindowSettings(int Width = 1280, int Height = 720, string Title = VeltranoGame.Title)
+public sealed record WindowSettings(int Width = 1280, int Height = 720, string Title = GameBasics.Title)
 {
     public bool VSync { get; init; } = true;
     /// <summary>False gives a bank that never opens the sound device (window tests that do not listen).</summary>

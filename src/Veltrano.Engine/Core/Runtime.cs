@@ -47,8 +47,6 @@ public sealed class Runtime : IDisposable
     public ServiceRegistry Services { get; } = new();
     public AudioState Audio { get; } = new();
     public ScreenState Screen { get; } = new();
-    /// <summary>Per-runtime shared state for class-wide fields ("the one music object").</summary>
-    public Dictionary<string, object?> Globals { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The physics world stepped each fixed step, when one is attached.</summary>
     public IPhysicsWorld? Physics { get; set; }
@@ -252,6 +250,8 @@ public sealed class ScreenState
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool FullScreen { get; set; }
+    /// <summary>Whether the window has the focus; the window host keeps it (a headless run always has it).</summary>
+    public bool Focused { get; set; } = true;
     /// <summary>The render resolution asked for by the settings; the window draws at this size and scales it.</summary>
     public int RenderWidth { get; private set; } = 1280;
     public int RenderHeight { get; private set; } = 720;

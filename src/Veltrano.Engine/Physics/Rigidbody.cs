@@ -15,17 +15,17 @@ public enum ForceMode { Force, Impulse, Acceleration, VelocityChange }
 public class Rigidbody : Component
 {
     /// <summary>
-    /// The <see cref="Runtime.Globals"/> key a windowed host sets to true to have the bodies the player
-    /// watches (the player's car) drawn with <see cref="Interpolate"/>. Headless runs leave it unset.
+    /// A windowed host's request to have the bodies the player watches (the player's car) drawn with
+    /// <see cref="Interpolate"/>, kept in the runtime's services. Headless runs leave it unset.
     /// </summary>
-    public const string InterpolationGlobalKey = "Physics.InterpolateWatchedBodies";
+    private sealed record InterpolationRequest(bool On);
 
-    /// <summary>True when the host asked for interpolated watched bodies (<see cref="InterpolationGlobalKey"/>).</summary>
+    /// <summary>True when the host asked for interpolated watched bodies (<see cref="RequestInterpolation"/>).</summary>
     public static bool IsInterpolationRequested(Runtime runtime) =>
-        runtime.Globals.TryGetValue(InterpolationGlobalKey, out var v) && v is true;
+        runtime.Services.Get<InterpolationRequest>() is { On: true };
 
     /// <summary>Asks for interpolated watched bodies in every scene of this runtime.</summary>
-    public static void RequestInterpolation(Runtime runtime, bool on = true) => runtime.Globals[InterpolationGlobalKey] = on;
+    public static void RequestInterpolation(Runtime runtime, bool on = true) => runtime.Services.Set(new InterpolationRequest(on));
 
     private float _mass = 1f;
     private Vector3 _velocity;

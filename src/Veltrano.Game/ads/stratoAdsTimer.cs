@@ -19,7 +19,6 @@ public sealed class stratoAdsTimer : Component
     /// <summary>The count a first run starts with, so the video is offered at once.</summary>
     public const float FirstRunTimer = 11f;
 
-    private const string InstanceKey = "stratoAdsTimer.instance";
 
     /// <summary>The one live timer of the runtime running on this thread.</summary>
     public static stratoAdsTimer? instance => Runtime.Current is { } rt ? InstanceOf(rt) : null;
@@ -34,7 +33,7 @@ public sealed class stratoAdsTimer : Component
     public bool internet = true;
 
     public static stratoAdsTimer? InstanceOf(Runtime rt) =>
-        rt.Globals.TryGetValue(InstanceKey, out var v) && v is stratoAdsTimer t && !t.GameObject.IsDestroyed ? t : null;
+        rt.Services.Get<stratoAdsTimer>() is { } t && !t.GameObject.IsDestroyed ? t : null;
 
     private bool IsInstance => InstanceOf(Runtime) == this;
 
@@ -46,7 +45,7 @@ public sealed class stratoAdsTimer : Component
     {
         if (InstanceOf(Runtime) == null)
         {
-            Runtime.Globals[InstanceKey] = this;
+            Runtime.Services.Set(this);
             Runtime.Scenes.DontDestroyOnLoad(GameObject);
         }
         else
@@ -92,7 +91,7 @@ public sealed class stratoAdsTimer : Component
 
     protected override void OnDestroy()
     {
-        if (IsInstance) Runtime.Globals.Remove(InstanceKey);
+        if (IsInstance) Runtime.Services.Remove(this);
     }
 
     private void FindButton()

@@ -10,7 +10,6 @@ namespace Veltrano.Game.content;
 /// </summary>
 public sealed class CarMaterials
 {
-    private const string GlobalsKey = "Veltrano.CarMaterials";
 
     /// <summary>Spoiler materials painted together by the customise view.</summary>
     public const int SpoilerMaterialCount = 2;
@@ -41,10 +40,7 @@ public sealed class CarMaterials
     public static CarMaterials For(Runtime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
-        if (rt.Globals.TryGetValue(GlobalsKey, out var o) && o is CarMaterials m) return m;
-        m = new CarMaterials(CarCatalog.Cars);
-        rt.Globals[GlobalsKey] = m;
-        return m;
+        return rt.Services.GetOrAdd(() => new CarMaterials(CarCatalog.Cars));
     }
 
     /// <summary>Body paint by car index (the list the customisation paints).</summary>

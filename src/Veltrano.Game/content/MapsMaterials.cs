@@ -6,14 +6,9 @@ namespace Veltrano.Game.content;
 /// <summary>The city maps' materials, one set per runtime, shared by every renderer that uses them.</summary>
 public sealed class MapMaterials
 {
-    private const string GlobalsKey = "Veltrano.MapMaterials";
-
     public static MapMaterials For(Runtime rt)
     {
-        if (rt.Globals.TryGetValue(GlobalsKey, out var o) && o is MapMaterials m) return m;
-        m = new MapMaterials();
-        rt.Globals[GlobalsKey] = m;
-        return m;
+        return rt.Services.GetOrAdd(() => new MapMaterials());
     }
 
     public Material Asphalt { get; } = new("Asphalt", Color.FromBytes(52, 54, 58)) { Gloss = 0.15f };

@@ -8,17 +8,8 @@ namespace Veltrano.Game.core;
 /// </summary>
 public sealed class SingletonMusic : Component
 {
-    private const string GlobalsKey = "Veltrano.SingletonMusic";
-
     /// <summary>The surviving music component of the runtime on this thread, or null before the first.</summary>
-    public static SingletonMusic? instance
-    {
-        get => Runtime.Current is { } rt && rt.Globals.TryGetValue(GlobalsKey, out var o) ? o as SingletonMusic : null;
-        private set
-        {
-            if (Runtime.Current is { } rt) rt.Globals[GlobalsKey] = value;
-        }
-    }
+    public static SingletonMusic? instance => Runtime.Current is { } rt ? InstanceOf(rt) : null;
 
     protected override void Awake()
     {
@@ -28,16 +19,16 @@ public sealed class SingletonMusic : Component
             Runtime.Destroy(GameObject);
             return;
         }
-        Runtime.Globals[GlobalsKey] = this;
+        Runtime.Services.Set(this);
         Runtime.Scenes.DontDestroyOnLoad(GameObject);
     }
 
     /// <summary>The surviving music component of a given runtime.</summary>
     public static SingletonMusic? InstanceOf(Runtime rt) =>
-        rt.Globals.TryGetValue(GlobalsKey, out var o) ? o as SingletonMusic : null;
+        rt.Services.Get<SingletonMusic>();
 
     protected override void OnDestroy()
     {
-        if (InstanceOf(Runtime) == this) Runtime.Globals.Remove(GlobalsKey);
+        Runtime.Services.Remove(this);
     }
 }

@@ -83,9 +83,9 @@ public sealed class CarDrifting : Component
     public void GetLanguage()
     {
         var language = Lang.Current(SavedState);
-        string p = Lang.Pick(language, "Puan : ", "Punkte : ", "Points : ");
+        string p = Lang.Text(language, "Drift.Points");
         if (!ReferenceEquals(p, points)) { points = p; _total.Invalidate(); }
-        string t = Lang.Pick(language, "Kalan zaman : ", "Restzeit : ", "Time left : ");
+        string t = Lang.Text(language, "Drift.TimeLeft");
         if (!ReferenceEquals(t, timeLeft)) { timeLeft = t; _timeShown.Invalidate(); }
     }
 

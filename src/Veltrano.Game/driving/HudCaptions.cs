@@ -11,16 +11,16 @@ namespace Veltrano.Game.driving;
 /// </summary>
 public sealed class HudCaptions : Component
 {
-    // caption object, then Turkish, German, English
-    private static readonly (string Label, string Turkish, string German, string English)[] Captions =
+    // caption object, then its key in the text tables
+    private static readonly (string Label, string Key)[] Captions =
     {
-        ("RepairButtonText", "ONAR", "REPARIEREN", "REPAIR"),
-        ("ResetButtonText", "SIFIRLA", "RESET", "RESET"),
-        ("CameraButtonText", "KAMERA", "KAMERA", "CAM"),
-        ("GasText", "GAZ", "GAS", "GAS"),
-        ("BrakeText", "FREN", "BREMSE", "BRAKE"),
-        ("HandbrakeText", "EL FRENİ", "HANDBREMSE", "HAND"),
-        ("BoostText", "NOS", "NOS", "NOS"),
+        ("RepairButtonText", "Hud.Repair"),
+        ("ResetButtonText", "Hud.Reset"),
+        ("CameraButtonText", "Hud.Camera"),
+        ("GasText", "Hud.Gas"),
+        ("BrakeText", "Hud.Brake"),
+        ("HandbrakeText", "Hud.Handbrake"),
+        ("BoostText", "Hud.Boost"),
     };
 
     private readonly Text?[] _labels = new Text?[Captions.Length];
@@ -48,7 +48,7 @@ public sealed class HudCaptions : Component
             var label = _labels[i];
             if (label == null) continue;
             var c = Captions[i];
-            label.Value = Lang.Pick(language, c.Turkish, c.German, c.English);
+            label.Value = Lang.Text(language, c.Key);
         }
     }
 }

@@ -1,6 +1,7 @@
 using Veltrano.Engine;
 using Veltrano.Engine.Physics;
 using Veltrano.Game.core;
+using Veltrano.Game.content;
 
 namespace Veltrano.Game.driving;
 

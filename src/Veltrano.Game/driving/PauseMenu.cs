@@ -19,12 +19,6 @@ namespace Veltrano.Game.driving;
 /// </summary>
 public sealed partial class PauseMenu : Component
 {
-    /// <summary>
-    /// Key in <see cref="Runtime.Globals"/> where the window host keeps whether the window has the focus
-    /// (a bool). When it goes from true to false the game pauses, as the pause button does.
-    /// </summary>
-    public const string WindowFocusedKey = "WindowFocused";
-
     /// <summary>The pause screen.</summary>
     public Canvas? pauseCanvas;
     /// <summary>The vehicle controller's driving HUD.</summary>
@@ -186,7 +180,7 @@ public sealed partial class PauseMenu : Component
     }
 
     private bool IsWindowFocused() =>
-        !Runtime.Globals.TryGetValue(WindowFocusedKey, out var value) || value is not bool focused || focused;
+        Runtime.Screen.Focused;
 
     private static void Show(Canvas? canvas, bool shown)
     {

@@ -55,14 +55,14 @@ public sealed class dailyRewardSystem : Component
         SetGamePanel();
         if (canUserGetGift)
         {
-            panelHeaderText.Value = Lang.Pick(SavedState, "Günlük Ödül", "Tägliche Belohnung", "Daily Reward");
+            panelHeaderText.Value = Lang.Text(SavedState, "DailyReward.DailyReward");
             dailyRewardPanel.SetActive(true);
             mainButtons.SetActive(false);
             dailyRewardButton.SetActive(false);
         }
         else
         {
-            panelHeaderText.Value = Lang.PickTurkishOrEnglish(SavedState, "Veltrano Sürüş Simulator", "Veltrano Driving Simulator");
+            panelHeaderText.Value = Lang.Text(SavedState, "Menu.Title");
             mainButtons.SetActive(true);
             dailyRewardButton.SetActive(true);
             dailyRewardPanel.SetActive(false);
@@ -228,7 +228,7 @@ public sealed class dailyRewardSystem : Component
 
     private CultureInfo RegionalFormat => Runtime.Device().RegionalFormat;
 
-    private string ReceivedWord => Lang.Pick(SavedState, "ALINDI", "EMPFANGEN", "RECEIVED");
+    private string ReceivedWord => Lang.Text(SavedState, "DailyReward.Received");
 
     private void MarkReceived(int day, string received)
     {

@@ -9,8 +9,5 @@ namespace Veltrano.Game.localisation;
 public static class GameTexts
 {
     /// <summary>The line under the title of the rewarded video while it plays.</summary>
-    public static string WatchToTheEnd(SavedState s) => Lang.Pick(s,
-        "Ödülü kazanmak için videoyu sonuna kadar izle",
-        "Sieh das Video bis zum Ende, um die Belohnung zu erhalten",
-        "Watch to the end to earn your reward");
+    public static string WatchToTheEnd(SavedState s) => Lang.Text(s, "Video.WatchToTheEndToEarn");
 }

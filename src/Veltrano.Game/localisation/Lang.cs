@@ -35,6 +35,12 @@ public static class Lang
         _ => EnglishCode,
     };
 
+    /// <summary>The text of <paramref name="key"/> in the saved language, from the text tables.</summary>
+    public static string Text(SavedState s, string key) => Texts.Get(Current(s), key);
+
+    /// <summary>The text of <paramref name="key"/> in a language, from the text tables.</summary>
+    public static string Text(GameLanguage language, string key) => Texts.Get(language, key);
+
     /// <summary>Picks the text of the saved language.</summary>
     public static string Pick(SavedState s, string turkish, string german, string english) =>
         Pick(Current(s), turkish, german, english);

@@ -25,35 +25,51 @@ public sealed class languageSystem : Component
     public List<Text> winRewardButtonsText = new();
     public Text? carText;
 
-    // the menu table, from creditsText to insufficientMoneyText, one column per language
-    private static readonly string[] TurkishLabels =
+    // the menu table's keys, from creditsText to insufficientMoneyText, in the order of MenuLabels
+    private static readonly string[] LabelKeys =
     {
-        "HAKKINDA", "AYARLAR", "BAŞLA", "GARAJ", "DAHA FAZLA", "GELİŞTİRİCİLER", "AYARLAR", "DİL", "SES",
-        "KONTROLLER", "EĞİM", "DİREKSİYON", "BUTON", "VİTES", "AÇIK", "KAPALI", "GRAFİK", "DÜŞÜK", "ORTA",
-        "YÜKSEK", "BİRİMLER", "CHECKPOİNT MODU", "SERBEST MOD", "TRAFİK MODU", "DRİFT MODU", "ŞEHİR 1",
-        "ŞEHİR 2", "Yükleniyor...", "SEÇ", "SEÇİLDİ", "SATIN AL", "ÖZELLEŞTİR", "Tekerlek Dumanı", "Kaydet",
-        "AÇMAK iÇiN", "-Ulaş", "ya da", "5 gün art arda oyuna giriş yapın.", "Yetersiz para ya da KM",
-    };
-    private static readonly string[] GermanLabels =
-    {
-        "KREDITEN", "EINSTELLUNGEN", "FAHRT", "GARAGE", "MEHR SPIELE", "ENTWICKLER", "EINSTELLUNGEN", "SPRACHE",
-        "KLINGEN", "KONTROLLEN", "NEIGUNG", "LENKRAD", "TASTE", "GANG", "AN", "AUS", "GRAFIK", "NIEDRIG",
-        "MITTEL", "HOCH", "EINHEITEN", "CHECKPOINT MODUS", "FREIER MODUS", "VERKEHRSMODUS", "DRIFTMODUS",
-        "STADT 1", "STADT 2", "Laden...", "WÄHLEN", "AUSGEWÄHLT", "KAUFEN", "ANPASSEN", "Rad Rauch", "Sparen",
-        "AUFSCHLIESSEN", "-Erreichen", "oder", "Melden Sie sich am Spiel für 5 Tage an.", "Nicht genügend geld oder KM",
-    };
-    private static readonly string[] EnglishLabels =
-    {
-        "CREDITS", "SETTINGS", "DRIVE", "GARAGE", "MORE GAMES", "DEVELOPERS", "SETTINGS", "LANGUAGE", "SOUND",
-        "CONTROLS", "TILT", "STEERING WHEEL", "BUTTON", "GEAR", "ON", "OFF", "GRAPHIC", "LOW", "MEDIUM", "HIGH",
-        "UNITS", "CHECKPOINT MODE", "FREE MODE", "TRAFFIC MODE", "DRIFT MODE", "CITY 1", "CITY 2", "Loading...",
-        "SELECT", "SELECTED", "BUY", "CUSTOMIZE", "Wheel Smoke", "Save", "TO UNLOCK", "-Reach", "or",
-        "Log in to the game for 5 days.", "Inadequate money or KM",
+        "Menu.CreditsText",
+        "Menu.OptionsText",
+        "Menu.DriveText",
+        "Menu.GarageText",
+        "Menu.MoreGamesText",
+        "Menu.AboutUsText",
+        "Menu.SettingsText",
+        "Menu.LanguageText",
+        "Menu.SoundText",
+        "Menu.ControlsText",
+        "Menu.TiltControlText",
+        "Menu.SteeringWheelControlText",
+        "Menu.ButtonsControlText",
+        "Menu.GearText",
+        "Menu.OnText",
+        "Menu.OffText",
+        "Menu.GraphicText",
+        "Menu.LowText",
+        "Menu.MediumText",
+        "Menu.HighText",
+        "Menu.UnitsText",
+        "Menu.CheckPointModeText",
+        "Menu.FreeModeText",
+        "Menu.TrafficModeText",
+        "Menu.DriftModeText",
+        "Menu.City1",
+        "Menu.City2",
+        "Menu.LoadingText",
+        "Menu.SelectText",
+        "Menu.SelectedText",
+        "Menu.BuyText",
+        "Menu.CustomizeText",
+        "Menu.WheelSmokeText",
+        "Menu.SaveText",
+        "Menu.ToUnlockText",
+        "Menu.ReachText",
+        "Menu.OrText",
+        "Menu.FiveDayText",
+        "Menu.InsufficientMoneyText",
     };
 
-    private static readonly string[] TurkishDays = { "İlk Gün", "İkinci Gün", "Üçüncü Gün", "Dördüncü Gün", "Beşinci Gün", "Altıncı Gün", "Yedinci Gün" };
-    private static readonly string[] GermanDays = { "Erster Tag", "Zweiter Tag", "Dritter Tag", "Vierter Tag", "Fünfter Tag", "Sechster Tag", "Siebte Tag" };
-    private static readonly string[] EnglishDays = { "First Day", "Second Day", "Thirth Day", "Fourth Day", "Fifth Day", "Sixth Day", "Seventh Day" };
+    private static readonly string[] DayKeys = { "Menu.Day1", "Menu.Day2", "Menu.Day3", "Menu.Day4", "Menu.Day5", "Menu.Day6", "Menu.Day7" };
 
     protected override void Awake()
     {
@@ -73,14 +89,18 @@ public sealed class languageSystem : Component
         else SetEnglish();
     }
 
-    public void SetTurkish() => Apply(GameLanguage.Turkish, TurkishLabels, TurkishDays, "ÖDÜLÜ AL", "Araba", "Ayarlar");
+    public void SetTurkish() => Apply(GameLanguage.Turkish);
 
-    public void SetGerman() => Apply(GameLanguage.German, GermanLabels, GermanDays, "GEWINNEN", "Auto", "Einstellungen");
+    public void SetGerman() => Apply(GameLanguage.German);
 
-    public void SetEnglish() => Apply(GameLanguage.English, EnglishLabels, EnglishDays, "WIN REWARD", "Car", "Settings");
+    public void SetEnglish() => Apply(GameLanguage.English);
 
-    private void Apply(GameLanguage language, string[] labels, string[] dayNames, string winReward, string car, string settingsHeader)
+    private void Apply(GameLanguage language)
     {
+        string[] labels = Array.ConvertAll(LabelKeys, k => Lang.Text(language, k));
+        string[] dayNames = Array.ConvertAll(DayKeys, k => Lang.Text(language, k));
+        string winReward = Lang.Text(language, "Menu.WinReward"), car = Lang.Text(language, "Menu.Car"),
+            settingsHeader = Lang.Text(language, "Menu.SettingsHeader");
         SavedState.SetString(SaveKeys.Language, Lang.Code(language));
         var targets = MenuLabels();
         for (int i = 0; i < targets.Length; i++) Set(targets[i], labels[i]);

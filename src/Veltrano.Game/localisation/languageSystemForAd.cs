@@ -7,19 +7,17 @@ namespace Veltrano.Game.localisation;
 /// <summary>Fills the rewarded-video button's label in the saved language each time it is enabled.</summary>
 public sealed class languageSystemForAd : Component
 {
-    public const string Turkish = "5,000 PARA KAZANMAK \n İÇİN VİDEO İZLE!";
-    public const string German = "5000 UHR VIDEOS \n GELD VERDIENEN";
-    public const string English = "WATCH A VIDEO AND \n GET 5,000 MONEY!";
+    /// <summary>The video button's key in the text tables.</summary>
+    public const string Key = "Ads.WatchVideoButton";
+
+    public static string Turkish => Texts.Get(GameLanguage.Turkish, Key);
+    public static string German => Texts.Get(GameLanguage.German, Key);
+    public static string English => Texts.Get(GameLanguage.English, Key);
 
     protected override void OnEnable()
     {
         var label = GetComponent<Text>();
         if (label == null) return;
-        label.Value = SavedState.GetString(SaveKeys.Language) switch
-        {
-            "TR" => Turkish,
-            "ALM" => German,
-            _ => English,
-        };
+        label.Value = Lang.Text(SavedState, Key);
     }
 }

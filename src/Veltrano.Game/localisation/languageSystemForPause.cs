@@ -15,20 +15,24 @@ public sealed class languageSystemForPause : Component
     /// <summary>Drift results only (set in "DriftArena").</summary>
     public Text? scoreText, moneyEarnedText, highScoreText;
 
-    private static readonly string[] Turkish =
+    // the pause table's rows, in the order of the labels below
+    private static readonly string[] RowKeys =
     {
-        "OYUN DURDU", "Devam et", "Yeniden Başlat", "Menüye Dön", "DİL", "GELİŞTİRİCİLER", "KONTROLLER", "Sensör",
-        "Direksiyon", "Buton", "BİZİ OYLA!", "Yükleniyor...", "Skor :", "Kazanılan Para :", "Yüksek Skor :",
-    };
-    private static readonly string[] German =
-    {
-        "SPIEL PAUSIERT", "Fortsetzen", "Neustart", "Zurück zum Menü", "SPRACHE", "ENTWICKLER", "KONTROLLEN", "Neigung",
-        "Lenkrad", "Taste", "BEWERTEN SIE UNS!", "Laden...", "Ergebnis :", "Verdientes Geld :", "Highscore :",
-    };
-    private static readonly string[] English =
-    {
-        "GAME PAUSED", "Resume", "Restart", "Return to Menu", "LANGUAGE", "DEVELOPERS", "CONTROLS", "Tilt",
-        "Steering Wheel", "Button", "RATE US!", "Loading...", "Score :", "Money Earned :", "High Score :",
+        "Pause.GamePaused",
+        "Pause.Resume",
+        "Pause.Restart",
+        "Pause.ReturnToMenu",
+        "Pause.Language",
+        "Pause.Developers",
+        "Pause.Controls",
+        "Pause.Tilt",
+        "Pause.SteeringWheel",
+        "Pause.Button",
+        "Pause.RateUs",
+        "Pause.Loading",
+        "Pause.Score",
+        "Pause.MoneyEarned",
+        "Pause.HighScore",
     };
 
     protected override void Awake()
@@ -41,34 +45,33 @@ public sealed class languageSystemForPause : Component
         }
     }
 
-    public void SetTurkish() => Apply(GameLanguage.Turkish, Turkish);
+    public void SetTurkish() => Apply(GameLanguage.Turkish);
 
-    public void SetGerman() => Apply(GameLanguage.German, German);
+    public void SetGerman() => Apply(GameLanguage.German);
 
-    public void SetEnglish() => Apply(GameLanguage.English, English);
+    public void SetEnglish() => Apply(GameLanguage.English);
 
     /// <summary>The pause table's text of one label in a language (the drift results reuse it).</summary>
-    public static string TextFor(GameLanguage language, int row) => language switch
-    {
-        GameLanguage.Turkish => Turkish[row],
-        GameLanguage.German => German[row],
-        _ => English[row],
-    };
+    public static string TextFor(GameLanguage language, int row) => Lang.Text(language, RowKeys[row]);
 
-    private void Apply(GameLanguage language, string[] texts)
+    /// <summary>The text tables' key of one row of the pause table.</summary>
+    public static string KeyFor(int row) => RowKeys[row];
+
+    private void Apply(GameLanguage language)
     {
+        string Row(int row) => Lang.Text(language, RowKeys[row]);
         SavedState.SetString(SaveKeys.Language, Lang.Code(language));
         var labels = new[]
         {
             gamePausedText, resumeTest, restartText, returnToMenuText, languageText, creditsText, controlsText,
             tiltControlText, steeringWheelControlText, buttonsControlText, rateUsText, loadingText,
         };
-        for (int i = 0; i < labels.Length; i++) Set(labels[i], texts[i]);
+        for (int i = 0; i < labels.Length; i++) Set(labels[i], Row(i));
         if (Runtime.ActiveSceneName == SceneNames.DriftArena)
         {
-            Set(scoreText, texts[12]);
-            Set(moneyEarnedText, texts[13]);
-            Set(highScoreText, texts[14]);
+            Set(scoreText, Row(12));
+            Set(moneyEarnedText, Row(13));
+            Set(highScoreText, Row(14));
         }
     }
 

@@ -6,7 +6,7 @@ using Veltrano.Engine.UI;
 using Veltrano.Game.core;
 using Veltrano.Game.localisation;
 using Veltrano.Vehicles;
-using Style = Veltrano.Game.scenes.GarageScene.Style;
+using Veltrano.Game.theme;
 
 namespace Veltrano.Game.menu;
 
@@ -22,7 +22,6 @@ public sealed class ControlsOverlay : Component
 {
     public const string ObjectName = "ControlsOverlay";
     public const string PanelName = "ControlsOverlayPanel";
-    private const string GlobalKey = "Veltrano.ControlsOverlay";
 
     /// <summary>Above every screen of the game and the save notice, below the full-screen adverts.</summary>
     public const int SortOrder = 950;
@@ -50,7 +49,7 @@ public sealed class ControlsOverlay : Component
 
     /// <summary>The overlay of a runtime, or null before <see cref="Ensure"/>.</summary>
     public static ControlsOverlay? Of(Runtime rt) =>
-        rt.Globals.TryGetValue(GlobalKey, out var o) && o is ControlsOverlay c && !c.GameObject.IsDestroyed ? c : null;
+        rt.Services.Get<ControlsOverlay>() is { } c && !c.GameObject.IsDestroyed ? c : null;
 
     /// <summary>True while the overlay is open and in the frame it closed: its keys are not for anyone else.</summary>
     public static bool HasKeysThisFrame(Runtime rt)
@@ -70,7 +69,7 @@ public sealed class ControlsOverlay : Component
         GameObject root = rt.Lifecycle.IsConstructing ? Build(rt) : rt.Spawn(ObjectName, Build);
         rt.Scenes.DontDestroyOnLoad(root);
         var overlay = root.GetComponent<ControlsOverlay>()!;
-        rt.Globals[GlobalKey] = overlay;
+        rt.Services.Set(overlay);
         return overlay;
     }
 
@@ -119,7 +118,7 @@ public sealed class ControlsOverlay : Component
 
     protected override void OnDestroy()
     {
-        if (Runtime.Globals.TryGetValue(GlobalKey, out var o) && o == this) Runtime.Globals.Remove(GlobalKey);
+        Runtime.Services.Remove(this);
     }
 
     // ---- texts ------------------------------------------------------------------------------------------------
@@ -170,8 +169,8 @@ public sealed class ControlsOverlay : Component
     private string SteeringValue(GameLanguage l)
     {
         var s = VehicleSettings.For(Runtime);
-        if (s.UseSteeringWheelForSteering) return Lang.Pick(l, "DİREKSİYON", "LENKRAD", "WHEEL");
-        if (s.UseAccelerometerForSteering) return Lang.Pick(l, "EĞİM", "NEIGUNG", "TILT");
+        if (s.UseSteeringWheelForSteering) return Lang.Text(l, "Overlay.Wheel");
+        if (s.UseAccelerometerForSteering) return Lang.Text(l, "Overlay.Tilt");
         return "<  >";
     }
 
@@ -195,25 +194,25 @@ public sealed class ControlsOverlay : Component
         var dim = Ui.FillPanel(root, PanelName, new Color(0.01f, 0.012f, 0.02f, 0.78f));
         dim.RaycastTarget = true;
         overlay.panel = dim.GameObject;
-        var card = Style.Card(dim.GameObject, "ControlsOverlayCard", Ui.Center, Vector2.Zero, new Vector2(CardWidth, CardHeight), Style.PanelSolid.WithAlpha(1f));
+        var card = Theme.Card(dim.GameObject, "ControlsOverlayCard", Ui.Center, Vector2.Zero, new Vector2(CardWidth, CardHeight), Theme.PanelSolid.WithAlpha(1f));
         card.RaycastTarget = true;
         var c = card.GameObject;
 
-        overlay.title = Style.Label(c, "ControlsOverlayTitle", "CONTROLS", Ui.Top, new Vector2(0, 24), new Vector2(900, 64), 48f, bold: true);
-        Style.AccentBar(c, "ControlsOverlayBar", Ui.Top, new Vector2(0, 92), 140f);
+        overlay.title = Theme.Label(c, "ControlsOverlayTitle", "CONTROLS", Ui.Top, new Vector2(0, 24), new Vector2(900, 64), 48f, bold: true);
+        Theme.AccentBar(c, "ControlsOverlayBar", Ui.Top, new Vector2(0, 92), 140f);
 
         float x0 = (CardWidth - 3 * ColumnWidth) / 4f;
         Text Column(int i, string name, List<Line> lines, int count)
         {
             float x = x0 + i * (ColumnWidth + x0);
-            var heading = Style.Label(c, name + "Heading", "", Ui.TopLeft, new Vector2(x, 116), new Vector2(ColumnWidth, 44), 30f,
-                TextAlign.Left, Style.Accent, bold: true);
+            var heading = Theme.Label(c, name + "Heading", "", Ui.TopLeft, new Vector2(x, 116), new Vector2(ColumnWidth, 44), 30f,
+                TextAlign.Left, Theme.Accent, bold: true);
             for (int k = 0; k < count; k++)
             {
                 float y = 172 + k * LineHeight;
-                var n = Style.Label(c, name + "Name" + k, "", Ui.TopLeft, new Vector2(x, y), new Vector2(NameWidth, LineHeight - 8), 26f,
-                    TextAlign.Left, Style.Muted, bold: true);
-                var v = Style.Label(c, name + "Value" + k, "", Ui.TopLeft, new Vector2(x + NameWidth + 10, y), new Vector2(ColumnWidth - NameWidth - 10, LineHeight - 8), 28f,
+                var n = Theme.Label(c, name + "Name" + k, "", Ui.TopLeft, new Vector2(x, y), new Vector2(NameWidth, LineHeight - 8), 26f,
+                    TextAlign.Left, Theme.Muted, bold: true);
+                var v = Theme.Label(c, name + "Value" + k, "", Ui.TopLeft, new Vector2(x + NameWidth + 10, y), new Vector2(ColumnWidth - NameWidth - 10, LineHeight - 8), 28f,
                     TextAlign.Right, bold: true);
                 lines.Add(new Line(n, v));
             }
@@ -223,8 +222,8 @@ public sealed class ControlsOverlay : Component
         overlay.padHeading = Column(1, "Gamepad", overlay.padLines, PadLineCount);
         overlay.screenHeading = Column(2, "OnScreen", overlay.screenLines, ScreenLineCount);
 
-        overlay.closeHint = Style.Label(c, "ControlsOverlayCloseHint", "", Ui.Bottom, new Vector2(0, -22), new Vector2(900, 44), 26f,
-            color: Style.Muted, bold: true);
+        overlay.closeHint = Theme.Label(c, "ControlsOverlayCloseHint", "", Ui.Bottom, new Vector2(0, -22), new Vector2(900, 44), 26f,
+            color: Theme.Muted, bold: true);
         dim.GameObject.SetActive(false);
         return root;
     }

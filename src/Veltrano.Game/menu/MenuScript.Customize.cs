@@ -39,7 +39,7 @@ public partial class MenuScript
     }
 
     /// <summary>The spoiler button turns translucent red for the saved spoiler, translucent black otherwise.</summary>
-    partial void SelectedSpoilerCore(int color, int remove)
+    private void SelectedSpoilerCore(int color, int remove)
     {
         var image = selectSpoilerButton.GetComponent<Image>();
         if (image != null) image.Color = new Color(color, 0f, 0f, 0.4f);
@@ -49,10 +49,10 @@ public partial class MenuScript
         var language = Lang.Current(SavedState);
         label.Value = (color == 1, remove == 1) switch
         {
-            (true, true) => Lang.Pick(language, "Kaldırıldı", "Entfernt", "Removed"),
-            (true, false) => Lang.Pick(language, "Seçildi", "Ausgewahlt", "Selected"),
-            (false, true) => Lang.Pick(language, "Spoileri Kaldır", "Spoiler Entfernen", "Select Spoiler"),
-            (false, false) => Lang.Pick(language, "Spoileri Seç", "Spoiler Auswahlen", "Select Spoiler"),
+            (true, true) => Lang.Text(language, "Menu.Removed"),
+            (true, false) => Lang.Text(language, "Menu.Selected"),
+            (false, true) => Lang.Text(language, "Menu.SelectSpoiler"),
+            (false, false) => Lang.Text(language, "Menu.SelectSpoiler2"),
         };
     }
 

@@ -88,7 +88,7 @@ public partial class MenuScript : Component
     private const float GlideSmoothTime = 0.3f;
 
     /// <summary>"Veltrano Sürüş Simulator" in Turkish, "Veltrano Driving Simulator" otherwise (German too).</summary>
-    public string Title => Lang.PickTurkishOrEnglish(SavedState, "Veltrano Sürüş Simulator", "Veltrano Driving Simulator");
+    public string Title => Lang.Text(SavedState, "Menu.Title");
 
     // ---- creation and start -----------------------------------------------------------------------------
 
@@ -146,7 +146,7 @@ public partial class MenuScript : Component
 
         if (garageOn && !menuOn && !customizeOn)
         {
-            panelHeaderText.Value = Lang.PickTurkishOrEnglish(SavedState, "Garaj", "Garage");
+            panelHeaderText.Value = Lang.Text(SavedState, "Menu.Garage");
             cameraAnimator.Enabled = false;
             Glide(garageCameraTransform, 2f);
         }
@@ -158,7 +158,7 @@ public partial class MenuScript : Component
         }
         if (customizeOn && !menuOn && !garageOn)
         {
-            panelHeaderText.Value = Lang.Pick(SavedState, "Özelleştir", "Anpassen", "Customize");
+            panelHeaderText.Value = Lang.Text(SavedState, "Menu.Customize");
             Glide(smokeOn ? wheelSmokeTransform : customizeCamTransform, 3f);
         }
 
@@ -242,7 +242,7 @@ public partial class MenuScript : Component
         buttons.SetActive(false);
         optionsMenu.SetActive(true);
         backButton.SetActive(true);
-        panelHeaderText.Value = Lang.Pick(SavedState, "Ayarlar", "Einstellungen", "Settings");
+        panelHeaderText.Value = Lang.Text(SavedState, "Menu.Settings");
     }
 
     public void Credits()
@@ -250,7 +250,7 @@ public partial class MenuScript : Component
         buttons.SetActive(false);
         infoMenu.SetActive(true);
         backButton.SetActive(true);
-        panelHeaderText.Value = Lang.Pick(SavedState, "Geliştiriciler", "Entwickler", "Developers");
+        panelHeaderText.Value = Lang.Text(SavedState, "Menu.Developers");
     }
 
     public void BackToMainMenu() => Back();
@@ -338,7 +338,7 @@ public partial class MenuScript : Component
     public void DailyRewardHeaderText(string text)
     {
         panelHeaderText.Value = text == "On"
-            ? Lang.Pick(SavedState, "Günlük Ödül", "Tägliche Belohnung", "Daily Reward")
+            ? Lang.Text(SavedState, "DailyReward.DailyReward")
             : Title;
     }
 
@@ -354,10 +354,7 @@ public partial class MenuScript : Component
 
     /// <summary>
     /// Shows on the spoiler button whether the spoiler in view is the saved one (<paramref name="color"/> 1)
-    /// and whether it is the no-spoiler entry (<paramref name="remove"/> 1). The customisation file
-    /// supplies <see cref="SelectedSpoilerCore"/>.
+    /// and whether it is the no-spoiler entry (<paramref name="remove"/> 1).
     /// </summary>
     public void selectedSpoiler(int color, int remove) => SelectedSpoilerCore(color, remove);
-
-    partial void SelectedSpoilerCore(int color, int remove);
 }

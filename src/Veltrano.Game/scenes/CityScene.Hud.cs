@@ -4,7 +4,7 @@ using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
 using Veltrano.Game.content;
 using Veltrano.Game.driving;
-using Style = Veltrano.Game.scenes.GarageScene.Style;
+using Veltrano.Game.theme;
 
 namespace Veltrano.Game.scenes;
 
@@ -16,12 +16,12 @@ public static partial class CityScene
     private static GameHud BuildGameHud(Runtime rt)
     {
         var canvas = Ui.Canvas(rt, "GameHud", sortOrder: 12);
-        var km = Style.Card(canvas, "DistanceCard", Ui.TopLeft, new Vector2(180, 34), new Vector2(300, 76), Style.Panel, 18f);
-        var icon = Ui.Panel(km.GameObject, "DistanceIcon", Ui.Left, new Vector2(14, 0), new Vector2(52, 52), Style.Gold, 0f);
+        var km = Theme.Card(canvas, "DistanceCard", Ui.TopLeft, new Vector2(180, 34), new Vector2(300, 76), Theme.Panel, 18f);
+        var icon = Ui.Panel(km.GameObject, "DistanceIcon", Ui.Left, new Vector2(14, 0), new Vector2(52, 52), Theme.Gold, 0f);
         icon.Sprite = "km";
         icon.RaycastTarget = false;
         var distance = Ui.Label(km.GameObject, DistanceLabelName, "KM : 0", Ui.Left, new Vector2(80, 0), new Vector2(210, 60), 36f,
-            TextAlign.Left, Style.TextColor, bold: true);
+            TextAlign.Left, Theme.TextColor, bold: true);
 
         // both earnings labels start shown: their components find them by name when they start
         var bonus = Ui.Label(canvas, BonusEarner.LabelName, "+0", Ui.Top, new Vector2(0, 290), new Vector2(700, 130), 110f,

@@ -5,7 +5,7 @@ using Veltrano.Engine.UI;
 using Veltrano.Game.driving;
 using Veltrano.Game.localisation;
 using Veltrano.Vehicles.Hud;
-using Style = Veltrano.Game.scenes.GarageScene.Style;
+using Veltrano.Game.theme;
 
 namespace Veltrano.Game.scenes;
 
@@ -22,18 +22,18 @@ public static partial class DriftArenaScene
     {
         var canvas = hud.GameObject;
         // top left, beside the pause button: the speedometer holds the top centre
-        var card = Style.Card(canvas, "DriftCard", Ui.TopLeft, new Vector2(180, 28), new Vector2(520, 150), Style.Panel, 24f);
+        var card = Theme.Card(canvas, "DriftCard", Ui.TopLeft, new Vector2(180, 28), new Vector2(520, 150), Theme.Panel, 24f);
         var total = Ui.Label(card.GameObject, CarDrifting.TotalPointName, "Points : 0", Ui.TopLeft, new Vector2(28, 10), new Vector2(470, 76), 58f,
             TextAlign.Left, Color.White, bold: true);
         var time = Ui.Label(card.GameObject, CarDrifting.TimeLeftName, "Time left : 100", Ui.TopLeft, new Vector2(28, 88), new Vector2(470, 52), 40f,
             TextAlign.Left, Color.White, bold: true);
         var current = Ui.Label(canvas, CarDrifting.CurrentPointName, "+0", Ui.Top, new Vector2(0, 236), new Vector2(700, 130), 104f,
-            TextAlign.Center, Style.Gold, bold: true);
+            TextAlign.Center, Theme.Gold, bold: true);
         current.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
 
         // the spawner hides the distance label in the arena from the first frame
         var distance = Ui.Label(canvas, DistanceLabelName, "KM : 0", Ui.TopLeft, new Vector2(180, 40), new Vector2(300, 70), 36f,
-            TextAlign.Left, Style.TextColor, bold: true);
+            TextAlign.Left, Theme.TextColor, bold: true);
         return new DriftLabels(current, total, time, distance);
     }
 
@@ -47,10 +47,10 @@ public static partial class DriftArenaScene
         var canvasObject = Ui.Canvas(rt, ResultsCanvasName, sortOrder: ResultsSortOrder);
         var dim = Ui.FillPanel(canvasObject, "GameOverDim", new Color(0.02f, 0.025f, 0.04f, 0.6f));
         dim.RaycastTarget = true;
-        var panel = Style.Card(canvasObject, "GameOverPanel", Ui.Center, Vector2.Zero, new Vector2(1040, 740), Style.PanelSolid);
+        var panel = Theme.Card(canvasObject, "GameOverPanel", Ui.Center, Vector2.Zero, new Vector2(1040, 740), Theme.PanelSolid);
         var p = panel.GameObject;
-        Style.Localised(p, "GameOverTitle", "SÜRE DOLDU", "ZEIT ABGELAUFEN", "TIME'S UP", Ui.Top, new Vector2(0, 40), new Vector2(900, 90), 64f, bold: true);
-        Style.AccentBar(p, "GameOverTitleBar", Ui.Top, new Vector2(0, 136), 260f);
+        Theme.Localised(p, "GameOverTitle", "Drift.TimesUp", Ui.Top, new Vector2(0, 40), new Vector2(900, 90), 64f, bold: true);
+        Theme.AccentBar(p, "GameOverTitleBar", Ui.Top, new Vector2(0, 136), 260f);
 
         var results = pause.Menu.GameObject.AddComponent<GameOverMenu>();
         results.resetButton = hud.ResetButton.GameObject;
@@ -59,16 +59,16 @@ public static partial class DriftArenaScene
 
         (Text Caption, Text Value) Row(string name, string caption, float y, Color valueColour)
         {
-            Style.Card(p, name + "Row", Ui.Top, new Vector2(0, y), new Vector2(880, 100), Style.Surface, Style.ButtonRadius);
-            var c = Style.Label(p, name + "Caption", caption, Ui.Top, new Vector2(-200, y + 14), new Vector2(440, 72), 40f, TextAlign.Left,
-                Style.Muted, bold: true);
-            var v = Style.Label(p, name + "Value", "0", Ui.Top, new Vector2(220, y + 8), new Vector2(400, 84), 60f, TextAlign.Right,
+            Theme.Card(p, name + "Row", Ui.Top, new Vector2(0, y), new Vector2(880, 100), Theme.Surface, Theme.ButtonRadius);
+            var c = Theme.Label(p, name + "Caption", caption, Ui.Top, new Vector2(-200, y + 14), new Vector2(440, 72), 40f, TextAlign.Left,
+                Theme.Muted, bold: true);
+            var v = Theme.Label(p, name + "Value", "0", Ui.Top, new Vector2(220, y + 8), new Vector2(400, 84), 60f, TextAlign.Right,
                 valueColour, bold: true);
             return (c, v);
         }
         var score = Row("Score", "Score :", 180f, Color.White);
-        var money = Row("MoneyEarned", "Money Earned :", 300f, Style.Gold);
-        var best = Row("HighScore", "High Score :", 420f, Style.Success);
+        var money = Row("MoneyEarned", "Money Earned :", 300f, Theme.Gold);
+        var best = Row("HighScore", "High Score :", 420f, Theme.Success);
         results.totalScoreText = score.Value;
         results.earnedMoneyText = money.Value;
         results.highScoreText = best.Value;
@@ -77,9 +77,9 @@ public static partial class DriftArenaScene
         pause.Language.highScoreText = best.Caption;
 
         var menu = pause.Menu;
-        var restart = Style.Secondary(p, RestartButtonName, null, Ui.Bottom, new Vector2(-230, -50), new Vector2(420, 110), menu.Restart, 38f);
+        var restart = Theme.Secondary(p, RestartButtonName, null, Ui.Bottom, new Vector2(-230, -50), new Vector2(420, 110), menu.Restart, 38f);
         ButtonCaption(restart, "Restart", 2);
-        var back = Style.Primary(p, ReturnButtonName, null, Ui.Bottom, new Vector2(230, -50), new Vector2(420, 110), menu.ReturnMenu, 38f);
+        var back = Theme.Primary(p, ReturnButtonName, null, Ui.Bottom, new Vector2(230, -50), new Vector2(420, 110), menu.ReturnMenu, 38f);
         ButtonCaption(back, "ReturnMenu", 3);
 
         canvasObject.SetActive(false);
@@ -88,10 +88,6 @@ public static partial class DriftArenaScene
     /// <summary>A results button's caption in the saved language, from the pause table's row.</summary>
     private static void ButtonCaption(Button button, string name, int pauseRow)
     {
-        Style.Localised(button.GameObject, name + "Text",
-            languageSystemForPause.TextFor(GameLanguage.Turkish, pauseRow),
-            languageSystemForPause.TextFor(GameLanguage.German, pauseRow),
-            languageSystemForPause.TextFor(GameLanguage.English, pauseRow),
-            Ui.Center, Vector2.Zero, new Vector2(390, 96), 38f, bold: true);
+        Theme.Localised(button.GameObject, name + "Text", languageSystemForPause.KeyFor(pauseRow), Ui.Center, Vector2.Zero, new Vector2(390, 96), 38f, bold: true);
     }
 }

@@ -6,7 +6,7 @@ using Veltrano.Game.driving;
 using Veltrano.Game.localisation;
 using Veltrano.Game.menu;
 using Veltrano.Vehicles.Hud;
-using Style = Veltrano.Game.scenes.GarageScene.Style;
+using Veltrano.Game.theme;
 
 namespace Veltrano.Game.scenes;
 
@@ -40,45 +40,45 @@ internal static class DrivingSceneKit
         menu.pauseCanvas = canvasObject.GetComponent<Canvas>();
         var dim = Ui.FillPanel(canvasObject, "PauseDim", new Color(0.02f, 0.025f, 0.04f, 0.72f));
         dim.RaycastTarget = true;
-        var panel = Style.Card(canvasObject, "PausePanel", Ui.Center, Vector2.Zero, new Vector2(1500, 900), Style.PanelSolid);
+        var panel = Theme.Card(canvasObject, "PausePanel", Ui.Center, Vector2.Zero, new Vector2(1500, 900), Theme.PanelSolid);
         var p = panel.GameObject;
 
         // the texts of the pause table live on an object that is always shown, so they are set when the scene is created
         var language = rt.CreateObject("PauseLanguage").AddComponent<languageSystemForPause>();
-        language.gamePausedText = Style.Label(p, "GamePausedText", "GAME PAUSED", Ui.Top, new Vector2(0, 36), new Vector2(900, 90), 64f, bold: true);
-        Style.AccentBar(p, "TitleBar", Ui.Top, new Vector2(0, 130), 260f);
+        language.gamePausedText = Theme.Label(p, "GamePausedText", "GAME PAUSED", Ui.Top, new Vector2(0, 36), new Vector2(900, 90), 64f, bold: true);
+        Theme.AccentBar(p, "TitleBar", Ui.Top, new Vector2(0, 130), 260f);
         language.loadingText = Ui.TextIn(loading.FindChild("LoadingText")!);
 
         // left: resume, restart, back to the garage
-        var resume = Style.Primary(p, "ResumeButton", "Resume", Ui.TopLeft, new Vector2(70, 200), new Vector2(520, 120), menu.Resume, 44f);
+        var resume = Theme.Primary(p, "ResumeButton", "Resume", Ui.TopLeft, new Vector2(70, 200), new Vector2(520, 120), menu.Resume, 44f);
         language.resumeTest = Ui.TextIn(resume.GameObject);
-        var restart = Style.Secondary(p, "RestartButton", "Restart", Ui.TopLeft, new Vector2(70, 350), new Vector2(520, 110), menu.Restart, 40f);
+        var restart = Theme.Secondary(p, "RestartButton", "Restart", Ui.TopLeft, new Vector2(70, 350), new Vector2(520, 110), menu.Restart, 40f);
         language.restartText = Ui.TextIn(restart.GameObject);
-        var back = Style.Secondary(p, "ReturnMenuButton", "Return to Menu", Ui.TopLeft, new Vector2(70, 490), new Vector2(520, 110), menu.ReturnMenu, 40f);
+        var back = Theme.Secondary(p, "ReturnMenuButton", "Return to Menu", Ui.TopLeft, new Vector2(70, 490), new Vector2(520, 110), menu.ReturnMenu, 40f);
         language.returnToMenuText = Ui.TextIn(back.GameObject);
 
         // links under the buttons
-        language.creditsText = Style.Label(p, "CreditsText", "DEVELOPERS", Ui.TopLeft, new Vector2(70, 640), new Vector2(520, 50), 28f,
-            TextAlign.Left, Style.Muted, bold: true);
-        var rate = Style.Secondary(p, "RateUsButton", "RATE US!", Ui.TopLeft, new Vector2(70, 700), new Vector2(250, 90), menu.RateUs, 30f);
+        language.creditsText = Theme.Label(p, "CreditsText", "DEVELOPERS", Ui.TopLeft, new Vector2(70, 640), new Vector2(520, 50), 28f,
+            TextAlign.Left, Theme.Muted, bold: true);
+        var rate = Theme.Secondary(p, "RateUsButton", "RATE US!", Ui.TopLeft, new Vector2(70, 700), new Vector2(250, 90), menu.RateUs, 30f);
         language.rateUsText = Ui.TextIn(rate.GameObject);
-        Style.Secondary(p, "FacebookButton", "Facebook", Ui.TopLeft, new Vector2(340, 700), new Vector2(250, 90), menu.Facebook, 30f);
-        Style.Primary(p, "AdvertisementButton", "Dravonique", Ui.TopLeft, new Vector2(70, 800), new Vector2(520, 70), menu.Advertisement, 30f);
+        Theme.Secondary(p, "FacebookButton", "Facebook", Ui.TopLeft, new Vector2(340, 700), new Vector2(250, 90), menu.Facebook, 30f);
+        Theme.Primary(p, "AdvertisementButton", "Dravonique", Ui.TopLeft, new Vector2(70, 800), new Vector2(520, 70), menu.Advertisement, 30f);
 
         // right: language, steering, audio
         const float x = 700f;
-        language.languageText = Style.Label(p, "LanguageText", "LANGUAGE", Ui.TopLeft, new Vector2(x, 200), new Vector2(700, 50), 30f,
-            TextAlign.Left, Style.Muted, bold: true);
+        language.languageText = Theme.Label(p, "LanguageText", "LANGUAGE", Ui.TopLeft, new Vector2(x, 200), new Vector2(700, 50), 30f,
+            TextAlign.Left, Theme.Muted, bold: true);
         var languages = new List<Button>
         {
-            Style.Secondary(p, "TurkishButton", "TÜRKÇE", Ui.TopLeft, new Vector2(x, 260), new Vector2(230, 80), language.SetTurkish, 30f),
-            Style.Secondary(p, "GermanButton", "DEUTSCH", Ui.TopLeft, new Vector2(x + 245, 260), new Vector2(230, 80), language.SetGerman, 30f),
-            Style.Secondary(p, "EnglishButton", "ENGLISH", Ui.TopLeft, new Vector2(x + 490, 260), new Vector2(230, 80), language.SetEnglish, 30f),
+            Theme.Secondary(p, "TurkishButton", "TÜRKÇE", Ui.TopLeft, new Vector2(x, 260), new Vector2(230, 80), language.SetTurkish, 30f),
+            Theme.Secondary(p, "GermanButton", "DEUTSCH", Ui.TopLeft, new Vector2(x + 245, 260), new Vector2(230, 80), language.SetGerman, 30f),
+            Theme.Secondary(p, "EnglishButton", "ENGLISH", Ui.TopLeft, new Vector2(x + 490, 260), new Vector2(230, 80), language.SetEnglish, 30f),
         };
         // the language in force carries the accent outline, as on the settings panel
         var languageMark = p.AddComponent<ChoiceHighlight>();
         languageMark.choices = languages;
-        languageMark.selectedOutline = Style.Accent;
+        languageMark.selectedOutline = Theme.Accent;
         var saved = rt.SavedState;
         languageMark.current = () => Lang.Current(saved) switch
         {
@@ -87,20 +87,20 @@ internal static class DrivingSceneKit
             _ => 2,
         };
 
-        language.controlsText = Style.Label(p, "ControlsText", "CONTROLS", Ui.TopLeft, new Vector2(x, 380), new Vector2(700, 50), 30f,
-            TextAlign.Left, Style.Muted, bold: true);
+        language.controlsText = Theme.Label(p, "ControlsText", "CONTROLS", Ui.TopLeft, new Vector2(x, 380), new Vector2(700, 50), 30f,
+            TextAlign.Left, Theme.Muted, bold: true);
         menu.controlSprites = new List<ControlPicture>
         {
-            new("tilt", Style.Muted), new("tilt", Style.Accent),
-            new("wheel", Style.Muted), new("wheel", Style.Accent),
-            new("buttons", Style.Muted), new("buttons", Style.Accent),
+            new("tilt", Theme.Muted), new("tilt", Theme.Accent),
+            new("wheel", Theme.Muted), new("wheel", Theme.Accent),
+            new("buttons", Theme.Muted), new("buttons", Theme.Accent),
         };
         (Button, Text) Steering(int i, string name, string sprite, string caption, string type)
         {
             float left = x + i * 245f;
-            Style.Card(p, name + "Card", Ui.TopLeft, new Vector2(left, 440), new Vector2(230, 130), Style.Surface, Style.ButtonRadius);
-            var b = Ui.Button(p, name, null, Ui.TopLeft, new Vector2(left + 55, 448), new Vector2(120, 114), Style.Muted, () => menu.Control(type), sprite: sprite);
-            var t = Style.Label(p, name + "Text", caption, Ui.TopLeft, new Vector2(left, 576), new Vector2(230, 44), 26f, bold: true);
+            Theme.Card(p, name + "Card", Ui.TopLeft, new Vector2(left, 440), new Vector2(230, 130), Theme.Surface, Theme.ButtonRadius);
+            var b = Ui.Button(p, name, null, Ui.TopLeft, new Vector2(left + 55, 448), new Vector2(120, 114), Theme.Muted, () => menu.Control(type), sprite: sprite);
+            var t = Theme.Label(p, name + "Text", caption, Ui.TopLeft, new Vector2(left, 576), new Vector2(230, 44), 26f, bold: true);
             return (b, t);
         }
         (menu.tiltControl, language.tiltControlText) = Steering(0, "TiltControl", "tilt", "Tilt", "Tilt");
@@ -108,9 +108,9 @@ internal static class DrivingSceneKit
         (menu.buttonControl, language.buttonsControlText) = Steering(2, "ButtonControl", "buttons", "Button", "Buttons");
 
         // mute toggles: on means muted; the pause screen starts with both off and saves nothing
-        menu.musicToggle = MuteToggle(p, "MusicToggle", ("MÜZİK", "MUSIK", "MUSIC"), x, 670);
+        menu.musicToggle = Theme.MuteToggle(p, "MusicToggle", "Sound.Music", x, 670, 190f, 190f, new Vector2(150, 60), 26f);
         menu.musicToggle.OnValueChanged.AddListener(_ => menu.Music());
-        menu.soundToggle = MuteToggle(p, "SoundToggle", ("TÜM SESLER", "ALLE TÖNE", "ALL SOUND"), x + 370, 670);
+        menu.soundToggle = Theme.MuteToggle(p, "SoundToggle", "Sound.AllSound", x + 370, 670, 190f, 190f, new Vector2(150, 60), 26f);
         menu.soundToggle.OnValueChanged.AddListener(_ => menu.Sound());
 
         BuildOnScreenControlsChoice(rt, p, x, 780);
@@ -127,41 +127,25 @@ internal static class DrivingSceneKit
     /// </summary>
     internal static void BuildOnScreenControlsChoice(Runtime rt, GameObject panel, float x, float y, float height = 72f)
     {
-        Style.Localised(panel, OnScreenControlsButtonPrefix + "Caption", "EKRAN KONTROLLERİ", "BILDSCHIRMTASTEN", "ON-SCREEN CONTROLS",
-            Ui.TopLeft, new Vector2(x, y), new Vector2(300, height), 26f, TextAlign.Left, Style.Muted, bold: true);
+        Theme.Localised(panel, OnScreenControlsButtonPrefix + "Caption", "Driving.OnScreenControls",
+            Ui.TopLeft, new Vector2(x, y), new Vector2(300, height), 26f, TextAlign.Left, Theme.Muted, bold: true);
         var choices = new List<Button>();
-        void Choice(int i, Engine.Settings.OnScreenControls mode, (string Turkish, string German, string English) caption)
+        void Choice(int i, Engine.Settings.OnScreenControls mode, string caption)
         {
             string name = OnScreenControlsButtonPrefix + mode;
-            var b = Style.Secondary(panel, name, null, Ui.TopLeft, new Vector2(x + 310 + i * 140f, y), new Vector2(130, height),
+            var b = Theme.Secondary(panel, name, null, Ui.TopLeft, new Vector2(x + 310 + i * 140f, y), new Vector2(130, height),
                 () => OnScreenControlsSetting.Set(rt, mode), 26f);
-            Style.Localised(b.GameObject, name + "Text", caption.Turkish, caption.German, caption.English, Ui.Center, Vector2.Zero,
+            Theme.Localised(b.GameObject, name + "Text", caption, Ui.Center, Vector2.Zero,
                 new Vector2(120, height - 12f), 26f, bold: true);
             choices.Add(b);
         }
-        Choice(0, Engine.Settings.OnScreenControls.Auto, ("OTO", "AUTO", "AUTO"));
-        Choice(1, Engine.Settings.OnScreenControls.On, ("AÇIK", "AN", "ON"));
-        Choice(2, Engine.Settings.OnScreenControls.Off, ("KAPALI", "AUS", "OFF"));
+        Choice(0, Engine.Settings.OnScreenControls.Auto, "Common.Auto");
+        Choice(1, Engine.Settings.OnScreenControls.On, "Common.On");
+        Choice(2, Engine.Settings.OnScreenControls.Off, "Common.Off");
         var mark = panel.AddComponent<ChoiceHighlight>();
         mark.choices = choices;
-        mark.selectedOutline = Style.Accent;
+        mark.selectedOutline = Theme.Accent;
         mark.current = () => (int)OnScreenControlsSetting.Mode(rt);
-    }
-
-    private static Toggle MuteToggle(GameObject panel, string name, (string Turkish, string German, string English) caption, float x, float y)
-    {
-        Style.Localised(panel, name + "Caption", caption.Turkish, caption.German, caption.English, Ui.TopLeft, new Vector2(x, y),
-            new Vector2(190, 72), 26f, TextAlign.Left, Style.Muted, bold: true);
-        var toggle = Ui.Toggle(panel, name, Ui.TopLeft, new Vector2(x + 190, y + 6), new Vector2(150, 60), Style.Success, Style.Danger);
-        toggle.TargetGraphic!.CornerRadius = 30f;
-        Style.Localised(toggle.GameObject, name + "OnText", "AÇIK", "AN", "ON", Ui.Center, Vector2.Zero, new Vector2(130, 52), 26f, bold: true);
-        var mark = toggle.Checkmark!;
-        var markImage = mark.GetComponent<Image>()!;
-        markImage.Sprite = null;
-        markImage.CornerRadius = 30f;
-        mark.GetComponent<RectTransform>()!.Stretch();
-        Style.Localised(mark, name + "OffText", "KAPALI", "AUS", "OFF", Ui.Center, Vector2.Zero, new Vector2(130, 52), 26f, bold: true);
-        return toggle;
     }
 
     /// <summary>The overlay shown while the next scene loads (restart or back to the garage).</summary>
@@ -171,7 +155,7 @@ internal static class DrivingSceneKit
         var back = Ui.FillPanel(canvas, "LoadingBackground", new Color(0.03f, 0.035f, 0.05f, 0.96f));
         back.RaycastTarget = true; // nothing underneath takes a tap while the scene changes
         Ui.Label(canvas, "LoadingText", "Loading...", Ui.Center, Vector2.Zero, new Vector2(900, 120), 64f, bold: true);
-        Style.AccentBar(canvas, "LoadingBar", Ui.Center, new Vector2(0, 90), 320f);
+        Theme.AccentBar(canvas, "LoadingBar", Ui.Center, new Vector2(0, 90), 320f);
         canvas.SetActive(false);
         return canvas;
     }

@@ -4,6 +4,7 @@ using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
 using Veltrano.Game.garage;
+using Veltrano.Game.theme;
 
 namespace Veltrano.Game.scenes;
 
@@ -25,7 +26,7 @@ public static partial class GarageScene
     /// The panel is built shown so the language system labels its reward buttons when it is created; the
     /// calendar's start then decides whether it stays open.
     /// </summary>
-    static partial void BuildCalendar(GarageSceneContext ctx)
+    private static void BuildCalendar(GarageSceneContext ctx)
     {
         var rt = ctx.Runtime;
         var menu = ctx.Menu;
@@ -37,8 +38,8 @@ public static partial class GarageScene
         dim.CornerRadius = 0f;
         backdrop.GetComponent<RectTransform>()!.Stretch(0, 150, 0, 0);
 
-        float cardWidth = 7 * DayWidth + 6 * DayGap + Style.Gap * 4;
-        var card = Style.Card(backdrop, "DailyRewardCard", Ui.Center, new Vector2(0, -20), new Vector2(cardWidth, 640), Style.PanelSolid);
+        float cardWidth = 7 * DayWidth + 6 * DayGap + Theme.Gap * 4;
+        var card = Theme.Card(backdrop, "DailyRewardCard", Ui.Center, new Vector2(0, -20), new Vector2(cardWidth, 640), Theme.PanelSolid);
         card.RaycastTarget = true;
         var cg = card.GameObject;
 
@@ -57,14 +58,14 @@ public static partial class GarageScene
             var pos = new Vector2(x0 + i * (DayWidth + DayGap), -10);
             dayCenters.Add(pos);
             string n = (i + 1).ToString(CultureInfo.InvariantCulture);
-            var day = Style.Card(cg, "Day" + n, Ui.Center, pos, new Vector2(DayWidth, DayHeight), Style.Surface, 18f);
+            var day = Theme.Card(cg, "Day" + n, Ui.Center, pos, new Vector2(DayWidth, DayHeight), Theme.Surface, 18f);
             var dg = day.GameObject;
-            lang.days.Add(Style.Label(dg, "Day" + n + "Text", "Day " + n, Ui.Top, new Vector2(0, 18),
+            lang.days.Add(Theme.Label(dg, "Day" + n + "Text", "Day " + n, Ui.Top, new Vector2(0, 18),
                 new Vector2(DayWidth - 20, 44), 28f, bold: true));
-            Style.AccentBar(dg, "Day" + n + "Bar", Ui.Top, new Vector2(0, 68), 60f);
+            Theme.AccentBar(dg, "Day" + n + "Bar", Ui.Top, new Vector2(0, 68), 60f);
             if (amount != dailyRewardSystem.GiftCarAmount) MoneyPicture(dg, "Day" + n + "Reward", amount);
 
-            var button = Style.Primary(dg, "WinRewardButton" + n, "WIN REWARD", Ui.Bottom, new Vector2(0, -16), new Vector2(DayWidth - 24, 72),
+            var button = Theme.Primary(dg, "WinRewardButton" + n, "WIN REWARD", Ui.Bottom, new Vector2(0, -16), new Vector2(DayWidth - 24, 72),
                 () => system.GetGift(amount), 24f);
             var caption = Ui.TextIn(button.GameObject)!;
             system.winRewardButtons.Add(button.GameObject);
@@ -78,14 +79,14 @@ public static partial class GarageScene
         var giftCard = system.rewardPanels[giftDay].GameObject;
         var giftCar = Ui.Group(giftCard, "GiftCarPanel", Ui.Center, new Vector2(0, -20), new Vector2(DayWidth - 16, 220));
         CarPicture(giftCar);
-        Style.Label(giftCar, "GiftCarName", GiftCarName(), Ui.Bottom, new Vector2(0, -4), new Vector2(DayWidth - 24, 40), 26f, color: Style.Gold, bold: true);
+        Theme.Label(giftCar, "GiftCarName", GiftCarName(), Ui.Bottom, new Vector2(0, -4), new Vector2(DayWidth - 24, 40), 26f, color: Theme.Gold, bold: true);
         var moneyPanel = Ui.Group(giftCard, "MoneyPanel", Ui.Center, new Vector2(0, -20), new Vector2(DayWidth - 16, 220));
         MoneyPicture(moneyPanel, "GiftMoney", dailyRewardSystem.GiftCarAmount);
         system.giftCarPanel = giftCar;
         system.moneyPanel = moneyPanel;
 
-        var hint = Style.Label(cg, "FiveDayText", "Log in to the game for 5 days.", Ui.Bottom, new Vector2(0, -22), new Vector2(cardWidth - 200, 50),
-            28f, color: Style.Muted, bold: true);
+        var hint = Theme.Label(cg, "FiveDayText", "Log in to the game for 5 days.", Ui.Bottom, new Vector2(0, -22), new Vector2(cardWidth - 200, 50),
+            28f, color: Theme.Muted, bold: true);
         lang.fiveDayText = hint;
 
         void Close()
@@ -95,7 +96,7 @@ public static partial class GarageScene
             ctx.DailyRewardButton.SetActive(true);
             menu.DailyRewardHeaderText("Off");
         }
-        Style.Secondary(cg, "DailyRewardCloseButton", "✕", Ui.TopRight, new Vector2(-Style.Gap, Style.Gap), new Vector2(84, 72), Close, 40f);
+        Theme.Secondary(cg, "DailyRewardCloseButton", "✕", Ui.TopRight, new Vector2(-Theme.Gap, Theme.Gap), new Vector2(84, 72), Close, 40f);
 
         ctx.DailyRewardOpenButton.OnClick.AddListener(() =>
         {
@@ -122,20 +123,20 @@ public static partial class GarageScene
     /// <summary>A coin and the amount, in the middle of a day card.</summary>
     private static void MoneyPicture(GameObject parent, string name, int amount)
     {
-        var coin = Ui.Panel(parent, name + "Coin", Ui.Center, new Vector2(0, -46), new Vector2(110, 110), Style.Gold, 55f);
+        var coin = Ui.Panel(parent, name + "Coin", Ui.Center, new Vector2(0, -46), new Vector2(110, 110), Theme.Gold, 55f);
         coin.RaycastTarget = false;
         coin.Sprite = "money";
-        coin.OutlineColor = Style.AccentDark;
+        coin.OutlineColor = Theme.AccentDark;
         coin.OutlineWidth = 4f;
-        Style.Label(coin.GameObject, name + "CoinMark", "$", Ui.Center, Vector2.Zero, new Vector2(90, 90), 64f, color: Style.PanelSolid, bold: true);
-        Style.Label(parent, name + "Amount", amount.ToString(CultureInfo.InvariantCulture), Ui.Center, new Vector2(0, 48), new Vector2(190, 56),
-            40f, color: Style.Gold, bold: true);
+        Theme.Label(coin.GameObject, name + "CoinMark", "$", Ui.Center, Vector2.Zero, new Vector2(90, 90), 64f, color: Theme.PanelSolid, bold: true);
+        Theme.Label(parent, name + "Amount", amount.ToString(CultureInfo.InvariantCulture), Ui.Center, new Vector2(0, 48), new Vector2(190, 56),
+            40f, color: Theme.Gold, bold: true);
     }
 
     /// <summary>A small side view of a car drawn from rounded panels (the gift day's picture).</summary>
     private static void CarPicture(GameObject parent)
     {
-        var paint = Style.Accent;
+        var paint = Theme.Accent;
         Image Part(string name, Vector2 pos, Vector2 size, Color color, float radius)
         {
             var p = Ui.Panel(parent, name, Ui.Center, pos, size, color, radius);
@@ -148,7 +149,7 @@ public static partial class GarageScene
         Part("GiftCarLight", new Vector2(80, -26), new Vector2(16, 12), new Color(1f, 0.95f, 0.8f), 6f);
         Part("GiftCarWheelFront", new Vector2(52, 4), new Vector2(44, 44), new Color(0.05f, 0.05f, 0.06f), 22f);
         Part("GiftCarWheelRear", new Vector2(-52, 4), new Vector2(44, 44), new Color(0.05f, 0.05f, 0.06f), 22f);
-        Part("GiftCarRimFront", new Vector2(52, 4), new Vector2(20, 20), Style.Muted, 10f);
-        Part("GiftCarRimRear", new Vector2(-52, 4), new Vector2(20, 20), Style.Muted, 10f);
+        Part("GiftCarRimFront", new Vector2(52, 4), new Vector2(20, 20), Theme.Muted, 10f);
+        Part("GiftCarRimRear", new Vector2(-52, 4), new Vector2(20, 20), Theme.Muted, 10f);
     }
 }

@@ -3,6 +3,7 @@ using Veltrano.Engine;
 using Veltrano.Engine.UI;
 using Veltrano.Game.menu;
 using Veltrano.Vehicles;
+using Veltrano.Game.theme;
 
 namespace Veltrano.Game.scenes;
 
@@ -24,30 +25,25 @@ public static partial class GarageScene
     /// The controls screen: a card over the whole settings panel (it goes when the panel goes) and the
     /// settings panel's button, top right, that opens it.
     /// </summary>
-    static partial void BuildControlsScreen(GarageSceneContext ctx);
-
-    static partial void BuildControlsScreen(GarageSceneContext ctx)
+    private static void BuildControlsScreen(GarageSceneContext ctx)
     {
         var options = ctx.Menu.optionsMenu;
 
         // the button first, so the screen (made after it) lies above it when open
         ControlsScreen? made = null;
-        var open = Style.Secondary(options, ControlsScreenButtonName, null, Ui.TopRight, new Vector2(-Style.Gap * 2, 14), new Vector2(440, 60),
+        var open = Theme.Secondary(options, ControlsScreenButtonName, null, Ui.TopRight, new Vector2(-Theme.Gap * 2, 14), new Vector2(440, 60),
             () => made?.Open(), 26f);
-        var t = ControlTexts.OpenButton(localisation.GameLanguage.Turkish);
-        var g = ControlTexts.OpenButton(localisation.GameLanguage.German);
-        var e = ControlTexts.OpenButton(localisation.GameLanguage.English);
-        Style.Localised(open.GameObject, ControlsScreenButtonName + "Text", t, g, e, Ui.Center, Vector2.Zero, new Vector2(410, 52), 26f, bold: true);
+        Theme.Localised(open.GameObject, ControlsScreenButtonName + "Text", ControlTexts.OpenButtonKey, Ui.Center, Vector2.Zero, new Vector2(410, 52), 26f, bold: true);
 
-        var card = Style.Card(options, ControlsScreenName, Ui.Center, Vector2.Zero, new Vector2(OptionsWidth, OptionsHeight), Style.PanelSolid.WithAlpha(1f));
+        var card = Theme.Card(options, ControlsScreenName, Ui.Center, Vector2.Zero, new Vector2(OptionsWidth, OptionsHeight), Theme.PanelSolid.WithAlpha(1f));
         card.RaycastTarget = true;
         var go = card.GameObject;
         var screen = go.AddComponent<ControlsScreen>();
         made = screen;
 
-        screen.title = Style.Label(go, "ControlsTitle", "", Ui.TopLeft, new Vector2(Style.Gap * 2, Style.Gap), new Vector2(800, 44), 26f,
-            TextAlign.Left, Style.Muted, bold: true);
-        Style.Secondary(go, "ControlsCloseButton", "✕", Ui.TopRight, new Vector2(-Style.Gap, 14), new Vector2(84, 64), screen.Close, 36f);
+        screen.title = Theme.Label(go, "ControlsTitle", "", Ui.TopLeft, new Vector2(Theme.Gap * 2, Theme.Gap), new Vector2(800, 44), 26f,
+            TextAlign.Left, Theme.Muted, bold: true);
+        Theme.Secondary(go, "ControlsCloseButton", "✕", Ui.TopRight, new Vector2(-Theme.Gap, 14), new Vector2(84, 64), screen.Close, 36f);
 
         // the table: headings, then one row per action
         float[] cellX = new float[ControlsScreen.PadSlot + 1];
@@ -61,7 +57,7 @@ public static partial class GarageScene
 
         const float headingY = 84f;
         Text Heading(string name, float hx, float w, TextAlign align) =>
-            Style.Label(go, name, "", Ui.TopLeft, new Vector2(hx, headingY), new Vector2(w, 40), 24f, align, Style.Accent, bold: true);
+            Theme.Label(go, name, "", Ui.TopLeft, new Vector2(hx, headingY), new Vector2(w, 40), 24f, align, Theme.Accent, bold: true);
         screen.actionHeading = Heading("ControlsActionHeading", ControlsActionX, ControlsActionWidth, TextAlign.Left);
         for (int s = 0; s < DrivingBindings.KeySlots; s++)
             screen.keyHeadings[s] = Heading("ControlsKeyHeading" + (s + 1), cellX[s], CellWidth(s), TextAlign.Center);
@@ -71,12 +67,12 @@ public static partial class GarageScene
         foreach (var action in DrivingBindings.Actions)
         {
             var row = new ControlsScreen.Row { action = action };
-            row.label = Style.Label(go, "ControlsAction_" + action, "", Ui.TopLeft, new Vector2(ControlsActionX, y), new Vector2(ControlsActionWidth, ControlsCellHeight),
+            row.label = Theme.Label(go, "ControlsAction_" + action, "", Ui.TopLeft, new Vector2(ControlsActionX, y), new Vector2(ControlsActionWidth, ControlsCellHeight),
                 26f, TextAlign.Left, bold: true);
             for (int s = 0; s <= ControlsScreen.PadSlot; s++)
             {
                 int slot = s;
-                var cell = Style.Secondary(go, RebindCellName(action, slot), "", Ui.TopLeft, new Vector2(cellX[s], y), new Vector2(CellWidth(s), ControlsCellHeight),
+                var cell = Theme.Secondary(go, RebindCellName(action, slot), "", Ui.TopLeft, new Vector2(cellX[s], y), new Vector2(CellWidth(s), ControlsCellHeight),
                     () => screen.Rebind(action, slot), 26f);
                 var text = Ui.TextIn(cell.GameObject)!;
                 text.AutoFit = true;
@@ -93,8 +89,8 @@ public static partial class GarageScene
                     if (!DrivingBindings.TakesPadButton(action))
                     {
                         cell.Interactable = false;
-                        cell.TargetGraphic!.Color = Style.Panel;
-                        text.Color = Style.Muted;
+                        cell.TargetGraphic!.Color = Theme.Panel;
+                        text.Color = Theme.Muted;
                     }
                 }
             }
@@ -106,26 +102,26 @@ public static partial class GarageScene
         DrivingSceneKit.BuildOnScreenControlsChoice(ctx.Runtime, go, ControlsActionX, y + 8f, ControlsCellHeight);
 
         // the side: two sliders with their values, the defaults button and the hint
-        screen.deadZoneLabel = Style.Label(go, "DeadZoneLabel", "", Ui.TopLeft, new Vector2(ControlsSideX, ControlsRowsTop), new Vector2(ControlsSideWidth, 44), 24f,
+        screen.deadZoneLabel = Theme.Label(go, "DeadZoneLabel", "", Ui.TopLeft, new Vector2(ControlsSideX, ControlsRowsTop), new Vector2(ControlsSideWidth, 44), 24f,
             TextAlign.Left, bold: true);
         screen.deadZoneSlider = ControlsSlider(go, "DeadZoneSlider", ControlsRowsTop + 52, 0f, DrivingBindings.MaxDeadZone);
         screen.deadZoneSlider.OnValueChanged.AddListener(screen.SetDeadZone);
-        screen.deadZoneValue = Style.Label(go, "DeadZoneValue", "", Ui.TopLeft, new Vector2(ControlsSideX, ControlsRowsTop + 100), new Vector2(ControlsSideWidth, 40), 26f,
-            TextAlign.Right, Style.Accent, bold: true);
+        screen.deadZoneValue = Theme.Label(go, "DeadZoneValue", "", Ui.TopLeft, new Vector2(ControlsSideX, ControlsRowsTop + 100), new Vector2(ControlsSideWidth, 40), 26f,
+            TextAlign.Right, Theme.Accent, bold: true);
 
         float sy = ControlsRowsTop + 170;
-        screen.sensitivityLabel = Style.Label(go, "SensitivityLabel", "", Ui.TopLeft, new Vector2(ControlsSideX, sy), new Vector2(ControlsSideWidth, 44), 24f,
+        screen.sensitivityLabel = Theme.Label(go, "SensitivityLabel", "", Ui.TopLeft, new Vector2(ControlsSideX, sy), new Vector2(ControlsSideWidth, 44), 24f,
             TextAlign.Left, bold: true);
         screen.sensitivitySlider = ControlsSlider(go, "SensitivitySlider", sy + 52, DrivingBindings.MinSensitivity, DrivingBindings.MaxSensitivity);
         screen.sensitivitySlider.OnValueChanged.AddListener(screen.SetSensitivity);
-        screen.sensitivityValue = Style.Label(go, "SensitivityValue", "", Ui.TopLeft, new Vector2(ControlsSideX, sy + 100), new Vector2(ControlsSideWidth, 40), 26f,
-            TextAlign.Right, Style.Accent, bold: true);
+        screen.sensitivityValue = Theme.Label(go, "SensitivityValue", "", Ui.TopLeft, new Vector2(ControlsSideX, sy + 100), new Vector2(ControlsSideWidth, 40), 26f,
+            TextAlign.Right, Theme.Accent, bold: true);
 
-        var defaults = Style.Secondary(go, "ControlsDefaultsButton", "", Ui.TopLeft, new Vector2(ControlsSideX, sy + 190), new Vector2(ControlsSideWidth, 72),
+        var defaults = Theme.Secondary(go, "ControlsDefaultsButton", "", Ui.TopLeft, new Vector2(ControlsSideX, sy + 190), new Vector2(ControlsSideWidth, 72),
             screen.RestoreDefaults, 26f);
         screen.defaultsText = Ui.TextIn(defaults.GameObject)!;
-        screen.hint = Style.Label(go, "ControlsHint", "", Ui.TopLeft, new Vector2(ControlsSideX, sy + 290), new Vector2(ControlsSideWidth, 200), 24f,
-            TextAlign.TopLeft, Style.Muted);
+        screen.hint = Theme.Label(go, "ControlsHint", "", Ui.TopLeft, new Vector2(ControlsSideX, sy + 290), new Vector2(ControlsSideWidth, 200), 24f,
+            TextAlign.TopLeft, Theme.Muted);
         screen.hint.Wrap = true;
 
         go.SetActive(false);
@@ -133,8 +129,8 @@ public static partial class GarageScene
 
     private static Slider ControlsSlider(GameObject parent, string name, float y, float min, float max)
     {
-        var slider = Ui.Slider(parent, name, Ui.TopLeft, new Vector2(ControlsSideX, y), new Vector2(ControlsSideWidth, 40), Style.Surface, min, max);
-        slider.TargetGraphic!.OutlineColor = Style.Outline;
+        var slider = Ui.Slider(parent, name, Ui.TopLeft, new Vector2(ControlsSideX, y), new Vector2(ControlsSideWidth, 40), Theme.Surface, min, max);
+        slider.TargetGraphic!.OutlineColor = Theme.Outline;
         slider.TargetGraphic.OutlineWidth = 2f;
         return slider;
     }

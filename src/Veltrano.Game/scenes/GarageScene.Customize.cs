@@ -6,6 +6,7 @@ using Veltrano.Engine.UI;
 using Veltrano.Game.content;
 using Veltrano.Game.garage;
 using Veltrano.Vehicles;
+using Veltrano.Game.theme;
 
 namespace Veltrano.Game.scenes;
 
@@ -29,7 +30,7 @@ public static partial class GarageScene
     /// The colour strip (six swatches and the palette button), the colour picker beside it, and the
     /// customise row under the car: spoiler select on the left, wheel smoke on the right, save in the middle.
     /// </summary>
-    static partial void BuildCustomisation(GarageSceneContext ctx)
+    private static void BuildCustomisation(GarageSceneContext ctx)
     {
         var rt = ctx.Runtime;
         var menu = ctx.Menu;
@@ -57,7 +58,7 @@ public static partial class GarageScene
             y += SwatchSize + SwatchGap;
         }
         var paletteButton = Ui.Button(strip, "ColorPalette", null, Ui.Top, new Vector2(0, y), new Vector2(SwatchSize, SwatchSize),
-            Style.Surface, () => changer.changeColor(ColorChangeSystem.PaletteName));
+            Theme.Surface, () => changer.changeColor(ColorChangeSystem.PaletteName));
         paletteButton.TargetGraphic!.CornerRadius = SwatchSize / 2;
         paletteButton.TargetGraphic.OutlineColor = new Color(1f, 1f, 1f, 0.55f);
         paletteButton.TargetGraphic.OutlineWidth = 3f;
@@ -68,7 +69,7 @@ public static partial class GarageScene
         // the picker opens beside the strip, level with the palette button, and goes with the garage panel
         var stripRect = strip.GetComponent<RectTransform>()!;
         var picker = ColorPicker.Create(ctx.GaragePanel, "Palette", Ui.Right,
-            new Vector2(stripRect.AnchoredPosition.X - stripRect.SizeDelta.X - Style.Gap, stripRect.AnchoredPosition.Y + 150), new Vector2(560, 400));
+            new Vector2(stripRect.AnchoredPosition.X - stripRect.SizeDelta.X - Theme.Gap, stripRect.AnchoredPosition.Y + 150), new Vector2(560, 400));
         picker.SetColorWithoutNotify(PaintColors[2]);
         picker.OnColorPicked.AddListener(changer.PickerCallback);
         picker.GameObject.SetActive(false);
@@ -76,18 +77,18 @@ public static partial class GarageScene
         menu.palette = picker.GameObject;
 
         // the customise row takes the place of the garage's action row
-        var row = Ui.Group(ctx.GaragePanel, "CustomizeMenu", Ui.Bottom, new Vector2(0, -Style.Gap * 2), new Vector2(880, 110));
+        var row = Ui.Group(ctx.GaragePanel, "CustomizeMenu", Ui.Bottom, new Vector2(0, -Theme.Gap * 2), new Vector2(880, 110));
         var spoilerSlot = Ui.Group(row, "SelectSpoilerButtonTransform", Ui.Right, new Vector2(-230, 0), new Vector2(420, 110));
         var smokeSlot = Ui.Group(row, "WheelSmokeButtonTransform", Ui.Right, Vector2.Zero, new Vector2(420, 110));
 
         var spoiler = Ui.Button(row, "SelectSpoilerButton", "Select Spoiler", Ui.Left, Vector2.Zero, new Vector2(420, 110),
-            new Color(0f, 0f, 0f, 0.4f), menu.SelectSpoiler, 38f, Style.TextColor);
-        spoiler.TargetGraphic!.CornerRadius = Style.ButtonRadius;
+            new Color(0f, 0f, 0f, 0.4f), menu.SelectSpoiler, 38f, Theme.TextColor);
+        spoiler.TargetGraphic!.CornerRadius = Theme.ButtonRadius;
         spoiler.TargetGraphic.OutlineColor = new Color(1f, 1f, 1f, 0.35f);
         spoiler.TargetGraphic.OutlineWidth = 2f;
 
-        var smoke = Style.Secondary(row, "WheelSmokeButton", "Wheel Smoke", Ui.Right, Vector2.Zero, new Vector2(420, 110), menu.ShowSmokeColor, 38f);
-        var save = Style.Primary(row, "SaveButton", "Save", Ui.Center, Vector2.Zero, new Vector2(420, 110), menu.SaveCustomize, 42f);
+        var smoke = Theme.Secondary(row, "WheelSmokeButton", "Wheel Smoke", Ui.Right, Vector2.Zero, new Vector2(420, 110), menu.ShowSmokeColor, 38f);
+        var save = Theme.Primary(row, "SaveButton", "Save", Ui.Center, Vector2.Zero, new Vector2(420, 110), menu.SaveCustomize, 42f);
         save.GameObject.SetActive(false);
         row.SetActive(false);
 

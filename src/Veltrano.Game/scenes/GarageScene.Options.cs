@@ -5,6 +5,7 @@ using Veltrano.Engine.UI;
 using Veltrano.Game.core;
 using Veltrano.Game.localisation;
 using Veltrano.Game.menu;
+using Veltrano.Game.theme;
 
 namespace Veltrano.Game.scenes;
 
@@ -19,25 +20,25 @@ public static partial class GarageScene
     {
         var menu = ctx.Menu;
         var lang = ctx.Language;
-        var panel = Style.Card(ctx.Canvas, "OptionsMenu", Ui.Center, new Vector2(0, 60), new Vector2(OptionsWidth, OptionsHeight), Style.PanelSolid);
+        var panel = Theme.Card(ctx.Canvas, "OptionsMenu", Ui.Center, new Vector2(0, 60), new Vector2(OptionsWidth, OptionsHeight), Theme.PanelSolid);
         panel.RaycastTarget = true;
         var go = panel.GameObject;
         menu.optionsMenu = go;
         lang.settingsPanel = go;
-        lang.settingsText = Style.Label(go, "SettingsTitle", "SETTINGS", Ui.TopLeft, new Vector2(Style.Gap * 2, Style.Gap), new Vector2(500, 44), 26f,
-            TextAlign.Left, Style.Muted, bold: true);
+        lang.settingsText = Theme.Label(go, "SettingsTitle", "SETTINGS", Ui.TopLeft, new Vector2(Theme.Gap * 2, Theme.Gap), new Vector2(500, 44), 26f,
+            TextAlign.Left, Theme.Muted, bold: true);
 
         // steering: three picture buttons with their names underneath
         float y = 84f;
         lang.controlsText = RowHeading(go, "ControlsHeading", "CONTROLS", y + 70);
         // each button's own image is its picture (the tinted icon); a card sits behind it
-        menu.controlSprites = ControlPicture.StandardSet(Style.Muted, Style.Accent);
+        menu.controlSprites = ControlPicture.StandardSet(Theme.Muted, Theme.Accent);
         (Button, Text) Steering(int i, string name, string sprite, string caption, string type)
         {
             float x = RowControlsX + i * 300f;
-            Style.Card(go, name + "Card", Ui.TopLeft, new Vector2(x, y), new Vector2(260, 140), Style.Surface, Style.ButtonRadius);
-            var b = Ui.Button(go, name, null, Ui.TopLeft, new Vector2(x + 60, y + 10), new Vector2(140, 120), Style.Muted, () => menu.Control(type), sprite: sprite);
-            var label = Style.Label(go, name + "Text", caption, Ui.TopLeft, new Vector2(x, y + 148), new Vector2(260, 40), 26f, bold: true);
+            Theme.Card(go, name + "Card", Ui.TopLeft, new Vector2(x, y), new Vector2(260, 140), Theme.Surface, Theme.ButtonRadius);
+            var b = Ui.Button(go, name, null, Ui.TopLeft, new Vector2(x + 60, y + 10), new Vector2(140, 120), Theme.Muted, () => menu.Control(type), sprite: sprite);
+            var label = Theme.Label(go, name + "Text", caption, Ui.TopLeft, new Vector2(x, y + 148), new Vector2(260, 40), 26f, bold: true);
             return (b, label);
         }
         (menu.tiltControl, lang.tiltControlText) = Steering(0, "TiltControl", "tilt", "TILT", "Tilt");
@@ -47,21 +48,21 @@ public static partial class GarageScene
         // gear lever: a two-position slider between OFF and ON
         y += 220f;
         lang.gearText = RowHeading(go, "GearHeading", "GEAR", y + 36);
-        lang.offText = Style.Label(go, "GearOffText", "OFF", Ui.TopLeft, new Vector2(RowControlsX, y + 8), new Vector2(140, 56), 28f, TextAlign.Right, Style.Muted, bold: true);
-        var slider = Ui.Slider(go, "GearChangerSlider", Ui.TopLeft, new Vector2(RowControlsX + 164, y + 14), new Vector2(300, 44), Style.Surface, 0, 1, wholeNumbers: true);
-        slider.TargetGraphic!.OutlineColor = Style.Outline;
+        lang.offText = Theme.Label(go, "GearOffText", "OFF", Ui.TopLeft, new Vector2(RowControlsX, y + 8), new Vector2(140, 56), 28f, TextAlign.Right, Theme.Muted, bold: true);
+        var slider = Ui.Slider(go, "GearChangerSlider", Ui.TopLeft, new Vector2(RowControlsX + 164, y + 14), new Vector2(300, 44), Theme.Surface, 0, 1, wholeNumbers: true);
+        slider.TargetGraphic!.OutlineColor = Theme.Outline;
         slider.TargetGraphic!.OutlineWidth = 2f;
-        var knob = Ui.Panel(slider.GameObject, "Knob", Ui.Left, new Vector2(4, 0), new Vector2(140, 36), Style.Muted, 18f);
+        var knob = Ui.Panel(slider.GameObject, "Knob", Ui.Left, new Vector2(4, 0), new Vector2(140, 36), Theme.Muted, 18f);
         knob.RaycastTarget = false;
-        slider.GameObject.AddComponent<SliderKnob>().Setup(slider, knob, Style.Muted, Style.Accent);
+        slider.GameObject.AddComponent<SliderKnob>().Setup(slider, knob, Theme.Muted, Theme.Accent);
         slider.OnValueChanged.AddListener(_ => menu.GearChanger());
         menu.gearChangerSlider = slider;
-        lang.onText = Style.Label(go, "GearOnText", "ON", Ui.TopLeft, new Vector2(RowControlsX + 488, y + 8), new Vector2(140, 56), 28f, TextAlign.Left, Style.Muted, bold: true);
+        lang.onText = Theme.Label(go, "GearOnText", "ON", Ui.TopLeft, new Vector2(RowControlsX + 488, y + 8), new Vector2(140, 56), 28f, TextAlign.Left, Theme.Muted, bold: true);
 
         // units
         y += 100f;
         lang.unitsText = RowHeading(go, "UnitsHeading", "UNITS", y + 36);
-        var units = Style.Secondary(go, "KMHChangerButton", "KMH", Ui.TopLeft, new Vector2(RowControlsX, y), new Vector2(260, 72), menu.KMHChanger, 32f);
+        var units = Theme.Secondary(go, "KMHChangerButton", "KMH", Ui.TopLeft, new Vector2(RowControlsX, y), new Vector2(260, 72), menu.KMHChanger, 32f);
         menu.KMHChangerText = Ui.TextIn(units.GameObject)!;
 
         // graphics quality: low, medium and high pass levels 0, 1 and 2
@@ -70,7 +71,7 @@ public static partial class GarageScene
         var quality = new List<Button>();
         Text Quality(int level, string caption)
         {
-            var b = Style.Secondary(go, "Quality" + caption, caption, Ui.TopLeft, new Vector2(RowControlsX + level * 300f, y), new Vector2(260, 72), () => menu.setQualityLevel(level), 30f);
+            var b = Theme.Secondary(go, "Quality" + caption, caption, Ui.TopLeft, new Vector2(RowControlsX + level * 300f, y), new Vector2(260, 72), () => menu.setQualityLevel(level), 30f);
             quality.Add(b);
             return Ui.TextIn(b.GameObject)!;
         }
@@ -79,16 +80,16 @@ public static partial class GarageScene
         lang.highText = Quality(2, "HIGH");
         var qualityMark = go.AddComponent<ChoiceHighlight>();
         qualityMark.choices = quality;
-        qualityMark.selectedOutline = Style.Accent;
+        qualityMark.selectedOutline = Theme.Accent;
         var screen = ctx.Runtime.Screen;
         qualityMark.current = () => screen.QualityLevel;
 
         // music and sound: mute toggles (on = muted) that read ON while the audio plays
         y += 100f;
         lang.soundText = RowHeading(go, "SoundHeading", "SOUND", y + 36);
-        menu.musicToggle = MuteToggle(go, "MusicToggle", ("MÜZİK", "MUSIK", "MUSIC"), RowControlsX, y);
+        menu.musicToggle = Theme.MuteToggle(go, "MusicToggle", "Sound.Music", RowControlsX, y, 200f, 210f, new Vector2(170, 64), 28f);
         menu.musicToggle.OnValueChanged.AddListener(_ => menu.Music());
-        menu.soundToggle = MuteToggle(go, "SoundToggle", ("TÜM SESLER", "ALLE TÖNE", "ALL SOUND"), RowControlsX + 450f, y);
+        menu.soundToggle = Theme.MuteToggle(go, "SoundToggle", "Sound.AllSound", RowControlsX + 450f, y, 200f, 210f, new Vector2(170, 64), 28f);
         menu.soundToggle.OnValueChanged.AddListener(_ => menu.Sound());
 
         // language
@@ -96,13 +97,13 @@ public static partial class GarageScene
         lang.languageText = RowHeading(go, "LanguageHeading", "LANGUAGE", y + 36);
         var languages = new List<Button>
         {
-            Style.Secondary(go, "TurkishButton", "TÜRKÇE", Ui.TopLeft, new Vector2(RowControlsX, y), new Vector2(260, 72), () => lang.changeLanguage("Turkish"), 30f),
-            Style.Secondary(go, "GermanButton", "DEUTSCH", Ui.TopLeft, new Vector2(RowControlsX + 300f, y), new Vector2(260, 72), () => lang.changeLanguage("German"), 30f),
-            Style.Secondary(go, "EnglishButton", "ENGLISH", Ui.TopLeft, new Vector2(RowControlsX + 600f, y), new Vector2(260, 72), () => lang.changeLanguage("English"), 30f),
+            Theme.Secondary(go, "TurkishButton", "TÜRKÇE", Ui.TopLeft, new Vector2(RowControlsX, y), new Vector2(260, 72), () => lang.changeLanguage("Turkish"), 30f),
+            Theme.Secondary(go, "GermanButton", "DEUTSCH", Ui.TopLeft, new Vector2(RowControlsX + 300f, y), new Vector2(260, 72), () => lang.changeLanguage("German"), 30f),
+            Theme.Secondary(go, "EnglishButton", "ENGLISH", Ui.TopLeft, new Vector2(RowControlsX + 600f, y), new Vector2(260, 72), () => lang.changeLanguage("English"), 30f),
         };
         var languageMark = go.AddComponent<ChoiceHighlight>();
         languageMark.choices = languages;
-        languageMark.selectedOutline = Style.Accent;
+        languageMark.selectedOutline = Theme.Accent;
         var saved = ctx.Runtime.SavedState;
         languageMark.current = () => Lang.Current(saved) switch
         {
@@ -113,23 +114,6 @@ public static partial class GarageScene
     }
 
     private static Text RowHeading(GameObject panel, string name, string text, float centreY) =>
-        Style.Label(panel, name, text, Ui.TopLeft, new Vector2(Style.Gap * 2, centreY - 30), new Vector2(RowHeadingWidth, 60), 32f, TextAlign.Left, bold: true);
+        Theme.Label(panel, name, text, Ui.TopLeft, new Vector2(Theme.Gap * 2, centreY - 30), new Vector2(RowHeadingWidth, 60), 32f, TextAlign.Left, bold: true);
 
-    /// <summary>A mute toggle: a caption, then a pill that reads ON while the audio plays and OFF (red) when muted.</summary>
-    private static Toggle MuteToggle(GameObject panel, string name, (string Turkish, string German, string English) caption, float x, float y)
-    {
-        Style.Localised(panel, name + "Caption", caption.Turkish, caption.German, caption.English, Ui.TopLeft, new Vector2(x, y), new Vector2(200, 72),
-            28f, TextAlign.Left, Style.Muted, bold: true);
-        x += 210f;
-        var toggle = Ui.Toggle(panel, name, Ui.TopLeft, new Vector2(x, y + 4), new Vector2(170, 64), Style.Success, Style.Danger);
-        toggle.TargetGraphic!.CornerRadius = 32f;
-        Style.Localised(toggle.GameObject, name + "OnText", "AÇIK", "AN", "ON", Ui.Center, Vector2.Zero, new Vector2(150, 56), 28f, bold: true);
-        var mark = toggle.Checkmark!;
-        var markImage = mark.GetComponent<Image>()!;
-        markImage.Sprite = null;
-        markImage.CornerRadius = 32f;
-        mark.GetComponent<RectTransform>()!.Stretch();
-        Style.Localised(mark, name + "OffText", "KAPALI", "AUS", "OFF", Ui.Center, Vector2.Zero, new Vector2(150, 56), 28f, bold: true);
-        return toggle;
-    }
 }

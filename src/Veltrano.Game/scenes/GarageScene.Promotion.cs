@@ -7,7 +7,7 @@ namespace Veltrano.Game.scenes;
 public static partial class GarageScene
 {
     /// <summary>The rewarded-video button with its cooldown, the promotion panel and the banner switch.</summary>
-    static partial void BuildPromotion(GarageSceneContext ctx)
+    private static void BuildPromotion(GarageSceneContext ctx)
     {
         var rt = ctx.Runtime;
         AdsUi.AddStratoAdsTimer(rt);

@@ -43,7 +43,6 @@ public static partial class GarageScene
         WireLinks(ctx);
         BuildControlsScreen(ctx);
         BuildLoadingScreen(ctx);
-        FillMissingParts(ctx);
     }
 
     /// <summary>The music object: tagged "Music", playing the music loop from its creation.</summary>
@@ -89,42 +88,5 @@ public static partial class GarageScene
         prefs.currentCar = 0;
         prefs.neededMoney = content.CarCatalog.Cars.Select(c => c.NeededMoney).ToList();
         prefs.neededKm = content.CarCatalog.Cars.Select(c => c.NeededKm).ToList();
-    }
-
-    /// <summary>Adds the customisation panel, the colour buttons, the picker and the spoiler and smoke controls.</summary>
-    static partial void BuildCustomisation(GarageSceneContext ctx);
-
-    /// <summary>Adds the daily reward calendar and wires its button.</summary>
-    static partial void BuildCalendar(GarageSceneContext ctx);
-
-    /// <summary>Adds the remote promotion panel.</summary>
-    static partial void BuildPromotion(GarageSceneContext ctx);
-
-    /// <summary>Binds the new-game, more-games and social buttons to their link operations.</summary>
-    static partial void WireLinks(GarageSceneContext ctx);
-
-    /// <summary>
-    /// Hidden stand-ins for the panels a hook has not supplied (yet): the menu's back action and the
-    /// ownership controller touch them, so they must exist.
-    /// </summary>
-    private static void FillMissingParts(GarageSceneContext ctx)
-    {
-        var menu = ctx.Menu;
-        GameObject Hidden(string name)
-        {
-            var go = Ui.Group(ctx.Canvas, name, Ui.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(10, 10));
-            go.SetActive(false);
-            return go;
-        }
-        menu.customizeMenu ??= Hidden("CustomizeMenu");
-        ctx.Prefs.customizeMenu ??= menu.customizeMenu;
-        menu.selectSpoilerButton ??= Hidden("SelectSpoilerButton");
-        menu.wheelSmokeButton ??= Hidden("WheelSmokeButton");
-        menu.saveButton ??= Hidden("SaveButton");
-        menu.palette ??= Hidden("Palette");
-        menu.wheelSmokeButtonTransform ??= Hidden("WheelSmokeButtonTransform").GetComponent<RectTransform>()!;
-        menu.selectSpoilerButtonTransform ??= Hidden("SelectSpoilerButtonTransform").GetComponent<RectTransform>()!;
-        menu.dailyRewardPanel ??= Hidden("DailyRewardPanel");
-        menu.advertisementPanel ??= Hidden("AdvertisementPanel");
     }
 }

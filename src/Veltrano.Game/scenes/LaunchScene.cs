@@ -4,6 +4,7 @@ using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
 using Veltrano.Game.menu;
+using Veltrano.Game.theme;
 
 namespace Veltrano.Game.scenes;
 
@@ -29,13 +30,13 @@ public static class LaunchScene
 
         var canvas = Ui.Canvas(rt, "Canvas");
         Ui.FillPanel(canvas, "Backdrop", new Color(0.045f, 0.05f, 0.07f)).GradientBottom = new Color(0.09f, 0.1f, 0.14f);
-        var style = GarageScene.Style.Accent;
-        GarageScene.Style.Label(canvas, "Brand", "VELTRANO", Ui.Center, new Vector2(0, -90), new Vector2(1200, 170), 150f, bold: true);
-        GarageScene.Style.AccentBar(canvas, "BrandBar", Ui.Center, new Vector2(0, 10), 260f);
+        var style = Theme.Accent;
+        Theme.Label(canvas, "Brand", "VELTRANO", Ui.Center, new Vector2(0, -90), new Vector2(1200, 170), 150f, bold: true);
+        Theme.AccentBar(canvas, "BrandBar", Ui.Center, new Vector2(0, 10), 260f);
         // the title's second word has a Turkish and an English form only
-        GarageScene.Style.Localised(canvas, "Subtitle", "SÜRÜŞ SİMULATOR", "DRIVING SIMULATOR", "DRIVING SIMULATOR", Ui.Center, new Vector2(0, 64),
-            new Vector2(900, 60), 40f, color: GarageScene.Style.Muted, bold: true);
-        var loading = GarageScene.Style.Label(canvas, "LoadingText", "", Ui.Bottom, new Vector2(0, -120), new Vector2(800, 60), 36f, color: style);
+        Theme.Localised(canvas, "Subtitle", "Launch.Subtitle", Ui.Center, new Vector2(0, 64),
+            new Vector2(900, 60), 40f, color: Theme.Muted, bold: true);
+        var loading = Theme.Label(canvas, "LoadingText", "", Ui.Bottom, new Vector2(0, -120), new Vector2(800, 60), 36f, color: style);
 
         var scripts = rt.CreateObject("LaunchScripts");
         scripts.AddComponent<languageSystemForLoading>().loadingText = loading;

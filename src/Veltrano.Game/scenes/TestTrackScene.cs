@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrano.Engine;
+using Veltrano.Engine.Input;
 using Veltrano.Engine.Physics;
 using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
@@ -155,5 +156,14 @@ public static class TestTrackScene
         mr.IsStatic = true;
         mr.Size = RampSize;
         mr.Offset = new Vector3(0f, 0f, 0f);
+    }
+}
+
+/// <summary>Escape on the test track goes back to the garage.</summary>
+internal sealed class BackToGarageOnEscape : Component
+{
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Runtime.Scenes.LoadScene(SceneNames.Garage);
     }
 }

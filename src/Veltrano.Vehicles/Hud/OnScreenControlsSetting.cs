@@ -12,8 +12,6 @@ namespace Veltrano.Vehicles.Hud;
 /// </summary>
 public static class OnScreenControlsSetting
 {
-    private const string TouchKey = "Veltrano.OnScreenControls.TouchUsed";
-    private const string ModeKey = "Veltrano.OnScreenControls.Mode";
     /// <summary>A trigger pulled further than this counts as driving with the pad.</summary>
     public const float TriggerUse = 0.1f;
 
@@ -22,7 +20,7 @@ public static class OnScreenControlsSetting
     {
         var settings = rt.Services.Get<GameSettings>();
         if (settings != null) return settings.Controls.OnScreen;
-        return rt.Globals.TryGetValue(ModeKey, out var o) && o is OnScreenControls m ? m : OnScreenControls.Auto;
+        return rt.Services.Get<Memory>()?.Mode ?? OnScreenControls.Auto;
     }
 
     /// <summary>Changes the choice and writes it to the settings file (when the game has one).</summary>
@@ -31,7 +29,7 @@ public static class OnScreenControlsSetting
         var settings = rt.Services.Get<GameSettings>();
         if (settings == null)
         {
-            rt.Globals[ModeKey] = mode;
+            MemoryOf(rt).Mode = mode;
             return;
         }
         if (settings.Controls.OnScreen == mode) return;
@@ -48,18 +46,19 @@ public static class OnScreenControlsSetting
         }
     }
 
-    /// <summary>Auto's memory of the last way the player drove; one per runtime, kept across scene loads.</summary>
+    /// <summary>
+    /// Auto's memory of the last way the player drove, and the choice of a game without settings; one per
+    /// runtime, kept across scene loads.
+    /// </summary>
     private sealed class Memory
     {
         public bool TouchUsed;
+        public OnScreenControls Mode = OnScreenControls.Auto;
     }
 
     private static Memory MemoryOf(Runtime rt)
     {
-        if (rt.Globals.TryGetValue(TouchKey, out var o) && o is Memory m) return m;
-        m = new Memory();
-        rt.Globals[TouchKey] = m;
-        return m;
+        return rt.Services.GetOrAdd(() => new Memory());
     }
 
     /// <summary>Whether the touch controls are the ones in use (Auto's memory); false until a touch or a click.</summary>

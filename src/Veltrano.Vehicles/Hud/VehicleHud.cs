@@ -19,7 +19,6 @@ public sealed class VehicleHud : Component
 {
     public const string CanvasName = "VektaCanvas";
     public const string GearLeverName = "GearLever";
-    private const string GlobalKey = "Veltrano.VehicleHud";
 
     // ---- references the scenes use --------------------------------------------------------------
     public Canvas Canvas { get; private set; } = null!;
@@ -58,7 +57,7 @@ public sealed class VehicleHud : Component
 
     /// <summary>The HUD whose controls drive the player's car in this runtime (shown HUD only).</summary>
     public static VehicleHud? Active(Runtime rt) =>
-        rt.Globals.TryGetValue(GlobalKey, out var o) && o is VehicleHud h && h.IsActiveAndEnabled ? h : null;
+        rt.Services.Get<VehicleHud>() is { IsActiveAndEnabled: true } h ? h : null;
 
     // the speedometer's figures, made once so a frame of driving makes no garbage
     private static readonly string[] SpeedLabels = Enumerable.Range(0, 500).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
@@ -157,11 +156,11 @@ public sealed class VehicleHud : Component
 
     // ---- running ------------------------------------------------------------------------------------
 
-    protected override void OnEnable() => Runtime.Globals[GlobalKey] = this;
+    protected override void OnEnable() => Runtime.Services.Set(this);
 
     protected override void OnDisable()
     {
-        if (Runtime.Globals.TryGetValue(GlobalKey, out var o) && o == this) Runtime.Globals.Remove(GlobalKey);
+        Runtime.Services.Remove(this);
     }
 
     private VehicleController? _player;

@@ -13,8 +13,8 @@ namespace Veltrano.Vehicles.Traffic;
 /// </summary>
 public sealed class Autopilot : Component
 {
-    /// <summary>The <see cref="Runtime.Globals"/> key the desktop program sets to true to ask for the autopilot.</summary>
-    public const string GlobalKey = "Autopilot";
+    /// <summary>The desktop program's request for the autopilot, kept in the runtime's services.</summary>
+    private sealed record AutopilotRequest(bool On);
 
     /// <summary>Seconds of pushing without moving before it backs off.</summary>
     public const float StuckSeconds = 2.5f;
@@ -40,12 +40,12 @@ public sealed class Autopilot : Component
     private int _tries;
     private Vector3 _lastTriedAt;
 
-    /// <summary>True when the game was started with the autopilot (<see cref="GlobalKey"/> is true).</summary>
+    /// <summary>True when the game was started with the autopilot (<see cref="Request"/>).</summary>
     public static bool IsRequested(Runtime runtime) =>
-        runtime.Globals.TryGetValue(GlobalKey, out var v) && v is true;
+        runtime.Services.Get<AutopilotRequest>() is { On: true };
 
     /// <summary>Asks for the autopilot in every driving scene of this runtime (the desktop's <c>--autopilot</c>).</summary>
-    public static void Request(Runtime runtime, bool on = true) => runtime.Globals[GlobalKey] = on;
+    public static void Request(Runtime runtime, bool on = true) => runtime.Services.Set(new AutopilotRequest(on));
 
     /// <summary>The roads to drive; when null, those of the scene's <see cref="RoadGraphHost"/>.</summary>
     public RoadGraph? Roads { get; set; }

@@ -14,6 +14,7 @@ using Veltrano.Game.platform;
 using Veltrano.Game.scenes;
 using Veltrano.Tests.Shared;
 using Veltrano.Vehicles;
+using Veltrano.Game;
 
 namespace Veltrano.Desktop.Tests.AudioOut;
 

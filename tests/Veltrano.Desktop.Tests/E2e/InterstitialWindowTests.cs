@@ -11,6 +11,7 @@ using Veltrano.Game.core;
 using Veltrano.Game.driving;
 using Veltrano.Game.platform;
 using Veltrano.Vehicles;
+using Veltrano.Game;
 
 namespace Veltrano.Desktop.Tests.E2e;
 

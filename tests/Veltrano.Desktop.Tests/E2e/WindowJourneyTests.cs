@@ -10,6 +10,7 @@ using Veltrano.Game.core;
 using Veltrano.Game.localisation;
 using Veltrano.Game.menu;
 using Veltrano.Game.Tests.e2e;
+using Veltrano.Game;
 
 namespace Veltrano.Desktop.Tests.E2e;
 

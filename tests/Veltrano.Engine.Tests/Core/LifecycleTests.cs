@@ -151,11 +151,11 @@ public class LifecycleTests
             Add(keeper, lines, "Keeper" + id).OnAwake = j =>
             {
                 // keep the first instance, later copies destroy themselves
-                if (j.Runtime.Globals.TryGetValue("keeper", out var first) && first is GameObject g && !g.IsDestroyed)
+                if (j.Runtime.Services.Get<GameObject>() is { IsDestroyed: false })
                     j.Runtime.Destroy(j.GameObject);
                 else
                 {
-                    j.Runtime.Globals["keeper"] = j.GameObject;
+                    j.Runtime.Services.Set(j.GameObject);
                     j.Runtime.Scenes.DontDestroyOnLoad(j.GameObject);
                 }
             };

@@ -6,6 +6,7 @@ using Veltrano.Game.content;
 using Veltrano.Game.core;
 using Veltrano.Game.driving;
 using Veltrano.Vehicles;
+using Veltrano.Game.scenes;
 
 namespace Veltrano.Game.Tests.driving;
 

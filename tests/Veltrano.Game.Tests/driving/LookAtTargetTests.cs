@@ -2,6 +2,7 @@ using System.Numerics;
 using Veltrano.Engine.Physics;
 using Veltrano.Game.core;
 using Veltrano.Game.driving;
+using Veltrano.Game.content;
 
 namespace Veltrano.Game.Tests.driving;
 

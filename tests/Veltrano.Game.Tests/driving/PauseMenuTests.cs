@@ -65,14 +65,14 @@ public class PauseMenuTests
     public void The_window_losing_the_focus_pauses_like_the_pause_button()
     {
         using var game = new DrivingTestHost().Start(SceneNames.City);
-        game.Runtime.Globals[PauseMenu.WindowFocusedKey] = true;
+        game.Runtime.Screen.Focused = true;
         game.Host.RunFrames(2);
         Assert.True(Running(game));
-        game.Runtime.Globals[PauseMenu.WindowFocusedKey] = false;
+        game.Runtime.Screen.Focused = false;
         game.Host.RunFrames(2);
         Assert.True(Paused(game));
         // coming back does not resume by itself: the player resumes
-        game.Runtime.Globals[PauseMenu.WindowFocusedKey] = true;
+        game.Runtime.Screen.Focused = true;
         game.Host.RunFrames(5);
         Assert.True(Paused(game));
         game.Tap("ResumeButton");

@@ -3,7 +3,7 @@ using Veltrano.Engine.Services;
 using Veltrano.Engine.Settings;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
-using Style = Veltrano.Game.scenes.GarageScene.Style;
+using Veltrano.Game.theme;
 
 namespace Veltrano.Game.Tests.e2e;
 
@@ -14,7 +14,7 @@ namespace Veltrano.Game.Tests.e2e;
 /// </summary>
 public sealed class PauseScreenChoicesTests
 {
-    private static bool Marked(GameSession s, string button) => s.Find(button).GetComponent<Button>()!.TargetGraphic!.OutlineColor == Style.Accent;
+    private static bool Marked(GameSession s, string button) => s.Find(button).GetComponent<Button>()!.TargetGraphic!.OutlineColor == Theme.Accent;
 
     [Theory]
     [InlineData("On", true)]

@@ -3,6 +3,7 @@ using Veltrano.Engine;
 using Veltrano.Engine.Hosting;
 using Veltrano.Engine.Rendering;
 using Veltrano.Game.content;
+using Veltrano.Game.scenes;
 
 namespace Veltrano.Game.Tests.garage;
 

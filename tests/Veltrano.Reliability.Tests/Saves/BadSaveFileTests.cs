@@ -3,6 +3,7 @@ using Veltrano.Engine.Saving;
 using Veltrano.Game.core;
 using Veltrano.Game.garage;
 using Veltrano.Reliability.Tests.Support;
+using Veltrano.Game;
 
 namespace Veltrano.Reliability.Tests.Saves;
 

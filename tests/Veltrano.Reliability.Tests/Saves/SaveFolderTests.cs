@@ -3,6 +3,7 @@ using Veltrano.Engine.Saving;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
 using Veltrano.Reliability.Tests.Support;
+using Veltrano.Game.menu;
 
 namespace Veltrano.Reliability.Tests.Saves;
 

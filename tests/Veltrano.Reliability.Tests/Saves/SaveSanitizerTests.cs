@@ -3,6 +3,7 @@ using Veltrano.Engine.Hosting;
 using Veltrano.Engine.Saving;
 using Veltrano.Game.core;
 using Veltrano.Reliability.Tests.Support;
+using Veltrano.Game;
 
 namespace Veltrano.Reliability.Tests.Saves;
 

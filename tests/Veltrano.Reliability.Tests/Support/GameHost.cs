@@ -7,6 +7,7 @@ using Veltrano.Engine.Settings;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
 using Veltrano.Game.platform;
+using Veltrano.Game;
 
 namespace Veltrano.Reliability.Tests.Support;
 

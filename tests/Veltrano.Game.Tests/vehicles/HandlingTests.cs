@@ -2,8 +2,9 @@ using System.Numerics;
 using Veltrano.Engine;
 using Veltrano.Engine.Input;
 using Veltrano.Engine.Physics;
+using Veltrano.Vehicles;
 
-namespace Veltrano.Vehicles.Tests;
+namespace Veltrano.Game.Tests.vehicles;
 
 /// <summary>
 /// How the cars feel to drive: steering at speed, the gearbox, the pad, kerbs and steps, reversing,

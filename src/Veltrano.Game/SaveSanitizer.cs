@@ -5,7 +5,9 @@ using Veltrano.Engine.Saving;
 using Veltrano.Game.ads;
 using Veltrano.Game.content;
 
-namespace Veltrano.Game.core;
+using Veltrano.Game.core;
+
+namespace Veltrano.Game;
 
 /// <summary>What the start-up check did to one saved key.</summary>
 /// <param name="Key">The key.</param>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Veltrano.Engine;
 using Veltrano.Game.core;
 
-namespace Veltrano.Game.driving;
+namespace Veltrano.Game.content;
 
 /// <summary>
 /// On scene objects (billboards, statues): when the car comes within reach the object hides in the

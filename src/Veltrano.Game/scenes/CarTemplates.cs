@@ -1,13 +1,14 @@
 using System.Numerics;
 using Veltrano.Engine;
 using Veltrano.Engine.Physics;
+using Veltrano.Game.content;
 using Veltrano.Game.core;
 using Veltrano.Game.driving;
 using Veltrano.Game.garage;
 using Veltrano.Vehicles;
 using Veltrano.Vehicles.Traffic;
 
-namespace Veltrano.Game.content;
+namespace Veltrano.Game.scenes;
 
 /// <summary>
 /// The driving scenes' car templates, one per catalogue car in garage order, each named exactly like its

@@ -1,7 +1,8 @@
 using Veltrano.Game.content;
 using Veltrano.Vehicles.Model;
+using Veltrano.Vehicles;
 
-namespace Veltrano.Vehicles.Tests.Model;
+namespace Veltrano.Game.Tests.vehicles;
 
 /// <summary>Gearing and shifting for every car in the list.</summary>
 public class DrivetrainTests

@@ -4,8 +4,9 @@ using Veltrano.Engine.Rendering;
 using Veltrano.Engine.Saving;
 using Veltrano.Game.content;
 using Veltrano.Game.scenes;
+using Veltrano.Vehicles;
 
-namespace Veltrano.Vehicles.Tests;
+namespace Veltrano.Game.Tests.vehicles;
 
 /// <summary>The car's own saved customisation, the garage preview of smoke and flames, boost, and the customisation mode.</summary>
 public class CustomizationTests

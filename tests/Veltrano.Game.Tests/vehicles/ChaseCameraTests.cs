@@ -4,8 +4,9 @@ using Veltrano.Engine.Hosting;
 using Veltrano.Engine.Input;
 using Veltrano.Engine.Physics;
 using Veltrano.Game.core;
+using Veltrano.Vehicles;
 
-namespace Veltrano.Vehicles.Tests;
+namespace Veltrano.Game.Tests.vehicles;
 
 /// <summary>
 /// The chase camera beside buildings: the two cities driven headless, the car put against walls and driven

@@ -2,8 +2,9 @@ using System.Numerics;
 using Veltrano.Engine.Input;
 using Veltrano.Game.content;
 using Veltrano.Game.scenes;
+using Veltrano.Vehicles;
 
-namespace Veltrano.Vehicles.Tests;
+namespace Veltrano.Game.Tests.vehicles;
 
 /// <summary>Driving the test track with the keys: top speed, turning, braking, reversing, drifting and jumping.</summary>
 public class DrivingTests

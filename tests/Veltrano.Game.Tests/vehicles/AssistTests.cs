@@ -1,6 +1,7 @@
 using Veltrano.Engine.Input;
+using Veltrano.Vehicles;
 
-namespace Veltrano.Vehicles.Tests;
+namespace Veltrano.Game.Tests.vehicles;
 
 /// <summary>Each driving assist against the same car with the assist switched off.</summary>
 public class AssistTests

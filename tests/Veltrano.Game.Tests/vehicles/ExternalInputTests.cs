@@ -1,6 +1,7 @@
 using Veltrano.Engine.Input;
+using Veltrano.Vehicles;
 
-namespace Veltrano.Vehicles.Tests;
+namespace Veltrano.Game.Tests.vehicles;
 
 /// <summary>Traffic and the autopilot drive the same car through its external input.</summary>
 public class ExternalInputTests

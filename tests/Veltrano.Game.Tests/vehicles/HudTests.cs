@@ -3,8 +3,9 @@ using System.Numerics;
 using Veltrano.Engine.Input;
 using Veltrano.Engine.Settings;
 using Veltrano.Vehicles.Hud;
+using Veltrano.Vehicles;
 
-namespace Veltrano.Vehicles.Tests;
+namespace Veltrano.Game.Tests.vehicles;
 
 /// <summary>The driving HUD as the player uses it: pedals, steering, gear lever, camera button, speed in the chosen units.</summary>
 public class HudTests

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Veltrano.Engine;
 using Veltrano.Engine.Input;
+using Veltrano.Vehicles;
 
-namespace Veltrano.Vehicles.Tests;
+namespace Veltrano.Game.Tests.vehicles;
 
 /// <summary>The reset button and key, the automatic reset on the roof, damage from a hit and the repair button.</summary>
 public class ResetAndDamageTests

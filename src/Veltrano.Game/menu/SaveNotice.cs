@@ -4,7 +4,9 @@ using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
 using Veltrano.Game.localisation;
 
-namespace Veltrano.Game.core;
+using Veltrano.Game.core;
+
+namespace Veltrano.Game.menu;
 
 /// <summary>
 /// A small, lasting notice at the top left of the screen while the player's progress cannot reach the
@@ -17,7 +19,6 @@ public sealed class SaveNotice : Component
     public const string ObjectName = "SaveNotice";
     public const string PanelName = "SaveNoticePanel";
     public const string TextName = "SaveNoticeText";
-    private const string GlobalKey = "Veltrano.SaveNotice";
 
     public GameObject panel = null!;
     public Text label = null!;
@@ -27,7 +28,7 @@ public sealed class SaveNotice : Component
 
     /// <summary>The notice of a runtime, or null before <see cref="Ensure"/>.</summary>
     public static SaveNotice? Of(Runtime rt) =>
-        rt.Globals.TryGetValue(GlobalKey, out var o) && o is SaveNotice n && !n.GameObject.IsDestroyed ? n : null;
+        rt.Services.Get<SaveNotice>() is { } n && !n.GameObject.IsDestroyed ? n : null;
 
     /// <summary>Makes the notice once per runtime, on an object that survives scene loads.</summary>
     public static SaveNotice Ensure(Runtime rt)
@@ -37,7 +38,7 @@ public sealed class SaveNotice : Component
         GameObject root = rt.Lifecycle.IsConstructing ? Build(rt) : rt.Spawn(ObjectName, Build);
         rt.Scenes.DontDestroyOnLoad(root);
         var notice = root.GetComponent<SaveNotice>()!;
-        rt.Globals[GlobalKey] = notice;
+        rt.Services.Set(notice);
         return notice;
     }
 
@@ -45,10 +46,8 @@ public sealed class SaveNotice : Component
     public bool IsShown => panel != null && panel.ActiveInHierarchy;
 
     /// <summary>The notice's text in a language, naming the folder.</summary>
-    public static string Message(GameLanguage language, string folder) => Lang.Pick(language,
-        $"İlerleme kaydedilemiyor: {folder} klasörüne yazılamıyor. Oyun denemeye devam ediyor.",
-        $"Fortschritt kann nicht gespeichert werden: In {folder} kann nicht geschrieben werden. Das Spiel versucht es weiter.",
-        $"Progress cannot be saved: {folder} cannot be written. The game keeps trying.");
+    public static string Message(GameLanguage language, string folder) =>
+        Lang.Text(language, "SaveNotice.CannotSave").Replace("{0}", folder, StringComparison.Ordinal);
 
     protected override void LateUpdate()
     {

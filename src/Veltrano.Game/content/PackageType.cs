@@ -2,7 +2,7 @@ using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
 using Veltrano.Game.core;
 
-namespace Veltrano.Game.driving;
+namespace Veltrano.Game.content;
 
 /// <summary>The colour of a collectible package on the road. Not the garage's colour list, which has another order.</summary>
 public enum Package { Green = 0, Blue = 1, Red = 2 }

@@ -1,9 +1,8 @@
 using Veltrano.Engine;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
-using Veltrano.Game.localisation;
 
-namespace Veltrano.Game.menu;
+namespace Veltrano.Game.localisation;
 
 /// <summary>
 /// Keeps a label outside the text tables in the saved language (the gift-car note, the language names'
@@ -11,9 +10,8 @@ namespace Veltrano.Game.menu;
 /// </summary>
 public sealed class LocalisedText : Component
 {
-    public string Turkish = "";
-    public string German = "";
-    public string English = "";
+    /// <summary>The text tables' key of the label's text.</summary>
+    public string Key = "";
 
     private Text? _label;
     private string? _appliedCode;
@@ -29,6 +27,6 @@ public sealed class LocalisedText : Component
         string code = SavedState.GetString(SaveKeys.Language);
         if (!force && code == _appliedCode) return;
         _appliedCode = code;
-        _label.Value = Lang.Pick(Lang.FromCode(code), Turkish, German, English);
+        _label.Value = Lang.Text(Lang.FromCode(code), Key);
     }
 }

@@ -6,8 +6,9 @@ using Veltrano.Engine.Saving;
 using Veltrano.Game.core;
 using Veltrano.Game.scenes;
 using Veltrano.Vehicles.Hud;
+using Veltrano.Vehicles;
 
-namespace Veltrano.Vehicles.Tests;
+namespace Veltrano.Game.Tests.vehicles;
 
 /// <summary>
 /// The "TestTrack" scene running headless with one catalogue car, and the player's hands: keys held

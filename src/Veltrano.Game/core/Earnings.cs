@@ -1,7 +1,6 @@
 using Veltrano.Engine.Saving;
-using Veltrano.Game.core;
 
-namespace Veltrano.Game.driving;
+namespace Veltrano.Game.core;
 
 /// <summary>
 /// Every payment of the game, on the road and off it (calendar, rewarded video, new-game bonus): read the

@@ -1,14 +1,13 @@
 using Veltrano.Engine;
 using Veltrano.Engine.Settings;
+using Veltrano.Game.core;
 using Veltrano.Game.scenes;
 
-namespace Veltrano.Game.core;
+namespace Veltrano.Game;
 
 /// <summary>Puts the game into a runtime: its settings, its scenes and the physics world.</summary>
 public static class VeltranoGame
 {
-    public const string Title = "Veltrano Driving Simulator";
-
     /// <summary>
     /// Registers every scene and the settings, and checks a saved game read from disk before any scene
     /// reads it (<see cref="SaveSanitizer"/>). Platform services (adverts, device, web, push) are set
@@ -20,6 +19,4 @@ public static class VeltranoGame
         rt.Services.Set(settings ?? new GameSettings());
         SceneCatalog.RegisterAll(rt);
     }
-
-    public static GameSettings Settings(this Runtime rt) => rt.Services.Get<GameSettings>() ?? new GameSettings();
 }
