@@ -28,7 +28,7 @@ public static class CodeWarmer
     /// <summary>The assemblies a driving scene's load runs, in the order they matter.</summary>
     public static IReadOnlyList<Assembly> SceneCode() => new[]
     {
-        typeof(Game.core.VeltranoGame).Assembly,
+        typeof(Game.VeltranoGame).Assembly,
         typeof(Vehicles.VehicleController).Assembly,
         typeof(Engine.Runtime).Assembly,
         typeof(Jitter2.World).Assembly,

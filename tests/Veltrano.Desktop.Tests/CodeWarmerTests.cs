@@ -33,7 +33,7 @@ public sealed class CodeWarmerTests
     [Fact]
     public void Warming_compiles_every_plain_method_of_the_game_and_calls_none()
     {
-        var warmed = CodeWarmer.Start(new[] { typeof(CodeWarmerTests).Assembly, typeof(Game.core.VeltranoGame).Assembly });
+        var warmed = CodeWarmer.Start(new[] { typeof(CodeWarmerTests).Assembly, typeof(Game.VeltranoGame).Assembly });
         Assert.True(warmed.Join(TimeSpan.FromSeconds(60)), "warming never finished");
         Assert.Equal(0, Tripwire.Calls);
         Assert.Equal(0, Tripwire.Constructed); // not even a type's static set-up ran

@@ -1,3 +1,4 @@
+using Veltrano.Game;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;

@@ -96,6 +96,8 @@ public sealed class GameWindow : IDisposable
     {
         _runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         _runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        // the driving scenes pause when the window loses the keyboard to another window
+        _runtime.Screen.Focused = Raylib.IsWindowFocused();
     }
 
     /// <summary>One whole frame. <paramref name="capture"/> is asked after the runtime's frame ran (it may have asked to quit).</summary>

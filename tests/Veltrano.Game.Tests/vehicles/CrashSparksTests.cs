@@ -1,7 +1,9 @@
 using System.Numerics;
 using Veltrano.Engine.Input;
 
-namespace Veltrano.Vehicles.Tests;
+using Veltrano.Vehicles;
+
+namespace Veltrano.Game.Tests.vehicles;
 
 public sealed class CrashSparksTests
 {
