@@ -104,7 +104,7 @@ screens=(
   "city2-hud|prepared|City2 With Traffic|wait:150"
   "city-hud-buttons|buttons|City With Traffic|wait:300|--autopilot"
   "pause|prepared|City|wait:200;key:Escape;wait:10|--autopilot"
-  "drift-hud|prepared|DriftArena|hold:Up;wait:330;hold:Right;hold:Space;wait:30;release:Space;wait:30"
+  "drift-hud|prepared|DriftArena|hold:Up;wait:210;hold:Right;hold:Space;wait:30;release:Space;wait:30"
   "drift-results|prepared|DriftArena|hold:Up;hold:Right;until:GameOverPanel;release:Up;release:Right;wait:10"
   "help-overlay|prepared|City|wait:120;key:F1;wait:10|--autopilot"
   # the banner on: the first interstitial closed by its X, then the drive with the banner at the bottom
