@@ -7,8 +7,7 @@ namespace Veltrano.Desktop.Scene3D;
 /// <summary>
 /// Edge smoothing as a pass over the finished 3D picture (FXAA): where the brightness steps across
 /// a pixel, the pixel is blended with its neighbours along the edge, so roof lines and lamp posts
-/// stop stair-stepping. One full-screen pass: five unfiltered reads a pixel, four filtered ones more
-/// on the few pixels of an edge; under software GL it costs far less than drawing with
+/// stop stair-stepping. One full-screen pass: five unfiltered reads and two filtered ones a pixel; under software GL it costs far less than drawing with
 /// multisampling, which doubles the frame there. The picture must be the window's size.
 /// </summary>
 public sealed class PostProcess : IDisposable
@@ -47,15 +46,16 @@ public sealed class PostProcess : IDisposable
             float se = luma(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            if (hi - lo < max(0.03, hi * 0.1)) { finalColor = vec4(m, 1.0); return; }
+            // software GL runs both sides of a branch for a block of pixels, so the blend is worked out
+            // everywhere and kept only on an edge: two filtered looks along it, a third of the way out
+            // each side (the wider four-look blend cost a tenth of the frame for little more smoothness)
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = luma(b);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel * (1.0 / 3.0);
+            vec3 a = 0.5 * (texture(texture0, uv - dir).rgb + texture(texture0, uv + dir).rgb);
+            float edge = step(max(0.03, hi * 0.1), hi - lo);
+            finalColor = vec4(mix(m, a, edge), 1.0);
         }
         """;
 

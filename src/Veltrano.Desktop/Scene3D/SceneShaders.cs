@@ -69,25 +69,31 @@ public sealed class SceneProgram : IDisposable
         // x: on, y: one texel, z: taps (1 or 4), w: normal offset in metres; one for each map
         uniform vec4 shadowParams;
         uniform vec4 shadowParamsMoving;
-        float lookup(sampler2DShadow map, vec3 p, vec4 params)
+        // Software GL runs both sides of a branch for a block of pixels, so the look-ups are written
+        // without any: every pixel pays for what the code names, whichever way a test would go.
+        float rim(vec3 p)
         {
-            if (params.x < 0.5 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float s;
-            if (params.z < 2.0) s = texture(map, p);
-            else
-            {
-                float t = params.y * 0.9;
-                s = 0.25 * (texture(map, p + vec3(-t, -t, 0.0)) + texture(map, p + vec3(t, -t, 0.0))
-                          + texture(map, p + vec3(-t, t, 0.0)) + texture(map, p + vec3(t, t, 0.0)));
-            }
-            // a square fades out at its rim instead of ending in a line
+            // a square fades out at its rim instead of ending in a line; outside it (and past its far
+            // end) nothing is in shadow
             vec2 e = min(p.xy, 1.0 - p.xy);
-            return mix(1.0, s, clamp(min(e.x, e.y) * 14.0, 0.0, 1.0));
+            return clamp(min(e.x, e.y) * 14.0, 0.0, 1.0) * step(p.z, 0.99999);
+        }
+        float lookupOne(sampler2DShadow map, vec3 p, vec4 params)
+        {
+            return mix(1.0, texture(map, p), rim(p) * params.x);
+        }
+        // four filtered looks a little apart (or one spot four times when one tap is asked)
+        float lookupSoft(sampler2DShadow map, vec3 p, vec4 params)
+        {
+            float t = params.y * 0.9 * step(2.0, params.z);
+            float s = 0.25 * (texture(map, p + vec3(-t, -t, 0.0)) + texture(map, p + vec3(t, -t, 0.0))
+                            + texture(map, p + vec3(-t, t, 0.0)) + texture(map, p + vec3(t, t, 0.0)));
+            return mix(1.0, s, rim(p) * params.x);
         }
         float sunShadow(vec3 still, vec3 moving)
         {
             // the still map is wide and soft enough with one filtered look; the cars' edges get the taps
-            float s = min(lookup(shadowMap, still, vec4(shadowParams.xy, 1.0, shadowParams.w)), lookup(shadowMapMoving, moving, shadowParamsMoving));
+            float s = min(lookupOne(shadowMap, still, shadowParams), lookupSoft(shadowMapMoving, moving, shadowParamsMoving));
             // light bouncing off the street and the sky's own light keep a shadow from going black
             return 0.3 + 0.7 * s;
         }
@@ -175,10 +181,9 @@ public sealed class SceneProgram : IDisposable
             // the shadow's look-ups are worked out here rather than per vertex: the pixels are shaded on
             // every core, the vertices on one thread
             vec3 n = fragNormal;
-            float shade = 1.0;
-            if (dot(fragSun, fragSun) > 0.0)
-                shade = sunShadow(shadowCoord(shadowMatrix, shadowParams, fragPosition, n, lightDir),
-                                  shadowCoord(shadowMatrixMoving, shadowParamsMoving, fragPosition, n, lightDir));
+            // (a face turned from the sun has no sun to take away: its shade is multiplied by nothing)
+            float shade = sunShadow(shadowCoord(shadowMatrix, shadowParams, fragPosition, n, lightDir),
+                                    shadowCoord(shadowMatrixMoving, shadowParamsMoving, fragPosition, n, lightDir));
             float wall = length(n) - abs(n.y);
             vec3 c = fragColor.rgb * groundContact(wall, fragPosition.y) + fragSun * shade;
             float a = fragColor.a;
