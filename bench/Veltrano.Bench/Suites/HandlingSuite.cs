@@ -1,3 +1,4 @@
+using static Veltrano.Bench.BenchReport;
 using System.Globalization;
 using System.Numerics;
 using Veltrano.Engine;
@@ -455,6 +456,4 @@ public sealed class HandlingSuite : IBenchSuite
             else input.ReleaseKey(Key.W);
         }
     }
-
-    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

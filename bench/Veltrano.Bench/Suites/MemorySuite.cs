@@ -1,3 +1,4 @@
+using static Veltrano.Bench.BenchReport;
 using System.Diagnostics;
 using System.Globalization;
 using Veltrano.Desktop;
@@ -165,12 +166,4 @@ public sealed class MemorySuite : IBenchSuite
 
         public void Dispose() => _statm?.Dispose();
     }
-
-    private static bool Check(bool passed, string goal)
-    {
-        Console.WriteLine((passed ? "  ok    " : "  MISSED ") + goal);
-        return passed;
-    }
-
-    private static string Inv(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using static Veltrano.Bench.BenchReport;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -164,13 +165,6 @@ public sealed class PhysicsSuite : IBenchSuite
         return ns;
     }
 
-    private static bool Check(bool passed, string goal)
-    {
-        Console.WriteLine((passed ? "  ok    " : "  MISSED ") + goal);
-        return passed;
-    }
-
-    private static string Inv(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Times each step of the world it wraps, and counts what the steps allocate.</summary>
     private sealed class TimedPhysics : IPhysicsWorld, IDisposable

@@ -1,3 +1,4 @@
+using static Veltrano.Bench.BenchReport;
 using Veltrano.Game;
 using System.Diagnostics;
 using System.Globalization;
@@ -236,23 +237,4 @@ public sealed class ScaleSuite : IBenchSuite
             if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out values[i]) || values[i] <= 0) return false;
         return values.Length > 0;
     }
-
-    private static string LoadAverage()
-    {
-        try
-        {
-            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
-            return parts.Length >= 3 ? $"{parts[0]} {parts[1]} {parts[2]}" : "unknown";
-        }
-        catch (IOException) { return "unknown"; }
-        catch (UnauthorizedAccessException) { return "unknown"; }
-    }
-
-    private static bool Check(bool passed, string goal)
-    {
-        Console.WriteLine((passed ? "  ok    " : "  MISSED ") + goal);
-        return passed;
-    }
-
-    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using static Veltrano.Bench.BenchReport;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
@@ -153,12 +154,4 @@ public sealed class SimSuite : IBenchSuite
         host.RunFrames(MeasuredFrames);
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds / MeasuredFrames;
     }
-
-    private static bool Check(bool passed, string goal)
-    {
-        Console.WriteLine((passed ? "  ok    " : "  MISSED ") + goal);
-        return passed;
-    }
-
-    private static string Inv(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using static Veltrano.Bench.BenchReport;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -173,12 +174,4 @@ public sealed class SoakSuite : IBenchSuite
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
-
-    private static bool Check(bool passed, string goal)
-    {
-        Console.WriteLine((passed ? "  ok    " : "  MISSED ") + goal);
-        return passed;
-    }
-
-    private static string Inv(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using static Veltrano.Bench.BenchReport;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
@@ -161,12 +162,4 @@ public sealed class StoreSuite : IBenchSuite
         Array.Sort(results);
         return results[rounds / 2];
     }
-
-    private static bool Check(bool passed, string goal)
-    {
-        Console.WriteLine((passed ? "  ok    " : "  MISSED ") + goal);
-        return passed;
-    }
-
-    private static string Inv(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using static Veltrano.Bench.BenchReport;
 using System.Diagnostics;
 using System.Globalization;
 using Veltrano.Engine;
@@ -183,6 +184,4 @@ public sealed class StreamsSuite : IBenchSuite
         Console.WriteLine((ok ? "ok    " : "FAIL  ") + what);
         return ok;
     }
-
-    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using static Veltrano.Bench.BenchReport;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -108,6 +109,4 @@ public sealed class VehicleSuite : IBenchSuite
         Console.WriteLine((condition ? "  ok    " : "  FAIL  ") + what);
         return condition;
     }
-
-    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

@@ -10,6 +10,7 @@ using Veltrano.Game.driving;
 using Veltrano.Game.garage;
 using Veltrano.Game.platform;
 using Veltrano.Game.scenes;
+using Veltrano.Game.Tests.driving;
 using Veltrano.Vehicles;
 
 namespace Veltrano.Game.Tests.drift;
@@ -137,18 +138,7 @@ public sealed class ArenaFixture : IDisposable
     /// is drawn with the loading overlay over the scene still there, and the next frame brings in
     /// <paramref name="scene"/>.
     /// </summary>
-    public void Leave(string button, string scene)
-    {
-        string from = Runtime.ActiveSceneName;
-        int loads = Runtime.Scenes.LoadCount;
-        Tap(button);
-        Assert.Equal(from, Runtime.ActiveSceneName);
-        Assert.Equal(loads, Runtime.Scenes.LoadCount);
-        Assert.True(Host.Find("LoadingScreen").ActiveInHierarchy, $"no loading overlay after '{button}'");
-        Host.RunFrames(1);
-        Assert.Equal(loads + 1, Runtime.Scenes.LoadCount);
-        Assert.Equal(scene, Runtime.ActiveSceneName);
-    }
+    public void Leave(string button, string scene) => SceneLeaving.Leave(Host, () => Tap(button), button, scene);
 
     /// <summary>Escape, and the release frame.</summary>
     public void Escape() => Host.PressKey(Key.Escape);

@@ -64,18 +64,7 @@ public sealed class DrivingTestHost : IDisposable
     /// is drawn with the loading overlay over the scene still there, and the next frame brings in
     /// <paramref name="scene"/>.
     /// </summary>
-    public void Leave(string button, string scene)
-    {
-        string from = Runtime.ActiveSceneName;
-        int loads = Runtime.Scenes.LoadCount;
-        Tap(button);
-        Assert.Equal(from, Runtime.ActiveSceneName);
-        Assert.Equal(loads, Runtime.Scenes.LoadCount);
-        Assert.True(Host.Find("LoadingScreen").ActiveInHierarchy, $"no loading overlay after '{button}'");
-        Host.RunFrames(1);
-        Assert.Equal(loads + 1, Runtime.Scenes.LoadCount);
-        Assert.Equal(scene, Runtime.ActiveSceneName);
-    }
+    public void Leave(string button, string scene) => SceneLeaving.Leave(Host, () => Tap(button), button, scene);
 
     /// <summary>Presses a key for one frame, then steps the release frame.</summary>
     public void Press(Key key)
