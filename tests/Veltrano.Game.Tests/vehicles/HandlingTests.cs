@@ -302,6 +302,12 @@ public class HandlingTests
         using var t = new TrackSession(2);
         var marks = t.Runtime.FindObjectOfType<SkidMarks>()!;
         Assert.Equal(0, marks.LivePieces);
+        // a first turn runs whatever code has not run yet in this process; the second is the one weighed
+        t.ReachSpeed(70f);
+        t.Hold(Key.W, Key.D, Key.Space);
+        t.Seconds(0.8f);
+        t.Release(Key.W, Key.D, Key.Space);
+        t.Seconds(3f);
         t.ReachSpeed(70f);
         t.Hold(Key.W, Key.D, Key.Space);
         t.Seconds(0.3f);
