@@ -19,6 +19,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupPhases.Mark("main");
         // every option is checked before anything is opened: a bad one touches no file
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
@@ -68,6 +69,7 @@ public static class Program
         var settings = GameSettings.Load(Path.Combine(options.DataDir, GameSettings.FileName), log);
         var store = new SavedState(Path.Combine(options.DataDir, SavedState.FileName), log);
         lastResort.Store = store;
+        StartupPhases.Mark("saved game");
         var runtime = new Runtime(store, log);
         // a termination signal asks the loop to quit at the end of its frame, so the quit steps run
         // and the store is flushed on the main thread
@@ -84,6 +86,7 @@ public static class Program
         if (options.Language != null) store.SetString(SaveKeys.Language, options.Language);
         var script = options.ShotScript != null ? ShotScript.Attach(runtime, ShotScript.Parse(options.ShotScript, out _)!) : null;
 
+        StartupPhases.Mark("game installed");
         string first = options.Scene ?? SceneNames.Launch;
         if (!runtime.Scenes.Has(first))
         {

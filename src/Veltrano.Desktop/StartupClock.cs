@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Veltrano.Engine;
 
 namespace Veltrano.Desktop;
@@ -39,6 +40,8 @@ public sealed class StartupClock
         ElapsedMs = (DateTime.Now - _processStart).TotalMilliseconds;
         long tap = _lastTap?.Invoke() ?? 0;
         double? afterTap = tap > 0 ? Stopwatch.GetElapsedTime(tap).TotalMilliseconds : null;
+        // the phases first: the first-frame line is the last the game prints
+        Console.WriteLine(StartupPhases.Describe(_processStart));
         Console.WriteLine(Line(_scene, drawn, ElapsedMs, afterTap));
         Console.Out.Flush();
         return true;
@@ -70,5 +73,51 @@ public sealed class StartupClock
         var words = line[(close + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
         return words.Length >= 3 && words[2] == "ms" &&
             double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out ms);
+    }
+}
+
+/// <summary>
+/// Moments of one start (the program entered, the saved game read, the game installed, the window open,
+/// each scene built and first drawn), printed beside the first-frame line so a slow start says where its
+/// time went, with what the JIT compiled meanwhile. The first 32 marks are kept.
+/// </summary>
+public static class StartupPhases
+{
+    private const int Capacity = 32;
+    private static readonly long[] Stamps = new long[Capacity];
+    private static readonly string[] Names = new string[Capacity];
+    private static int _count;
+
+    /// <summary>The start of the line.</summary>
+    public const string LinePrefix = "start-up: ";
+
+    /// <summary>Notes this moment under <paramref name="name"/> (any thread).</summary>
+    public static void Mark(string name)
+    {
+        long now = Stopwatch.GetTimestamp();
+        int i = Interlocked.Increment(ref _count) - 1;
+        if (i >= Capacity) return;
+        Names[i] = name;
+        Volatile.Write(ref Stamps[i], now);
+    }
+
+    /// <summary>"start-up: NAME N, ... ms after the process started; jit M methods in T ms".</summary>
+    public static string Describe(DateTime processStart)
+    {
+        // one reading of both clocks ties the stamps to the process's start time
+        long nowStamp = Stopwatch.GetTimestamp();
+        double nowMs = (DateTime.Now - processStart).TotalMilliseconds;
+        var sb = new StringBuilder(LinePrefix);
+        int n = Math.Min(Volatile.Read(ref _count), Capacity);
+        for (int i = 0; i < n; i++)
+        {
+            long stamp = Volatile.Read(ref Stamps[i]);
+            if (stamp == 0) continue;
+            double ms = nowMs - Stopwatch.GetElapsedTime(stamp, nowStamp).TotalMilliseconds;
+            sb.Append(CultureInfo.InvariantCulture, $"{(i > 0 ? ", " : "")}{Names[i]} {ms:F0}");
+        }
+        sb.Append(CultureInfo.InvariantCulture,
+            $" ms after the process started; jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms");
+        return sb.ToString();
     }
 }

@@ -26,10 +26,16 @@ public static class WindowHost
         Engine.Physics.Rigidbody.RequestInterpolation(runtime);
         var settings = new WindowSettings(options.Width ?? 1280, options.Height ?? 720);
         using var window = new GameWindow(runtime, settings);
-        runtime.Scenes.LoadNow(firstScene);
-
+        StartupPhases.Mark("window");
         var stats = options.PrintFps ? new FrameStats() : null;
         var firstFrame = options.ExitAfterFirstFrameOf != null ? new StartupClock(options.ExitAfterFirstFrameOf, lastTap) : null;
+        string drawnScene = "";
+        void OnSceneBuilt(string name)
+        {
+            if (firstFrame is { Done: false }) StartupPhases.Mark($"\"{name}\" built");
+        }
+        runtime.SceneLoaded += OnSceneBuilt;
+        runtime.Scenes.LoadNow(firstScene);
         var clock = Stopwatch.StartNew();
         var frameTimer = new Stopwatch();
         double lastSeconds = 0;
@@ -52,6 +58,11 @@ public static class WindowHost
             frameTimer.Restart();
             window.Step(dt, capture);
             frames++;
+            if (firstFrame is { Done: false } && drawnScene != runtime.ActiveSceneName)
+            {
+                drawnScene = runtime.ActiveSceneName;
+                StartupPhases.Mark($"\"{drawnScene}\" drawn");
+            }
             stats?.Add(frameTimer.Elapsed.TotalMilliseconds);
             if (firstFrame != null && firstFrame.AfterFrame(runtime, drawn: true)) break;
             if (!warming && runtime.ActiveSceneName == Game.core.SceneNames.Garage)
@@ -63,6 +74,7 @@ public static class WindowHost
             if (runtime.QuitRequested || (options.Frames != null && frames >= options.Frames)) break;
         }
 
+        runtime.SceneLoaded -= OnSceneBuilt;
         int code = 0;
         if (options.Screenshot != null)
         {

@@ -8,8 +8,10 @@ using Veltrano.Game.core;
 namespace Veltrano.Bench.Suites;
 
 /// <summary>
-/// How long a player waits for the garage: the real executable (the <c>veltrano</c> built beside this
-/// bench) started as a child process with a fresh data folder, as on a first run, until its first drawn
+/// How long a player waits for the garage: the game as it is shipped (published here with the
+/// installable folder's profile, compiled ahead of time like the folder a player copies; <c>--dev</c> times
+/// the <c>veltrano</c> built beside this bench instead, which compiles as it runs, and <c>--exe PATH</c> any
+/// other build) started as a child process with a fresh data folder, as on a first run, until its first drawn
 /// "Garage" frame. The game prints that moment itself (<c>--exit-after-first-frame Garage</c>: "first frame:
 /// "Garage" drawn N ms after the process started") and quits; the bench also times the same span from
 /// outside, from just before it starts the process until the line arrives. One warm-up run fills the
@@ -30,7 +32,7 @@ public sealed class StartupSuite : IBenchSuite
 
     public string Name => "startup";
 
-    public string Description => "process start to the first drawn \"Garage\" frame of a fresh game, and the menu's map tap to the first \"City With Traffic\" frame, ms (under xvfb-run) [--runs N]";
+    public string Description => "process start to the first drawn \"Garage\" frame of a fresh game, and the menu's map tap to the first \"City With Traffic\" frame, ms, of the game as shipped (under xvfb-run) [--runs N] [--dev | --exe PATH]";
 
     public int Run(string[] args)
     {
@@ -50,13 +52,37 @@ public sealed class StartupSuite : IBenchSuite
             Console.WriteLine($"startup: no display ({reason}); run under xvfb-run");
             return 2;
         }
-        string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "veltrano.exe" : "veltrano");
+        string exeName = OperatingSystem.IsWindows() ? "veltrano.exe" : "veltrano";
+        string? exe;
+        string build;
+        int exeAt = Array.IndexOf(args, "--exe");
+        if (exeAt >= 0)
+        {
+            if (exeAt + 1 >= args.Length)
+            {
+                Console.Error.WriteLine("startup: --exe needs the path of a game's executable");
+                return 2;
+            }
+            exe = Path.GetFullPath(args[exeAt + 1]);
+            build = "the build given";
+        }
+        else if (args.Contains("--dev"))
+        {
+            exe = Path.Combine(AppContext.BaseDirectory, exeName);
+            build = "the development build beside the bench (framework-dependent, compiled as it runs)";
+        }
+        else
+        {
+            exe = PublishShipped(exeName);
+            if (exe == null) return 2;
+            build = "the game as shipped (the publish profile's self-contained folder, compiled ahead of time)";
+        }
         if (!File.Exists(exe))
         {
             Console.Error.WriteLine($"startup: the game's executable is not at {exe} (build bench/Veltrano.Bench first)");
             return 2;
         }
-        Console.WriteLine($"startup: {exe} --exit-after-first-frame {SceneNames.Garage}, fresh data folder each run");
+        Console.WriteLine($"startup: {build}: {exe} --exit-after-first-frame {SceneNames.Garage}, fresh data folder each run");
 
         var warm = StartOnce(exe, SceneNames.Garage, null, printTimeline: false);
         if (warm == null) return 1;
@@ -93,6 +119,50 @@ public sealed class StartupSuite : IBenchSuite
         Console.WriteLine((cityOk ? "  ok    " : "  MISSED ") + Inv($"first drawn \"{SceneNames.CityWithTraffic}\" frame within {CityGoalMs:F0} ms of the menu's tap ({city:F0})"));
         Console.WriteLine(Inv($"startup: garage ms {game:F0}, city ms {city:F0}"));
         return ok && cityOk ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Publishes the game with the profile of this system's installable folder (as the README tells a player
+    /// to) into a folder of the bench's own, and hands back its executable; null when it cannot be built.
+    /// Publishing again after a change rebuilds only what changed.
+    /// </summary>
+    private static string? PublishShipped(string exeName)
+    {
+        string profile = OperatingSystem.IsWindows() ? "win-x64" : "linux-x64";
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Veltrano.sln"))) root = root.Parent;
+        if (root == null)
+        {
+            Console.Error.WriteLine($"startup: no Veltrano.sln above {AppContext.BaseDirectory} to publish the game from (or pass --dev / --exe PATH)");
+            return null;
+        }
+        string folder = Path.Combine(Path.GetTempPath(), "veltrano-bench-shipped", profile) + Path.DirectorySeparatorChar;
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { "publish", Path.Combine(root.FullName, "src", "Veltrano.Desktop"), $"-p:PublishProfile={profile}", $"-p:PublishDir={folder}", "-nologo", "-v", "quiet" })
+            info.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info);
+        if (process == null)
+        {
+            Console.Error.WriteLine("startup: could not start dotnet publish");
+            return null;
+        }
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"startup: publishing the game ({profile}) failed with code {process.ExitCode}:");
+            Console.Error.WriteLine(output.Result + errors.Result);
+            return null;
+        }
+        Console.WriteLine(Inv($"startup: published the game with the {profile} profile into {folder} ({clock.Elapsed.TotalSeconds:F0} s)"));
+        return Path.Combine(folder, exeName);
     }
 
     /// <summary>One start: the game's own figure, the same span timed from here, and when the process had quit.</summary>
