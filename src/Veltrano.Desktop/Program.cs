@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Veltrano.Desktop.Window;
 using Veltrano.Engine;
 using Veltrano.Engine.Diagnostics;
 using Veltrano.Engine.Saving;
@@ -64,43 +65,55 @@ public static class Program
         }
     }
 
+    /// <summary>What the game's set-up made: the settings, the saved game and the runtime with the game in it.</summary>
+    private sealed record InstalledGame(SavedState Store, Runtime Runtime, IDisposable Shutdown, ShotScript? Script);
+
     private static int Run(CommandLine options, DebugLog log, LastResort lastResort)
     {
-        var settings = GameSettings.Load(Path.Combine(options.DataDir, GameSettings.FileName), log);
-        var store = new SavedState(Path.Combine(options.DataDir, SavedState.FileName), log);
-        lastResort.Store = store;
-        StartupPhases.Mark("saved game");
-        var runtime = new Runtime(store, log);
-        // a termination signal asks the loop to quit at the end of its frame, so the quit steps run
-        // and the store is flushed on the main thread
-        using var shutdown = SavedStateShutdownHook.Install(store, runtime.Quit, log);
-        DesktopServices.Install(runtime, options, settings);
-        settings.FilePath = Path.Combine(options.DataDir, GameSettings.FileName);
-        VeltranoGame.Install(runtime, settings);
-        DevTools.RenderCheckScene.Register(runtime);
-        if (options.Autopilot) Vehicles.Traffic.Autopilot.Request(runtime);
-        // the F1 help lives through every scene, whichever one the game starts in
-        Game.menu.ControlsOverlay.Ensure(runtime);
-        // and so does the notice that progress is not reaching the disk
-        Game.menu.SaveNotice.Ensure(runtime);
-        if (options.Language != null) store.SetString(SaveKeys.Language, options.Language);
-        var script = options.ShotScript != null ? ShotScript.Attach(runtime, ShotScript.Parse(options.ShotScript, out _)!) : null;
-
+        InstalledGame game;
+        NativeWindow? native = null;
+        if (options.Headless) game = Install(options, log, lastResort);
+        else
+        {
+            // the window and its GL context take the driver a good while to open, and the game's set-up
+            // (settings, saved game, scenes) needs neither: the set-up runs on a second thread meanwhile
+            var installing = Task.Factory.StartNew(() => Install(options, log, lastResort), CancellationToken.None,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            try
+            {
+                native = WindowHost.Open(options);
+            }
+            finally
+            {
+                // the set-up finishes (or fails) before anything else happens, whatever the window did
+                ((IAsyncResult)installing).AsyncWaitHandle.WaitOne();
+            }
+            try
+            {
+                game = installing.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                native?.Dispose();
+                throw;
+            }
+        }
+        using var shutdown = game.Shutdown;
+        var (store, runtime, script) = (game.Store, game.Runtime, game.Script);
         StartupPhases.Mark("game installed");
+
         string first = options.Scene ?? SceneNames.Launch;
-        if (!runtime.Scenes.Has(first))
+        if (!runtime.Scenes.Has(first) || options.ExitAfterFirstFrameOf != null && !runtime.Scenes.Has(options.ExitAfterFirstFrameOf))
         {
-            Console.Error.WriteLine($"veltrano: {CommandLine.UnknownScene(first)}");
+            native?.Dispose();
+            Console.Error.WriteLine($"veltrano: {(runtime.Scenes.Has(first) ? CommandLine.UnknownScene(options.ExitAfterFirstFrameOf!, "--exit-after-first-frame") : CommandLine.UnknownScene(first))}");
             return 2;
         }
 
-        if (options.ExitAfterFirstFrameOf != null && !runtime.Scenes.Has(options.ExitAfterFirstFrameOf))
-        {
-            Console.Error.WriteLine($"veltrano: {CommandLine.UnknownScene(options.ExitAfterFirstFrameOf, "--exit-after-first-frame")}");
-            return 2;
-        }
-
-        int code = options.Headless ? RunHeadless(runtime, options, first) : WindowHost.Run(runtime, options, first, script != null ? () => script.LastTapReleasedAt : null);
+        int code;
+        if (options.Headless) code = RunHeadless(runtime, options, first);
+        else if (native == null) code = WindowHost.NoDisplayExitCode;
+        else code = WindowHost.Run(runtime, options, native, first, script != null ? () => script.LastTapReleasedAt : null);
         if (store.CannotSave)
         {
             log.LogError($"saved state: the game ends with progress that could not be written to {store.FilePath}");
@@ -114,6 +127,31 @@ public static class Program
         }
         log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"quit: the quit steps ran; exit code {code}"));
         return code;
+    }
+
+    /// <summary>Opens the settings and the saved game, and installs the game and its services in a new runtime.</summary>
+    private static InstalledGame Install(CommandLine options, DebugLog log, LastResort lastResort)
+    {
+        var settings = GameSettings.Load(Path.Combine(options.DataDir, GameSettings.FileName), log);
+        var store = new SavedState(Path.Combine(options.DataDir, SavedState.FileName), log);
+        lastResort.Store = store;
+        StartupPhases.Mark("saved game");
+        var runtime = new Runtime(store, log);
+        // a termination signal asks the loop to quit at the end of its frame, so the quit steps run
+        // and the store is flushed on the main thread
+        var shutdown = SavedStateShutdownHook.Install(store, runtime.Quit, log);
+        DesktopServices.Install(runtime, options, settings);
+        settings.FilePath = Path.Combine(options.DataDir, GameSettings.FileName);
+        VeltranoGame.Install(runtime, settings);
+        DevTools.RenderCheckScene.Register(runtime);
+        if (options.Autopilot) Vehicles.Traffic.Autopilot.Request(runtime);
+        // the F1 help lives through every scene, whichever one the game starts in
+        Game.menu.ControlsOverlay.Ensure(runtime);
+        // and so does the notice that progress is not reaching the disk
+        Game.menu.SaveNotice.Ensure(runtime);
+        if (options.Language != null) store.SetString(SaveKeys.Language, options.Language);
+        var script = options.ShotScript != null ? ShotScript.Attach(runtime, ShotScript.Parse(options.ShotScript, out _)!) : null;
+        return new InstalledGame(store, runtime, shutdown, script);
     }
 
     private static int RunHeadless(Runtime runtime, CommandLine options, string first)

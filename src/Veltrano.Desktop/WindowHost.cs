@@ -10,23 +10,29 @@ public static class WindowHost
     /// <summary>Exit code when no window can open (no display).</summary>
     public const int NoDisplayExitCode = 2;
 
-    /// <param name="lastTap">When a scripted tap was last let go, for the first-frame line (see <see cref="StartupClock"/>).</param>
-    public static int Run(Runtime runtime, CommandLine options, string firstScene, Func<long>? lastTap = null)
-    {
-        // held until the window is up: a virtual X server whose only client leaves resets and
-        // refuses the next connection for a moment
-        using var display = DisplayCheck.Open(out var reason);
-        if (display == null)
-        {
-            Console.Error.WriteLine($"veltrano: {reason}");
-            return NoDisplayExitCode;
-        }
+    /// <summary>The window the options ask for.</summary>
+    public static WindowSettings SettingsFor(CommandLine options) => new(options.Width ?? 1280, options.Height ?? 720);
 
+    /// <summary>
+    /// Opens the window and its GL context (no game part needs them yet: the program calls this while the
+    /// game sets itself up on another thread); null with a message printed when no display answers.
+    /// </summary>
+    public static NativeWindow? Open(CommandLine options)
+    {
+        var window = NativeWindow.TryOpen(SettingsFor(options), out string reason);
+        if (window == null) Console.Error.WriteLine($"veltrano: {reason}");
+        else StartupPhases.Mark("window open");
+        return window;
+    }
+
+    /// <param name="native">The window <see cref="Open"/> opened; the game's window takes it over and closes it.</param>
+    /// <param name="lastTap">When a scripted tap was last let go, for the first-frame line (see <see cref="StartupClock"/>).</param>
+    public static int Run(Runtime runtime, CommandLine options, NativeWindow native, string firstScene, Func<long>? lastTap = null)
+    {
         // the window draws at its own rate, not the physics rate: the player's car is drawn between steps
         Engine.Physics.Rigidbody.RequestInterpolation(runtime);
-        var settings = new WindowSettings(options.Width ?? 1280, options.Height ?? 720);
-        using var window = new GameWindow(runtime, settings);
-        StartupPhases.Mark("window");
+        using var window = new GameWindow(runtime, native, SettingsFor(options));
+        StartupPhases.Mark("drawing ready");
         var stats = options.PrintFps ? new FrameStats() : null;
         var firstFrame = options.ExitAfterFirstFrameOf != null ? new StartupClock(options.ExitAfterFirstFrameOf, lastTap) : null;
         string drawnScene = "";

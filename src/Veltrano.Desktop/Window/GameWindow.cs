@@ -27,26 +27,18 @@ public sealed class GameWindow : IDisposable
     private readonly InputMapper _input = new();
     private readonly TextureCache _textures = new();
     private readonly DebugOverlay _overlay;
-    private readonly IDisposable _display;
+    private readonly NativeWindow _native;
     private float? _requestedScale;
     private bool _disposed;
 
-    public GameWindow(Runtime runtime, WindowSettings settings)
+    public GameWindow(Runtime runtime, WindowSettings settings) : this(runtime, NativeWindow.Open(settings), settings) { }
+
+    /// <summary>The game's window in a window already open (<see cref="NativeWindow"/>), which it now owns.</summary>
+    public GameWindow(Runtime runtime, NativeWindow window, WindowSettings settings)
     {
         _runtime = runtime;
-        // asked again right before opening, and held: raylib takes the whole process down when no
-        // display answers, and a virtual X server with no client left resets and refuses a moment
-        _display = DisplayCheck.Open(out var reason) ?? throw new InvalidOperationException(reason);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window did not open");
-        Raylib.SetWindowMinSize(320, 240);
+        _native = window;
         WindowIcon.Apply(runtime.Log.LogWarning);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
-        Raylib.SetTargetFPS(0);              // vsync paces the frames where there is one
         // quick clicks (press and release between two frames) would otherwise be lost
         if (!MouseButtonQueue.Install())
             runtime.Log.Log($"window: the mouse button is read once a frame ({MouseButtonQueue.Reason})");
@@ -159,8 +151,7 @@ public sealed class GameWindow : IDisposable
         _textures.Dispose();
         Tracker.Dispose();
         MouseButtonQueue.Uninstall();
-        Raylib.CloseWindow();
-        _display.Dispose();
+        _native.Dispose();
     }
 }
 

@@ -34,6 +34,9 @@ public sealed class Runtime : IDisposable
     /// <summary>The runtime whose frame runs on this thread (for class-wide instance fields).</summary>
     public static Runtime? Current => _current;
 
+    /// <summary>Makes this the thread's runtime: a runtime made on one thread may build and run its scenes on another.</summary>
+    internal void MakeCurrent() => _current = this;
+
     public ObjectRegistry Objects { get; }
     public Lifecycle Lifecycle { get; }
     public Scheduler Scheduler { get; }

@@ -51,6 +51,7 @@ public sealed class SceneManager
     {
         if (!_builders.TryGetValue(name, out var build))
             throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        _runtime.MakeCurrent();
         _runtime.SavedState.Flush();
         _runtime.Lifecycle.DestroySceneObjects();
         ActiveSceneName = name;
