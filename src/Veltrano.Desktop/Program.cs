@@ -34,6 +34,65 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Headless)
+        {
+            using var start = Prepare(options);
+            return start.Game == null ? start.ExitCode : RunGuarded(options, start, null);
+        }
+
+        // the window and its GL context take the driver a good while to open, and nothing else in the
+        // start needs them: the data folder, the log, the game's files, the settings, the saved game and
+        // the scenes are made ready on a second thread meanwhile
+        var preparing = Task.Factory.StartNew(() => Prepare(options), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        NativeWindow? native = null;
+        Exception? windowFault = null;
+        try
+        {
+            native = WindowHost.Open(options);
+        }
+        catch (Exception e)
+        {
+            windowFault = e;
+        }
+        using (var start = preparing.GetAwaiter().GetResult())
+        {
+            if (windowFault != null)
+            {
+                start.LastResort?.Report(windowFault);
+                if (start.LastResort == null) Console.Error.WriteLine($"veltrano: the window did not open: {windowFault.Message}");
+                return FaultExitCode;
+            }
+            if (start.Game == null)
+            {
+                native?.Dispose();
+                return start.ExitCode;
+            }
+            return RunGuarded(options, start, native);
+        }
+    }
+
+    /// <summary>
+    /// What a start made ready before its first scene: the log and the fault handler, then the game; or the
+    /// exit code that ends the start before the game (the data folder unusable, the game's files missing).
+    /// </summary>
+    private sealed class Prepared : IDisposable
+    {
+        public DebugLog? Log;
+        public LastResort? LastResort;
+        public InstalledGame? Game;
+        public int ExitCode;
+
+        public void Dispose()
+        {
+            LastResort?.Dispose();
+            Log?.Dispose();
+        }
+    }
+
+    /// <summary>Everything of the start but the window; a fault while installing the game is logged and gives its exit code.</summary>
+    private static Prepared Prepare(CommandLine options)
+    {
+        var start = new Prepared();
         try
         {
             Directory.CreateDirectory(options.DataDir);
@@ -41,63 +100,51 @@ public static class Program
         catch (Exception e)
         {
             Console.Error.WriteLine($"veltrano: cannot use the data folder '{options.DataDir}': {e.Message}");
-            return 2;
+            start.ExitCode = 2;
+            return start;
         }
 
-        using var log = new DebugLog(Path.Combine(options.DataDir, "veltrano.log"), echoToStdout: options.Verbose, errorsToStderr: true);
-        using var lastResort = LastResort.Install(log);
+        var log = start.Log = new DebugLog(Path.Combine(options.DataDir, "veltrano.log"), echoToStdout: options.Verbose, errorsToStderr: true);
+        var lastResort = start.LastResort = LastResort.Install(log);
         Console.Error.WriteLine($"veltrano: data folder {options.DataDir}; log {log.FilePath ?? "(not written: the file cannot be opened)"}");
         // a game folder that lost its assets stops here, before the settings or the saved game are opened
         var missing = GameAssets.Missing(window: !options.Headless);
         if (missing.Count > 0)
         {
             log.LogError(GameAssets.Describe(missing));
-            return GameAssets.MissingExitCode;
+            start.ExitCode = GameAssets.MissingExitCode;
+            return start;
         }
         try
         {
-            return Run(options, log, lastResort);
+            start.Game = Install(options, log, lastResort);
         }
         catch (Exception e)
         {
             lastResort.Report(e);
+            start.ExitCode = FaultExitCode;
+        }
+        return start;
+    }
+
+    private static int RunGuarded(CommandLine options, Prepared start, NativeWindow? native)
+    {
+        try
+        {
+            return Run(options, start.Log!, start.Game!, native);
+        }
+        catch (Exception e)
+        {
+            start.LastResort!.Report(e);
             return FaultExitCode;
         }
     }
 
-    /// <summary>What the game's set-up made: the settings, the saved game and the runtime with the game in it.</summary>
+    /// <summary>What the game's set-up made: the saved game, the runtime with the game in it, the signal hook and the shot script.</summary>
     private sealed record InstalledGame(SavedState Store, Runtime Runtime, IDisposable Shutdown, ShotScript? Script);
 
-    private static int Run(CommandLine options, DebugLog log, LastResort lastResort)
+    private static int Run(CommandLine options, DebugLog log, InstalledGame game, NativeWindow? native)
     {
-        InstalledGame game;
-        NativeWindow? native = null;
-        if (options.Headless) game = Install(options, log, lastResort);
-        else
-        {
-            // the window and its GL context take the driver a good while to open, and the game's set-up
-            // (settings, saved game, scenes) needs neither: the set-up runs on a second thread meanwhile
-            var installing = Task.Factory.StartNew(() => Install(options, log, lastResort), CancellationToken.None,
-                TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            try
-            {
-                native = WindowHost.Open(options);
-            }
-            finally
-            {
-                // the set-up finishes (or fails) before anything else happens, whatever the window did
-                ((IAsyncResult)installing).AsyncWaitHandle.WaitOne();
-            }
-            try
-            {
-                game = installing.GetAwaiter().GetResult();
-            }
-            catch
-            {
-                native?.Dispose();
-                throw;
-            }
-        }
         using var shutdown = game.Shutdown;
         var (store, runtime, script) = (game.Store, game.Runtime, game.Script);
         StartupPhases.Mark("game installed");
@@ -112,7 +159,7 @@ public static class Program
 
         int code;
         if (options.Headless) code = RunHeadless(runtime, options, first);
-        else if (native == null) code = WindowHost.NoDisplayExitCode;
+        else if (native == null) code = WindowHost.NoDisplayExitCode; // the reason is printed
         else code = WindowHost.Run(runtime, options, native, first, script != null ? () => script.LastTapReleasedAt : null);
         if (store.CannotSave)
         {

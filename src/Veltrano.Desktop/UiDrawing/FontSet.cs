@@ -95,6 +95,35 @@ public sealed class FontSet : IDisposable
         return f;
     }
 
+    /// <summary>Atlases up to this size are made ahead, while nothing else is drawn; bigger ones cost megabytes and wait until a label asks.</summary>
+    public const int AheadMaxSize = 64;
+    private bool _allAhead;
+
+    /// <summary>
+    /// Makes one atlas a label has not asked for yet (the biggest first, up to <see cref="AheadMaxSize"/>);
+    /// false once they are all made. The window calls it in frames that draw little (the launch screen),
+    /// so the menu's first frame does not stop to make them.
+    /// </summary>
+    public bool LoadOneAhead()
+    {
+        if (_allAhead) return false;
+        for (int i = AtlasSizes.Length - 1; i >= 0; i--)
+        {
+            int size = AtlasSizes[i];
+            if (size > AheadMaxSize) continue;
+            foreach (bool bold in BoldFirst)
+            {
+                if (_fonts.ContainsKey((bold, size))) continue;
+                Get(bold, size);
+                return true;
+            }
+        }
+        _allAhead = true;
+        return false;
+    }
+
+    private static readonly bool[] BoldFirst = { true, false };
+
     /// <summary>Codepoints of <paramref name="text"/> that the loaded set lacks (they would draw as '?').</summary>
     public IReadOnlyList<int> MissingCodepoints(string text)
     {

@@ -127,8 +127,15 @@ public sealed class GameWindow : IDisposable
         Raylib.BeginDrawing();
         SceneDrawn = !Ui.CoversWindow(w, h);
         if (SceneDrawn) Scene.Draw(w, h);
-        else Raylib.ClearBackground(Raylib_cs.Color.Black);
+        else
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // a covered window (the launch screen, a full-screen panel) draws little: make ahead what
+            // the first drawn scene and the menu's labels would otherwise stop for
+            Scene.PrepareAhead();
+        }
         Ui.Draw();
+        if (!SceneDrawn) Fonts.LoadOneAhead();
         _overlay.Draw(_runtime, Scene, deltaSeconds);
         if (capture)
         {
