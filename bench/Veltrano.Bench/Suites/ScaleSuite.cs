@@ -17,7 +17,8 @@ namespace Veltrano.Bench.Suites;
 /// How the headless frame grows with the traffic and with the city: "City With Traffic" with the autopilot
 /// driving and 10, 32, 100 and 300 traffic cars, then the first city tiled 2×2 and 3×3 (one spawn,
 /// checkpoints and packages only in the first tile) with 32 cars, each in a fresh runtime, warmed up and
-/// then timed frame by frame with every frame checked for allocation. Printed as one table.
+/// then timed frame by frame with every frame checked for allocation; the cities (the shipped one with 32
+/// cars among them) are driven side by side, a frame of each in turn. Printed as one table.
 /// Goals: 300 cars mean at most 500 µs, p99 at most 1,500 µs, no allocation; the city tiled 3×3 with 32
 /// cars at most 1.2 × the shipped city's mean with 32 cars in the same run.
 /// </summary>
@@ -57,14 +58,19 @@ public sealed class ScaleSuite : IBenchSuite
         Console.WriteLine(Inv($"scale: headless frames with the autopilot driving, {warmup} frames of warm-up then {measured} timed; machine load {LoadAverage()}"));
 
         // the first runtime of the process runs code the JIT has not optimised yet: drive one unmeasured first
-        Measure(1, DefaultCars, warmup, measured, report: false);
+        Measure(new[] { (1, DefaultCars) }, warmup, measured, report: false);
         var rows = new List<Row>();
-        foreach (int cars in traffic.Distinct()) rows.Add(Measure(1, cars, warmup, measured));
-        foreach (int tiles in maps.Distinct())
+        // the cities of the ratio are driven side by side, a frame of each in turn, so a change in the
+        // machine's load falls on all of them alike; the shipped city with 32 cars is among them
+        var cities = maps.Distinct().Union(new[] { 1 }).OrderBy(t => t).Select(t => (t, DefaultCars)).ToArray();
+        var sideBySide = maps.Length > 0 ? Measure(cities, warmup, measured) : new List<Row>();
+        foreach (int cars in traffic.Distinct())
         {
-            if (tiles == 1 && traffic.Contains(DefaultCars)) continue; // that row is above already
-            rows.Add(Measure(tiles, DefaultCars, warmup, measured));
+            if (cars == DefaultCars) rows.Add(sideBySide.First(r => r.Tiles == 1));
+            else rows.AddRange(Measure(new[] { (1, cars) }, warmup, measured));
         }
+        foreach (var r in sideBySide)
+            if (r.Tiles > 1 || (!traffic.Contains(DefaultCars) && maps.Contains(1))) rows.Add(r);
 
         Console.WriteLine();
         Console.WriteLine("| city | traffic cars (on the road) | static colliders | renderers | mean us | p99 us | bytes/frame (frames) |");
@@ -98,7 +104,23 @@ public sealed class ScaleSuite : IBenchSuite
         return ok ? 0 : 1;
     }
 
-    private static Row Measure(int tiles, int cars, int warmup, int measured, bool report = true)
+    /// <summary>One city with its traffic, loaded in a runtime of its own and driven by the autopilot.</summary>
+    private sealed class Drive : IDisposable
+    {
+        public required int Tiles;
+        public required int Cars;
+        public required HeadlessHost Host;
+        public required TrafficSpawner Spawner;
+        public required PhysicsWorld? World;
+        public required double[] Times;
+        public required AllocationWatch Watch;
+        public double Before, Step, After, Contacts;
+        public int OnRoad;
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    private static Drive Load(int tiles, int cars, int warmup, int measured)
     {
         string scene = tiles == 1 ? SceneNames.CityWithTraffic : TiledScenePrefix + tiles.ToString(CultureInfo.InvariantCulture);
         var host = new HeadlessHost();
@@ -126,46 +148,73 @@ public sealed class ScaleSuite : IBenchSuite
                 spawner.SpawnClearance = 10f;
             }
             spawner.GameObject.SetActive(true);
+            return new Drive
+            {
+                Tiles = tiles, Cars = cars, Host = host, Spawner = spawner, World = rt.Physics as PhysicsWorld,
+                Times = new double[measured], Watch = new AllocationWatch(warmup),
+            };
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
 
-            host.RunFrames(warmup);
-            var times = new double[measured];
-            var watch = new AllocationWatch(warmup);
-            var world = rt.Physics as PhysicsWorld;
-            double before = 0, step = 0, after = 0, contacts = 0;
-            int onRoad = spawner.OnRoadCount;
+    /// <summary>
+    /// Loads each city and warms it up, then times <paramref name="measured"/> frames of each; with more than
+    /// one, a frame of each in turn (the order turning round every frame), so all see the same machine.
+    /// </summary>
+    private static List<Row> Measure(IReadOnlyList<(int Tiles, int Cars)> cities, int warmup, int measured, bool report = true)
+    {
+        var drives = new List<Drive>();
+        try
+        {
+            foreach (var (tiles, cars) in cities) drives.Add(Load(tiles, cars, warmup, measured));
+            foreach (var d in drives) d.Host.RunFrames(warmup);
+            foreach (var d in drives) d.OnRoad = d.Spawner.OnRoadCount;
             if (_types != null) _types.Armed = report;
             for (int i = 0; i < measured; i++)
-            {
-                watch.Begin();
-                long start = Stopwatch.GetTimestamp();
-                rt.Frame(host.FrameSeconds);
-                times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-                watch.End();
-                if (world != null)
+                for (int k = 0; k < drives.Count; k++)
                 {
-                    var p = world.LastTimings;
-                    before += p.SyncIn;
-                    step += p.Simulate;
-                    after += p.SyncOut;
-                    contacts += p.Callbacks;
+                    var d = drives[(k + i) % drives.Count];
+                    var rt = d.Host.Runtime;
+                    d.Watch.Begin();
+                    long start = Stopwatch.GetTimestamp();
+                    rt.Frame(d.Host.FrameSeconds);
+                    d.Times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                    d.Watch.End();
+                    if (d.World != null)
+                    {
+                        var p = d.World.LastTimings;
+                        d.Before += p.SyncIn;
+                        d.Step += p.Simulate;
+                        d.After += p.SyncOut;
+                        d.Contacts += p.Callbacks;
+                    }
+                    if (i % 30 == 0) d.OnRoad = Math.Min(d.OnRoad, d.Spawner.OnRoadCount);
                 }
-                if (i % 30 == 0) onRoad = Math.Min(onRoad, spawner.OnRoadCount);
-            }
             if (_types != null) { Thread.Sleep(500); _types.Armed = false; } // runtime events arrive a moment late
-            var stats = Stats.Of(times);
-            int renderers = rt.FindObjectsOfType<Veltrano.Engine.Rendering.MeshRenderer>(includeHidden: true).Count;
-            string label = tiles == 1 ? "shipped (1x1)" : Inv($"tiled {tiles}x{tiles}");
-            var row = new Row(label, tiles, cars, onRoad, world?.StaticColliderCount ?? 0, renderers, stats.Mean, stats.P99, watch.Bytes / (double)measured, watch.AllocatingFrames);
-            if (!report) return row;
-            double us = 1000.0 / measured;
-            Console.WriteLine(Inv($"{label}, {cars} cars ({onRoad} on the road at least): mean {stats.Mean:F0} us, p99 {stats.P99:F0} us, max {stats.Max:F0} us; {row.Statics} static colliders, {world?.BodyCount ?? 0} bodies; a physics step: sync in {before * us:F0} us, simulate {step * us:F0} us, sync out {after * us:F0} us, contacts {contacts * us:F0} us"));
-            if (watch.AllocatingFrames > 0) watch.Report("  allocations in the timed frames");
-            _types?.Print(Inv($"  {label}, {cars} cars, so far"));
-            return row;
+            var rows = new List<Row>();
+            foreach (var d in drives)
+            {
+                var stats = Stats.Of(d.Times);
+                int renderers = d.Host.Runtime.FindObjectsOfType<Veltrano.Engine.Rendering.MeshRenderer>(includeHidden: true).Count;
+                string label = d.Tiles == 1 ? "shipped (1x1)" : Inv($"tiled {d.Tiles}x{d.Tiles}");
+                var row = new Row(label, d.Tiles, d.Cars, d.OnRoad, d.World?.StaticColliderCount ?? 0, renderers, stats.Mean, stats.P99, d.Watch.Bytes / (double)measured, d.Watch.AllocatingFrames);
+                rows.Add(row);
+                if (!report) continue;
+                double us = 1000.0 / measured;
+                string beside = drives.Count > 1 ? " (side by side with the other cities)" : "";
+                Console.WriteLine(Inv($"{label}, {d.Cars} cars ({d.OnRoad} on the road at least){beside}: mean {stats.Mean:F0} us, p99 {stats.P99:F0} us, max {stats.Max:F0} us; {row.Statics} static colliders, {d.World?.BodyCount ?? 0} bodies; a physics step: sync in {d.Before * us:F0} us, simulate {d.Step * us:F0} us, sync out {d.After * us:F0} us, contacts {d.Contacts * us:F0} us"));
+                if (d.Watch.AllocatingFrames > 0) d.Watch.Report("  allocations in the timed frames");
+                _types?.Print(Inv($"  {label}, {d.Cars} cars, so far"));
+            }
+            return rows;
         }
         finally
         {
-            host.Dispose();
+            foreach (var d in drives) d.Dispose();
         }
     }
 
