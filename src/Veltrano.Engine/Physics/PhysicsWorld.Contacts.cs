@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Veltrano.Engine.Physics;
 
@@ -45,6 +46,14 @@ public sealed partial class PhysicsWorld
     private readonly List<CollisionRecord> _collisions = new(64);
     private readonly List<ContactEvent> _events = new(1024);
     private readonly List<IDynamicTreeProxy> _candidates = new(256);
+    // the static triggers by square of the ground, and those near one car
+    private readonly TriggerGrid _triggerGrid = new();
+    private readonly List<Collider> _nearTriggers = new(64);
+    private static readonly Func<Collider, JBoundingBox> TriggerBox = static t =>
+    {
+        t.Shape!.CalculateBoundingBox(t.StaticBody!.Orientation, t.StaticBody.Position, out var box);
+        return box;
+    };
 
     /// <summary>The pool starts with some pairs made, so the drive's first overlaps take them instead of allocating.</summary>
     private static Stack<TriggerPair> MakePairPool(int capacity, int made)
@@ -115,6 +124,12 @@ public sealed partial class PhysicsWorld
         }
         var triggers = solids > 0 ? StaticTriggers() : _staticTriggers;
         bool fromTriggers = solids > triggers.Count;
+        if (solids > 0 && !fromTriggers && _triggerGrid.Stale)
+        {
+            _triggerGrid.Build(triggers, TriggerBox);
+            // a car can meet every trigger at once (a long bar across a row of gates): room made now, not then
+            if (_nearTriggers.Capacity < triggers.Count) _nearTriggers.Capacity = triggers.Count;
+        }
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -124,7 +139,13 @@ public sealed partial class PhysicsWorld
             {
                 var c = b.Colliders[j];
                 var shape = c.Shape!;
-                if (!shape.IsTrigger && (fromTriggers || triggers.Count == 0)) continue;
+                if (!shape.IsTrigger)
+                {
+                    // a solid kinematic shape can only meet a trigger, and a kinematic body's trigger finds
+                    // it from its own side: ask only the static triggers filed near it
+                    if (!fromTriggers && triggers.Count > 0) OverlapNearTriggers(c, shape, jb);
+                    continue;
+                }
                 shape.CalculateBoundingBox(jb.Orientation, jb.Position, out var box);
                 _candidates.Clear();
                 tree.Query(_candidates, box);
@@ -161,6 +182,27 @@ public sealed partial class PhysicsWorld
         }
         _candidates.Clear();
     }
+
+    private void OverlapNearTriggers(Collider c, ColliderShape shape, RigidBody jb)
+    {
+        shape.CalculateBoundingBox(jb.Orientation, jb.Position, out var box);
+        _nearTriggers.Clear();
+        _triggerGrid.Query(box, _nearTriggers);
+        for (int k = 0; k < _nearTriggers.Count; k++)
+        {
+            var t = _nearTriggers[k];
+            var other = t.Shape!;
+            var sb = t.StaticBody!;
+            other.CalculateBoundingBox(sb.Orientation, sb.Position, out var otherBox);
+            if (!Touch(box, otherBox)) continue;
+            if (NarrowPhase.Overlap(shape, other, jb.Orientation, sb.Orientation, jb.Position, sb.Position))
+                RecordOverlap(c, t);
+        }
+        _nearTriggers.Clear();
+    }
+
+    private static bool Touch(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>Jitter's new-contact event; both bodies raise it, the pair is recorded once.</summary>
     private void OnBeginCollide(Rigidbody raiser, Arbiter arbiter)

@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
     {
         if (!_staticTriggersStale) return _staticTriggers;
         _staticTriggersStale = false;
+        _triggerGrid.Stale = true;
         _staticTriggers.Clear();
         for (int i = 0; i < _statics.Count; i++)
             if (_statics[i].Shape!.IsTrigger) _staticTriggers.Add(_statics[i]);

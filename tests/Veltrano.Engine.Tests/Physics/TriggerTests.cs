@@ -186,6 +186,49 @@ public class TriggerTests
         Assert.Equal("enter,stay,exit", onGate.Sequence("Shuttle"));
     }
 
+    /// <summary>
+    /// A kinematic car crossing a kilometre of city asks only the triggers filed near it: it still meets the
+    /// gates on its way and the zone around the whole city (too wide to be filed by square), misses the gate
+    /// beside the road, and a gate moved after the start counts where it now stands, not where it stood.
+    /// </summary>
+    [Fact]
+    public void A_kinematic_car_across_a_wide_city_meets_the_triggers_where_they_stand()
+    {
+        Rigidbody car = null!;
+        ContactLog onCar = null!;
+        BoxCollider movedOn = null!, movedOff = null!;
+        using var host = PhysicsScene.Start(rt =>
+        {
+            foreach (var (name, x, z) in new[] { ("Gate A", 100f, 0f), ("Gate B", 900f, 0f), ("Beside", 500f, 40f) })
+                PhysicsScene.StaticBox(rt, name, new Vector3(x, 0f, z), new Vector3(2f, 2f, 2f), trigger: true);
+            PhysicsScene.StaticBox(rt, "Zone", new Vector3(500f, 0f, 0f), new Vector3(2400f, 4f, 2400f), trigger: true);
+            movedOn = PhysicsScene.StaticBox(rt, "Moved on", new Vector3(300f, 0f, 60f), new Vector3(2f, 2f, 2f), trigger: true);
+            movedOff = PhysicsScene.StaticBox(rt, "Moved off", new Vector3(400f, 0f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+            car = PhysicsScene.BoxBody(rt, "Car", Vector3.Zero, new Vector3(2f, 1f, 2f));
+            car.IsKinematic = true;
+            onCar = car.GameObject.AddComponent<ContactLog>();
+        });
+        int movedOnMetAt = -1;
+        for (int x = 0; x <= 1000; x++)
+        {
+            if (x == 5)
+            {
+                movedOn.Transform.Position = new Vector3(700f, 0f, 0f);
+                movedOff.Transform.Position = new Vector3(400f, 0f, 60f);
+            }
+            car.Transform.Position = new Vector3(x, 0f, 0f);
+            host.RunFrames(1);
+            if (movedOnMetAt < 0 && onCar.Count("enter", "Moved on") > 0) movedOnMetAt = x;
+        }
+
+        Assert.Equal("enter,stay,exit", onCar.Sequence("Gate A"));
+        Assert.Equal("enter,stay,exit", onCar.Sequence("Gate B"));
+        Assert.Equal("enter,stay", onCar.Sequence("Zone"));
+        Assert.Equal("", onCar.Sequence("Beside"));
+        Assert.Equal("", onCar.Sequence("Moved off"));
+        Assert.InRange(movedOnMetAt, 697, 703);
+    }
+
     public enum Gate { StaticTrigger, StaticSolid, KinematicTrigger, KinematicSolid, StaticTriggerAddedLate, StaticTriggerMadeSolid }
 
     /// <summary>
