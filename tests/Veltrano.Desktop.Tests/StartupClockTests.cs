@@ -58,6 +58,23 @@ public sealed class StartupClockTests
         var (code, lines, err) = RunGame("--offline", "--exit-after-first-frame", SceneNames.Garage);
         Assert.True(code == 0, $"exit {code}: {err}");
         AssertOneStartLine(lines, SceneNames.Garage, "drawn");
+
+        // just before it, where the start went: the window and the game made ready side by side, then the
+        // launch scene and the garage each built and drawn, in that order and no later than the frame
+        string phases = Assert.Single(lines, l => l.StartsWith(StartupPhases.LinePrefix, StringComparison.Ordinal));
+        Assert.Same(phases, lines[^2]);
+        var marks = phases[StartupPhases.LinePrefix.Length..phases.IndexOf(" ms after", StringComparison.Ordinal)]
+            .Split(", ").Select(m => (Name: m[..m.LastIndexOf(' ')], Ms: double.Parse(m[(m.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture)))
+            .ToList();
+        var names = marks.Select(m => m.Name).ToList();
+        foreach (var expected in new[] { "main", "saved game", "window open", "game installed", "drawing ready", "\"Launch\" built", "\"Launch\" drawn", "\"Garage\" built", "\"Garage\" drawn" })
+            Assert.Contains(expected, names);
+        double At(string name) => marks.First(m => m.Name == name).Ms;
+        Assert.True(At("main") < At("window open") && At("window open") <= At("game installed") && At("game installed") < At("\"Launch\" built"), phases);
+        Assert.True(At("\"Launch\" drawn") < At("\"Garage\" built") && At("\"Garage\" built") <= At("\"Garage\" drawn"), phases);
+        Assert.True(StartupClock.TryParse(lines[^1], out _, out double frameMs));
+        Assert.InRange(At("\"Garage\" drawn"), 0, frameMs + 1);
+        Assert.Matches(@"; jit \d+ methods in \d+ ms$", phases);
     }
 
     [Theory]

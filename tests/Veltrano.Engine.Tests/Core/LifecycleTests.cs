@@ -201,3 +201,40 @@ public class LifecycleTests
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+/// <summary>
+/// The desktop game installs its runtime on a second thread while the window opens, then loads the first
+/// scene on the main thread: the class-wide instances (one music object, one advert timer) ask
+/// <see cref="Runtime.Current"/> while that scene builds.
+/// </summary>
+public class RuntimeThreadTests
+{
+    [Fact]
+    public void A_runtime_made_on_another_thread_is_the_current_one_while_its_scene_builds_and_runs()
+    {
+        HeadlessHost host = null!;
+        var maker = new Thread(() => host = new HeadlessHost());
+        maker.Start();
+        maker.Join();
+        using var _ = host;
+        Runtime? duringBuild = null, duringFrame = null;
+        host.Runtime.Scenes.Register("S", rt =>
+        {
+            duringBuild = Runtime.Current;
+            var go = rt.CreateObject("Asker");
+            go.AddComponent<CurrentAsker>().Seen = r => duringFrame = r;
+        });
+
+        host.Runtime.Scenes.LoadNow("S");
+        host.RunFrames(1);
+
+        Assert.Same(host.Runtime, duringBuild);
+        Assert.Same(host.Runtime, duringFrame);
+    }
+
+    private sealed class CurrentAsker : Component
+    {
+        public Action<Runtime?> Seen = _ => { };
+        protected internal override void Awake() => Seen(Runtime.Current);
+    }
+}
