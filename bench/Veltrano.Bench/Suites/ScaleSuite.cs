@@ -2,6 +2,7 @@ using static Veltrano.Bench.BenchReport;
 using Veltrano.Game;
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using Veltrano.Engine;
 using Veltrano.Engine.Hosting;
@@ -195,6 +196,7 @@ public sealed class ScaleSuite : IBenchSuite
                     if (i % 30 == 0) d.OnRoad = Math.Min(d.OnRoad, d.Spawner.OnRoadCount);
                 }
             if (_types != null) { Thread.Sleep(500); _types.Armed = false; } // runtime events arrive a moment late
+            var perFrame = drives.Select(d => RunningEachFrame(d.Host.Runtime)).ToArray();
             var rows = new List<Row>();
             foreach (var d in drives)
             {
@@ -208,6 +210,7 @@ public sealed class ScaleSuite : IBenchSuite
                 string beside = drives.Count > 1 ? " (side by side with the other cities)" : "";
                 Console.WriteLine(Inv($"{label}, {d.Cars} cars ({d.OnRoad} on the road at least){beside}: mean {stats.Mean:F0} us, p99 {stats.P99:F0} us, max {stats.Max:F0} us; {row.Statics} static colliders, {d.World?.BodyCount ?? 0} bodies; a physics step: sync in {d.Before * us:F0} us, simulate {d.Step * us:F0} us, sync out {d.After * us:F0} us, contacts {d.Contacts * us:F0} us"));
                 if (d.Watch.AllocatingFrames > 0) d.Watch.Report("  allocations in the timed frames");
+                if (drives.Count > 1 && d != drives[0]) PrintGrowth(perFrame[0], perFrame[drives.IndexOf(d)], drives[0].Tiles, d.Tiles);
                 _types?.Print(Inv($"  {label}, {d.Cars} cars, so far"));
             }
             return rows;
@@ -216,6 +219,36 @@ public sealed class ScaleSuite : IBenchSuite
         {
             foreach (var d in drives) d.Dispose();
         }
+    }
+
+    /// <summary>The shown, enabled components whose per-frame steps (update, late, fixed) run, counted by kind.</summary>
+    private static Dictionary<Type, int> RunningEachFrame(Runtime rt)
+    {
+        var counts = new Dictionary<Type, int>();
+        foreach (var c in rt.FindObjectsOfType<Component>())
+        {
+            if (!c.IsActiveAndEnabled || !HasFrameStep(c.GetType())) continue;
+            counts[c.GetType()] = counts.GetValueOrDefault(c.GetType()) + 1;
+        }
+        return counts;
+    }
+
+    private static bool HasFrameStep(Type type)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        foreach (string step in new[] { "Update", "LateUpdate", "FixedUpdate" })
+            if (type.GetMethod(step, flags, Type.EmptyTypes) is { } m && m.DeclaringType != typeof(Component)) return true;
+        return false;
+    }
+
+    /// <summary>The kinds of component that run every frame and are more in the bigger city: what grows with the map.</summary>
+    private static void PrintGrowth(Dictionary<Type, int> small, Dictionary<Type, int> big, int smallTiles, int bigTiles)
+    {
+        var grown = big.Where(kv => kv.Value > small.GetValueOrDefault(kv.Key))
+            .OrderByDescending(kv => kv.Value - small.GetValueOrDefault(kv.Key))
+            .Select(kv => Inv($"{kv.Key.Name} {small.GetValueOrDefault(kv.Key)} -> {kv.Value}"))
+            .ToList();
+        Console.WriteLine(Inv($"  components running every frame, {smallTiles}x{smallTiles} -> {bigTiles}x{bigTiles}: {small.Values.Sum()} -> {big.Values.Sum()}; more of: {(grown.Count == 0 ? "none" : string.Join(", ", grown))}"));
     }
 
     /// <summary>
