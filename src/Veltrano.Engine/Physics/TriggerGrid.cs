@@ -63,8 +63,14 @@ internal sealed class TriggerGrid
             Array.Clear(_seen);
             _stamp = 1;
         }
-        for (int i = 0; i < _wide.Count; i++) Take(_wide[i], found);
         var (x0, z0, x1, z1) = Cells(box);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerTrigger)
+        {
+            // a box as wide as a district (or one thrown far off by a broken pose): every trigger, once
+            for (int i = 0; i < _triggers.Count; i++) Take(i, found);
+            return;
+        }
+        for (int i = 0; i < _wide.Count; i++) Take(_wide[i], found);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {

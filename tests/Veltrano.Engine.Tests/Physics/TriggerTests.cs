@@ -229,6 +229,28 @@ public class TriggerTests
         Assert.InRange(movedOnMetAt, 697, 703);
     }
 
+    [Fact]
+    public void A_kinematic_bar_wider_than_a_district_meets_every_trigger_along_it()
+    {
+        Rigidbody bar = null!;
+        var gates = new List<ContactLog>();
+        using var host = PhysicsScene.Start(rt =>
+        {
+            for (int i = 0; i < 15; i++)
+                gates.Add(PhysicsScene.StaticBox(rt, "Gate " + i, new Vector3(i * 100f, 0f, 0f), new Vector3(2f, 2f, 2f), trigger: true).GameObject.AddComponent<ContactLog>());
+            PhysicsScene.StaticBox(rt, "Aside", new Vector3(700f, 0f, 30f), new Vector3(2f, 2f, 2f), trigger: true).GameObject.AddComponent<ContactLog>();
+            bar = PhysicsScene.BoxBody(rt, "Bar", new Vector3(700f, 0f, 50f), new Vector3(1500f, 0.5f, 0.5f));
+            bar.IsKinematic = true;
+            bar.UseGravity = false;
+        });
+        host.RunFrames(5);
+        bar.Transform.Position = new Vector3(700f, 0f, 0f);
+        host.RunFrames(2);
+
+        Assert.All(gates, g => Assert.Equal("enter,stay", g.Sequence("Bar")));
+        Assert.Equal(15, host.World().TriggerPairCount);
+    }
+
     public enum Gate { StaticTrigger, StaticSolid, KinematicTrigger, KinematicSolid, StaticTriggerAddedLate, StaticTriggerMadeSolid }
 
     /// <summary>
