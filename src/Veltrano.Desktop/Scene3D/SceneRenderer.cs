@@ -115,16 +115,10 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Makes ahead what the first drawn scene would otherwise make on the spot (the sky with its clouds, the
-    /// shadow maps' programs): the window calls it in frames where no scene is drawn (the launch screen).
+    /// Makes ahead what the first drawn scene would otherwise make on the spot (the sky with its clouds): the
+    /// window calls it in frames where no scene is drawn (the launch screen).
     /// </summary>
-    public void PrepareAhead()
-    {
-        _sky ??= new SkyRenderer();
-        if (!Quality.Shadows) return;
-        _stillMap ??= new ShadowMap();
-        if (Quality.MovingShadowMapSize > 0) _movingMap ??= new ShadowMap();
-    }
+    public void PrepareAhead() => _sky ??= new SkyRenderer();
 
     /// <summary>Draws the scene over the whole window; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(int windowWidth, int windowHeight)
