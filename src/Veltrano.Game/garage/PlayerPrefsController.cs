@@ -2,7 +2,6 @@ using System.Globalization;
 using Veltrano.Engine;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
-using Veltrano.Game.menu;
 using Veltrano.Game.platform;
 
 namespace Veltrano.Game.garage;
@@ -17,7 +16,7 @@ public sealed class PlayerPrefsController : Component
     public CarSelectSystem carSelectSystemScript = null!;
     /// <summary>The <see cref="CarInfo"/> of the car in view, refreshed every frame.</summary>
     public CarInfo? carInfoScript;
-    public MenuScript menuScript = null!;
+    public IGarageMenu menuScript = null!;
     /// <summary>Index of the car in view; the scene's starting value bounds the first-run clearing loop.</summary>
     public int currentCar;
     public int money;
@@ -73,9 +72,8 @@ public sealed class PlayerPrefsController : Component
     {
         // the first-run initialisation or the one-time migration comes before anything else here
         SavedGameSetup.RunOnControllerCreation(SavedState, currentCar);
-        var menu = GetComponent<MenuScript>();
-        if (menu?.downloadNewGameText != null)
-            menu.downloadNewGameText.Value = SavedState.GetInt(SaveKeys.DownloadGame) == 1 ? MenuScript.PlayNewGameLabel : MenuScript.DownloadNewGameLabel;
+        var menu = GetComponent<IGarageMenu>();
+        menu?.ShowNewGameCaption(SavedState.GetInt(SaveKeys.DownloadGame) == 1);
         carSelectSystemScript = GetComponent<CarSelectSystem>()!;
         menuScript = menu!;
     }
@@ -83,7 +81,7 @@ public sealed class PlayerPrefsController : Component
     protected override void Update()
     {
         currentCar = carSelectSystemScript.currentCar;
-        bool garageOn = menuScript.garageOn, customizeOn = menuScript.customizeOn;
+        bool garageOn = menuScript.GarageOn, customizeOn = menuScript.CustomizeOn;
         int selected = SavedState.GetInt(SaveKeys.SelectedCar);
 
         if (SavedState.GetInt(SaveKeys.CarKey(currentCar)) == 1)
