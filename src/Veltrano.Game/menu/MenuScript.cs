@@ -81,10 +81,6 @@ public partial class MenuScript : Component, IGarageMenu
     private string? _sceneToLoad;
     private long _sceneChosenAtFrame;
 
-    // ---- fixed texts ------------------------------------------------------------------------------------
-    public const string DownloadNewGameLabel = "Download the new game";
-    public const string PlayNewGameLabel = "Play Dravonique";
-
     private const float GlideSmoothTime = 0.3f;
 
     /// <summary>"Veltrano Sürüş Simulator" in Turkish, "Veltrano Driving Simulator" otherwise (German too).</summary>
@@ -367,6 +363,6 @@ public partial class MenuScript : Component, IGarageMenu
 
     void IGarageMenu.ShowNewGameCaption(bool paid)
     {
-        if (downloadNewGameText != null) downloadNewGameText.Value = paid ? PlayNewGameLabel : DownloadNewGameLabel;
+        if (downloadNewGameText != null) downloadNewGameText.Value = NewGameCaption(paid);
     }
 }

@@ -90,7 +90,7 @@ public static partial class GarageScene
         var play = Ui.Panel(newGame.GameObject, "NewGameIcon", Ui.Left, new Vector2(Theme.Gap, 0), new Vector2(96, 96), Theme.Accent, 48f);
         play.RaycastTarget = false;
         Theme.Icon(play.GameObject, "NewGameArrow", "arrow-right", Ui.Center, new Vector2(4, 0), new Vector2(60, 60), Color.White);
-        menu.downloadNewGameText = Theme.Label(newGame.GameObject, "DownloadNewGameText", MenuScript.DownloadNewGameLabel, Ui.Left,
+        menu.downloadNewGameText = Theme.Label(newGame.GameObject, "DownloadNewGameText", Lang.Text(GameLanguage.English, "Menu.NewGameDownload"), Ui.Left,
             new Vector2(136, -22), new Vector2(360, 60), 32f, TextAlign.Left, bold: true);
         var bonus = Theme.Label(newGame.GameObject, "BonusNewGameText", "+15000  ·  +30 KM", Ui.Left, new Vector2(136, 30), new Vector2(360, 44),
             28f, TextAlign.Left, Theme.Gold, bold: true);
