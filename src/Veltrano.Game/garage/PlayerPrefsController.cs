@@ -143,8 +143,8 @@ public sealed class PlayerPrefsController : Component
             if (_packagesText == null || shown != _packagesShown)
             {
                 _packagesShown = shown;
-                _packagesText = "Collect " + Number(shown.Quantity) + " " + colour + " packages.("
-                    + Number(shown.Have) + "/" + Number(shown.Quantity) + ")";
+                _packagesText = string.Format(CultureInfo.InvariantCulture, localisation.Lang.Text(SavedState, "Garage.CollectPackages"),
+                    Number(shown.Quantity), colour, Number(shown.Have));
             }
             neededPackageText.Value = _packagesText;
         }
@@ -205,13 +205,8 @@ public sealed class PlayerPrefsController : Component
     /// <summary>The BUY button of a car that packages unlock: how many it takes, "5 × PACKAGES".</summary>
     public static string PackagesOnBuyButton(int quantity, localisation.GameLanguage language)
     {
-        string n = Number(quantity);
-        return language switch
-        {
-            localisation.GameLanguage.Turkish => n + " × PAKET",
-            localisation.GameLanguage.German => n + (quantity == 1 ? " × PAKET" : " × PAKETE"),
-            _ => n + (quantity == 1 ? " × PACKAGE" : " × PACKAGES"),
-        };
+        string line = localisation.Lang.Text(language, quantity == 1 ? "Garage.OnePackageOnBuy" : "Garage.PackagesOnBuy");
+        return string.Format(CultureInfo.InvariantCulture, line, Number(quantity));
     }
 
     /// <summary>The colour of a package as the city's packages glow.</summary>

@@ -168,5 +168,8 @@ internal static class TurkishTexts
         { "Menu.NewGamePlay", "Play Dravonique" },
         { "Menu.NewGamePromoted", "Dravonique" },
         { "Menu.NewGameNoConnection", "CHECK YOUR INTERNET CONNECTION" },
+        { "Garage.CollectPackages", "Collect {0} {1} packages.({2}/{0})" },
+        { "Garage.OnePackageOnBuy", "{0} × PAKET" },
+        { "Garage.PackagesOnBuy", "{0} × PAKET" },
     };
 }
