@@ -171,5 +171,8 @@ internal static class EnglishTexts
         { "Garage.CollectPackages", "Collect {0} {1} packages.({2}/{0})" },
         { "Garage.OnePackageOnBuy", "{0} × PACKAGE" },
         { "Garage.PackagesOnBuy", "{0} × PACKAGES" },
+        { "Language.Turkish", "TÜRKÇE" },
+        { "Language.German", "DEUTSCH" },
+        { "Language.English", "ENGLISH" },
     };
 }

@@ -171,5 +171,8 @@ internal static class GermanTexts
         { "Garage.CollectPackages", "Collect {0} {1} packages.({2}/{0})" },
         { "Garage.OnePackageOnBuy", "{0} × PAKET" },
         { "Garage.PackagesOnBuy", "{0} × PAKETE" },
+        { "Language.Turkish", "TÜRKÇE" },
+        { "Language.German", "DEUTSCH" },
+        { "Language.English", "ENGLISH" },
     };
 }
