@@ -4,6 +4,7 @@ using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
 using Veltrano.Game.garage;
+using Veltrano.Game.localisation;
 using Veltrano.Game.theme;
 
 namespace Veltrano.Game.scenes;
@@ -60,7 +61,7 @@ public static partial class GarageScene
             string n = (i + 1).ToString(CultureInfo.InvariantCulture);
             var day = Theme.Card(cg, "Day" + n, Ui.Center, pos, new Vector2(DayWidth, DayHeight), Theme.Surface, 18f);
             var dg = day.GameObject;
-            lang.days.Add(Theme.Label(dg, "Day" + n + "Text", "Day " + n, Ui.Top, new Vector2(0, 18),
+            lang.days.Add(Theme.Label(dg, "Day" + n + "Text", SceneText.English(languageSystem.DayKeys[i]), Ui.Top, new Vector2(0, 18),
                 new Vector2(DayWidth - 20, 44), 28f, bold: true));
             Theme.AccentBar(dg, "Day" + n + "Bar", Ui.Top, new Vector2(0, 68), 60f);
             if (amount != dailyRewardSystem.GiftCarAmount) MoneyPicture(dg, "Day" + n + "Reward", amount);
