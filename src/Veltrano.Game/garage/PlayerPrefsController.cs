@@ -54,7 +54,7 @@ public sealed class PlayerPrefsController : Component
 
     // the panel's labels are set every frame; their strings are built only when a figure changes
     private readonly NumberText _kmShown = new(), _moneyShown = new(), _neededKmShown = new(" KM"), _neededMoneyShown = new();
-    private (int Quantity, string Colour, int Have) _packagesShown;
+    private (int Quantity, string Colour, int Have, localisation.GameLanguage Language) _packagesShown;
     private string? _packagesText;
     private (int Quantity, localisation.GameLanguage Language) _buyPackagesShown = (-1, default);
 
@@ -139,11 +139,12 @@ public sealed class PlayerPrefsController : Component
         if (carInfoScript != null)
         {
             string colour = CarInfo.ColourName(carInfoScript.neededPackageType);
-            (int Quantity, string Colour, int Have) shown = (carInfoScript.packageQuantity, colour, SavedState.GetInt(SaveKeys.PackageKey(colour)));
+            (int Quantity, string Colour, int Have, localisation.GameLanguage Language) shown =
+                (carInfoScript.packageQuantity, colour, SavedState.GetInt(SaveKeys.PackageKey(colour)), localisation.Lang.Current(SavedState));
             if (_packagesText == null || shown != _packagesShown)
             {
                 _packagesShown = shown;
-                _packagesText = string.Format(CultureInfo.InvariantCulture, localisation.Lang.Text(SavedState, "Garage.CollectPackages"),
+                _packagesText = string.Format(CultureInfo.InvariantCulture, localisation.Lang.Text(shown.Language, "Garage.CollectPackages"),
                     Number(shown.Quantity), colour, Number(shown.Have));
             }
             neededPackageText.Value = _packagesText;
