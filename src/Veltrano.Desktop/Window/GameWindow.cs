@@ -40,8 +40,8 @@ public sealed class GameWindow : IDisposable
         _native = window;
         WindowIcon.Apply(runtime.Log.LogWarning);
         // quick clicks (press and release between two frames) would otherwise be lost
-        if (!MouseButtonQueue.Install())
-            runtime.Log.Log($"window: the mouse button is read once a frame ({MouseButtonQueue.Reason})");
+        if (!QueuedMouseButtons.Install())
+            runtime.Log.Log($"window: the mouse button is read once a frame ({QueuedMouseButtons.Reason})");
 
         Tracker = new SceneTracker(runtime);
         Fonts = new FontSet(FontSet.FindFontDirectory(), runtime.Log.LogWarning);
@@ -157,7 +157,7 @@ public sealed class GameWindow : IDisposable
         Fonts.Dispose();
         _textures.Dispose();
         Tracker.Dispose();
-        MouseButtonQueue.Uninstall();
+        QueuedMouseButtons.Uninstall();
         _native.Dispose();
     }
 }

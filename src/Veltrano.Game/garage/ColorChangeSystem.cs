@@ -1,6 +1,5 @@
 using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
-using Veltrano.Game.menu;
 using Veltrano.Vehicles;
 
 namespace Veltrano.Game.garage;
@@ -13,7 +12,7 @@ namespace Veltrano.Game.garage;
 /// </summary>
 public sealed class ColorChangeSystem : Component
 {
-    public MenuScript menuScript = null!;
+    public IGarageMenu menuScript = null!;
     /// <summary>The car carousel, for the car in view.</summary>
     public CarSelectSystem script = null!;
     /// <summary>Body paint material of each car, by car index.</summary>
@@ -24,7 +23,7 @@ public sealed class ColorChangeSystem : Component
     public List<Material> spoilerMaterials = new();
     /// <summary>The colour picker, shown and hidden by the palette button.</summary>
     public GameObject palette = null!;
-    private int whichCar;
+    private int _whichCar;
 
     /// <summary>The colour names the buttons pass, in colour-index order.</summary>
     public static readonly IReadOnlyList<string> ColorNames = new[] { "Black", "White", "Red", "Blue", "Orange", "Green" };
@@ -44,7 +43,7 @@ public sealed class ColorChangeSystem : Component
     };
 
     /// <summary>The car index the last body paint went to.</summary>
-    public int LastPaintedCar => whichCar;
+    public int LastPaintedCar => _whichCar;
 
     /// <summary>A colour button (with a colour name) or the palette button (with "Palette").</summary>
     public void changeColor(string color)
@@ -53,9 +52,9 @@ public sealed class ColorChangeSystem : Component
         bool isPalette = string.Equals(color, PaletteName, StringComparison.Ordinal);
         if (index < 0 && !isPalette) return;
 
-        if (menuScript.customizeOn)
+        if (menuScript.CustomizeOn)
         {
-            if (menuScript.smokeOn)
+            if (menuScript.SmokeOn)
             {
                 if (index >= 0) VehicleInView()?.SetSmokeColor(0, SmokeColors[index]);
             }
@@ -66,8 +65,8 @@ public sealed class ColorChangeSystem : Component
         }
         else
         {
-            whichCar = script.currentCar;
-            if (index >= 0 && index < colors.Count) PaintBody(whichCar, colors[index]);
+            _whichCar = script.currentCar;
+            if (index >= 0 && index < colors.Count) PaintBody(_whichCar, colors[index]);
         }
 
         if (isPalette) palette.SetActive(!palette.ActiveInHierarchy);
@@ -76,15 +75,15 @@ public sealed class ColorChangeSystem : Component
     /// <summary>The colour picker's report: the picked colour goes where a colour button's would.</summary>
     public void PickerCallback(Color c)
     {
-        if (menuScript.customizeOn)
+        if (menuScript.CustomizeOn)
         {
-            if (menuScript.smokeOn) VehicleInView()?.SetSmokeColor(0, c);
+            if (menuScript.SmokeOn) VehicleInView()?.SetSmokeColor(0, c);
             else PaintSpoilers(c);
         }
         else
         {
-            whichCar = script.currentCar;
-            PaintBody(whichCar, c);
+            _whichCar = script.currentCar;
+            PaintBody(_whichCar, c);
         }
     }
 
