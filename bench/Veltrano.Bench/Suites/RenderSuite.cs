@@ -28,9 +28,11 @@ namespace Veltrano.Bench.Suites;
 /// </para>
 /// <para>
 /// "Ours" is <see cref="GameWindow.Step"/>: input, the runtime's frame (physics, traffic, autopilot),
-/// our renderer, the UI, the buffer swap. "Bare" is <see cref="BareSceneLoop"/>: one DrawMesh per shown
-/// renderer with the same lit shader and the game's camera, no simulation, no UI; the fair bare loop
-/// culls by the view and stops at the fog as ours does, the brute-force one draws everything. For the
+/// our renderer, the UI, the buffer swap. "Bare" is <see cref="BareSceneLoop"/>: the same picture drawn
+/// the straightforward way (both sun shadow maps drawn again each frame from every caster's own mesh,
+/// one DrawMesh per shown renderer with the game's scene programs, the game's sky and edge pass), no
+/// simulation, no UI; the fair bare loop culls by the view and stops at the fog as ours does. The
+/// simpler sun-and-fog picture and the brute-force loop (everything, no culling) are printed too. For the
 /// ratio the two alternate frame by frame: each bare frame draws the poses the ours frame before it
 /// left, so both draw the very same views of the same drive. The fps is our frame timed in a run of
 /// its own (alternating colours it: the two loops evict each other's caches and GL state), and every
@@ -116,16 +118,17 @@ public sealed class RenderSuite : IBenchSuite
         for (int i = 0; i < WarmupFrames; i++) window.Step(FrameSeconds);
         double warmOurs = warm.Elapsed.TotalMilliseconds / WarmupFrames;
         warm.Restart();
-        for (int i = 0; i < BareWarmupFrames; i++) bare.Frame();
-        bare.Fair = false;
-        for (int i = 0; i < BareWarmupFrames; i++) bare.Frame();
-        bare.Fair = true;
-        double warmBare = warm.Elapsed.TotalMilliseconds / BareWarmupFrames / 2;
+        foreach (var mode in new[] { BareMode.SunAndFog, BareMode.BruteForce, BareMode.SamePicture })
+        {
+            bare.Mode = mode;
+            for (int i = 0; i < BareWarmupFrames; i++) bare.Frame();
+        }
+        double warmBare = warm.Elapsed.TotalMilliseconds / BareWarmupFrames / 3;
         int shown = window.Tracker.Renderers.Count(r => r.IsActiveAndEnabled);
         int defaultQuality = runtime.Screen.QualityLevel;
-        Console.WriteLine(Inv($"warm-up: {WarmupFrames} frames of ours ({warmOurs:F1} ms each, loading included), {BareWarmupFrames * 2} of bare ({warmBare:F1} ms each, {bare.Uploads} meshes uploaded)"));
+        Console.WriteLine(Inv($"warm-up: {WarmupFrames} frames of ours ({warmOurs:F1} ms each, loading included), {BareWarmupFrames * 3} of bare ({warmBare:F1} ms each, {bare.Uploads} meshes uploaded)"));
         Console.WriteLine(Inv($"scene: {window.Tracker.Renderers.Count} renderers ({shown} shown), {window.Scene.Batcher.MemberCount} of them in {window.Scene.Batcher.Chunks.Count} static chunks; {spawner.OnRoadCount} of {spawner.PoolSize} traffic cars on the road; quality level {defaultQuality}"));
-        Console.WriteLine("fair bare loop: one DrawMesh per shown renderer whose bounding sphere is in the view, raylib's default material with our lit shader (sun, fog, colour, gloss), the game's camera, the view ending at the fog's end as ours");
+        Console.WriteLine("fair bare loop: our picture drawn straight: both sun shadow maps drawn again every frame from every caster's own mesh (one DrawMesh each, nothing kept or merged), the game's sky, one DrawMesh per shown renderer whose bounding sphere is in the view with the game's scene programs (shadow look-up, fog, gloss, tone curve), contact patches, particles, the game's edge pass; the game's camera, the view ending at the fog's end as ours");
 
         var oursAll = new List<double>(rounds * pairs);
         var bareAll = new List<double>(rounds * pairs);
@@ -137,7 +140,7 @@ public sealed class RenderSuite : IBenchSuite
         {
             var r = Alternate(window, bare, pairs, oursAll, bareAll, spawner, ref coveredFrames, ref minTraffic, ref fullSize);
             roundRatio[round] = r.Ours / r.Bare;
-            Console.WriteLine(Inv($"round {round + 1}: ours {r.Ours:F2} ms ({r.OursCalls} draw calls, {r.OursTris / 1000.0:F0}k triangles), fair bare {r.Bare:F2} ms ({r.BareCalls} draw calls, {r.BareTris / 1000.0:F0}k triangles), ratio {roundRatio[round]:F2}"));
+            Console.WriteLine(Inv($"round {round + 1}: ours {r.Ours:F2} ms ({r.OursCalls} draw calls, {r.OursTris / 1000.0:F0}k triangles), fair bare {r.Bare:F2} ms ({r.BareCalls} draw calls, {r.BareShadowCalls} of them into the shadow maps, {r.BareTris / 1000.0:F0}k triangles), ratio {roundRatio[round]:F2}"));
         }
         float driven = autopilot.DistanceDriven - distanceBefore;
         var ours = Stats.Of(oursAll);
@@ -146,10 +149,14 @@ public sealed class RenderSuite : IBenchSuite
         Console.WriteLine(Inv($"fair bare: mean {theirs.Mean:F2} ms, p50 {theirs.P50:F2} ms, p99 {theirs.P99:F2} ms over {bareAll.Count} frames"));
         Console.WriteLine(Inv($"drive: the autopilot covered {driven:F0} m in the measured frames, at least {minTraffic} traffic cars on the road; machine load {LoadAverage()}"));
 
-        // for comparison with the earlier rounds: the same against the brute-force loop (not a goal)
-        bare.Fair = false;
+        // for comparison with the earlier rounds (not goals): the simpler sun-and-fog picture, culled
+        // the same way, and the brute-force loop
+        bare.Mode = BareMode.SunAndFog;
+        var sunFog = Alternate(window, bare, pairs, new List<double>(pairs), new List<double>(pairs), spawner, ref coveredFrames, ref minTraffic, ref fullSize);
+        Console.WriteLine(Inv($"sun-and-fog bare (no shadows, sky or edge pass; culled and ended at the fog): {sunFog.Bare:F2} ms ({sunFog.BareCalls} draw calls, {sunFog.BareTris / 1000.0:F0}k triangles); ours {sunFog.Ours:F2} ms, ratio {sunFog.Ours / sunFog.Bare:F2}"));
+        bare.Mode = BareMode.BruteForce;
         var brute = Alternate(window, bare, pairs, new List<double>(pairs), new List<double>(pairs), spawner, ref coveredFrames, ref minTraffic, ref fullSize);
-        bare.Fair = true;
+        bare.Mode = BareMode.SamePicture;
         Console.WriteLine(Inv($"brute-force bare (everything to the far plane, no culling): {brute.Bare:F2} ms ({brute.BareCalls} draw calls, {brute.BareTris / 1000.0:F0}k triangles); ours {brute.Ours:F2} ms, ratio {brute.Ours / brute.Bare:F2}"));
 
         // our frame on its own: the fps, and every frame checked for allocation
@@ -220,7 +227,12 @@ public sealed class RenderSuite : IBenchSuite
             window.Step(FrameSeconds, () => true);
             bare.Frame(capture: true);
             bool saved = window.LastCapture!.SavePng(oursPng) & bare.LastCapture!.SavePng(barePng);
-            Console.WriteLine(saved ? $"pictures: {oursPng}, {barePng}" : $"render: could not write the pictures in {shotDir}");
+            string sunFogPng = Path.Combine(shotDir, "render-bare-sun-and-fog.png");
+            bare.Mode = BareMode.SunAndFog;
+            bare.Frame(capture: true);
+            bare.Mode = BareMode.SamePicture;
+            saved &= bare.LastCapture!.SavePng(sunFogPng);
+            Console.WriteLine(saved ? $"pictures: {oursPng}, {barePng}, {sunFogPng}" : $"render: could not write the pictures in {shotDir}");
         }
 
         // hundreds of traffic cars: the pool grows when the spawner is shown again, spread over its whole ring
@@ -258,14 +270,14 @@ public sealed class RenderSuite : IBenchSuite
         return ok ? 0 : 1;
     }
 
-    private readonly record struct Pairing(double Ours, double Bare, long OursCalls, long OursTris, long BareCalls, long BareTris);
+    private readonly record struct Pairing(double Ours, double Bare, long OursCalls, long OursTris, long BareCalls, long BareTris, long BareShadowCalls);
 
     /// <summary>Our frame and a bare frame of the poses it left, one after the other, <paramref name="pairs"/> times; means per frame.</summary>
     private static Pairing Alternate(GameWindow window, BareSceneLoop bare, int pairs, List<double> oursAll, List<double> bareAll,
         TrafficSpawner spawner, ref int coveredFrames, ref int minTraffic, ref bool fullSize)
     {
         double oursSum = 0, bareSum = 0;
-        long oursCalls = 0, oursTris = 0, bareCalls = 0, bareTris = 0;
+        long oursCalls = 0, oursTris = 0, bareCalls = 0, bareTris = 0, bareShadow = 0;
         for (int i = 0; i < pairs; i++)
         {
             long start = Stopwatch.GetTimestamp();
@@ -282,11 +294,12 @@ public sealed class RenderSuite : IBenchSuite
             oursTris += window.Scene.Triangles;
             bareCalls += bare.DrawCalls;
             bareTris += bare.Triangles;
+            bareShadow += bare.ShadowDrawCalls;
             if (!window.SceneDrawn) coveredFrames++;
             if (window.Scene.SceneSize != (Width, Height)) fullSize = false;
             if (i % 30 == 0) minTraffic = Math.Min(minTraffic, spawner.OnRoadCount);
         }
-        return new Pairing(oursSum / pairs, bareSum / pairs, oursCalls / pairs, oursTris / pairs, bareCalls / pairs, bareTris / pairs);
+        return new Pairing(oursSum / pairs, bareSum / pairs, oursCalls / pairs, oursTris / pairs, bareCalls / pairs, bareTris / pairs, bareShadow / pairs);
     }
 
     /// <summary>Our frames in a row, each timed and checked for allocation on the game's thread.</summary>

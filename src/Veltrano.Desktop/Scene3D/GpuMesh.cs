@@ -129,6 +129,10 @@ public static class RlConvert
     /// <summary>Sets the colour of a raylib material's albedo map (the shader's colDiffuse).</summary>
     public static unsafe void SetAlbedoColor(Raylib_cs.Material m, RlColor c) => m.Maps[(int)MaterialMapIndex.Albedo].Color = c;
 
+    /// <summary>Sets the texture of a raylib material's albedo map (the shader's texture0), by its GL id.</summary>
+    public static unsafe void SetAlbedoTexture(Raylib_cs.Material m, uint id) =>
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
     /// <summary>Frees a material's map array without unloading its shader or textures (both owned elsewhere).</summary>
     public static unsafe void FreeMaps(Raylib_cs.Material m) => Raylib.MemFree(m.Maps);
 

@@ -152,33 +152,40 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>Hands the maps (or their absence) to both programs; inside the drawer's run, before the first draw.</summary>
-    private unsafe void BindShadows()
+    private void BindShadows()
     {
-        bool still = _stillValid, moving = _movingValid;
-        float taps = Quality.ShadowTaps;
-        var stillParams = still ? new Vector4(1f, _stillMap!.Texel, taps, _stillMap.TexelMetres * 0.75f) : Vector4.Zero;
-        var movingParams = moving ? new Vector4(1f, _movingMap!.Texel, taps, _movingMap.TexelMetres * 0.75f) : Vector4.Zero;
-        var stillMatrix = still ? Matrix4x4.Transpose(_stillMap!.WorldToMap) : Matrix4x4.Identity;
-        var movingMatrix = moving ? Matrix4x4.Transpose(_movingMap!.WorldToMap) : Matrix4x4.Identity;
-        int unit = SceneProgram.ShadowUnit, movingUnit = SceneProgram.MovingShadowUnit;
-        for (int k = 0; k < 2; k++)
-        {
-            var p = k == 0 ? _drawer.Matte : _drawer.Glossy;
-            Rlgl.EnableShader(p.Id);
-            if (p.ShadowParams >= 0) Rlgl.SetUniform(p.ShadowParams, &stillParams, (int)ShaderUniformDataType.Vec4, 1);
-            if (p.ShadowMatrix >= 0) Rlgl.SetUniformMatrix(p.ShadowMatrix, stillMatrix);
-            if (p.ShadowMap >= 0) Rlgl.SetUniform(p.ShadowMap, &unit, (int)ShaderUniformDataType.Sampler2D, 1);
-            if (p.ShadowParamsMoving >= 0) Rlgl.SetUniform(p.ShadowParamsMoving, &movingParams, (int)ShaderUniformDataType.Vec4, 1);
-            if (p.ShadowMatrixMoving >= 0) Rlgl.SetUniformMatrix(p.ShadowMatrixMoving, movingMatrix);
-            if (p.ShadowMapMoving >= 0) Rlgl.SetUniform(p.ShadowMapMoving, &movingUnit, (int)ShaderUniformDataType.Sampler2D, 1);
-        }
-        Rlgl.DisableShader();
-        if (still) Bind(unit, _stillMap!.Texture);
-        if (moving) Bind(movingUnit, _movingMap!.Texture);
-        ShadowsDrawn = still || moving;
+        var still = _stillValid ? _stillMap : null;
+        var moving = _movingValid ? _movingMap : null;
+        BindShadowMaps(_drawer.Matte, still, moving, Quality.ShadowTaps);
+        BindShadowMaps(_drawer.Glossy, still, moving, Quality.ShadowTaps);
+        if (still != null) Bind(SceneProgram.ShadowUnit, still.Texture);
+        if (moving != null) Bind(SceneProgram.MovingShadowUnit, moving.Texture);
+        ShadowsDrawn = still != null || moving != null;
     }
 
-    private static void Bind(int unit, uint texture)
+    /// <summary>
+    /// Sets a scene program's shadow uniforms for this frame's maps (null: that map is off). The maps'
+    /// textures are bound to <see cref="SceneProgram.ShadowUnit"/> and <see cref="SceneProgram.MovingShadowUnit"/> by the caller.
+    /// </summary>
+    public static unsafe void BindShadowMaps(SceneProgram p, ShadowMap? still, ShadowMap? moving, float taps)
+    {
+        var stillParams = still != null ? new Vector4(1f, still.Texel, taps, still.TexelMetres * 0.75f) : Vector4.Zero;
+        var movingParams = moving != null ? new Vector4(1f, moving.Texel, taps, moving.TexelMetres * 0.75f) : Vector4.Zero;
+        var stillMatrix = still != null ? Matrix4x4.Transpose(still.WorldToMap) : Matrix4x4.Identity;
+        var movingMatrix = moving != null ? Matrix4x4.Transpose(moving.WorldToMap) : Matrix4x4.Identity;
+        int unit = SceneProgram.ShadowUnit, movingUnit = SceneProgram.MovingShadowUnit;
+        Rlgl.EnableShader(p.Id);
+        if (p.ShadowParams >= 0) Rlgl.SetUniform(p.ShadowParams, &stillParams, (int)ShaderUniformDataType.Vec4, 1);
+        if (p.ShadowMatrix >= 0) Rlgl.SetUniformMatrix(p.ShadowMatrix, stillMatrix);
+        if (p.ShadowMap >= 0) Rlgl.SetUniform(p.ShadowMap, &unit, (int)ShaderUniformDataType.Sampler2D, 1);
+        if (p.ShadowParamsMoving >= 0) Rlgl.SetUniform(p.ShadowParamsMoving, &movingParams, (int)ShaderUniformDataType.Vec4, 1);
+        if (p.ShadowMatrixMoving >= 0) Rlgl.SetUniformMatrix(p.ShadowMatrixMoving, movingMatrix);
+        if (p.ShadowMapMoving >= 0) Rlgl.SetUniform(p.ShadowMapMoving, &movingUnit, (int)ShaderUniformDataType.Sampler2D, 1);
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>Binds a texture to a unit, leaving unit 0 active.</summary>
+    public static void Bind(int unit, uint texture)
     {
         Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(texture);
