@@ -244,14 +244,39 @@ public sealed class RenderSuite : IBenchSuite
         for (int i = 0; i < WarmupFrames / 2; i++) window.Step(FrameSeconds);
         long heavyCalls = 0, heavyTris = 0;
         int heavyOnRoad = spawner.OnRoadCount;
+        var heavyPasses = new PassSum();
+        if (types != null)
+        {
+            types.Clear();
+            types.Armed = true;
+        }
+        // a pool car shown for the first time wakes its components (the set-up of that car, not a steady frame)
+        int heavyFrame = 0, rendererVersion = window.Tracker.RenderersVersion, merges = window.Scene.Bodies.Merges;
+        var joinedFrames = new List<int>();
+        int mergedFrames = 0;
         var heavyStats = TimeAlone(window, AloneFrames, out var heavyAllocation, () =>
         {
+            if (window.Tracker.RenderersVersion != rendererVersion) joinedFrames.Add(heavyFrame);
+            if (window.Scene.Bodies.Merges != merges) mergedFrames++;
+            rendererVersion = window.Tracker.RenderersVersion;
+            merges = window.Scene.Bodies.Merges;
+            heavyFrame++;
+            heavyPasses.Add(window.Scene.PassTimes);
             heavyCalls += window.Scene.DrawCalls;
             heavyTris += window.Scene.Triangles;
             heavyOnRoad = Math.Min(heavyOnRoad, spawner.OnRoadCount);
         });
+        if (types != null)
+        {
+            Thread.Sleep(500);
+            types.Armed = false;
+            types.Print($"our frames with {heavy} traffic cars");
+        }
         double heavyFps = 1000 / heavyStats.Mean;
         Console.WriteLine(Inv($"{heavy} traffic cars ({heavyOnRoad} on the road at least): mean {heavyStats.Mean:F2} ms ({heavyFps:F0} fps), p99 {heavyStats.P99:F2} ms, {heavyCalls / AloneFrames} draw calls, {heavyTris / AloneFrames / 1000.0:F0}k triangles, {heavyAllocation.Bytes} bytes allocated in {heavyAllocation.AllocatingFrames} frames"));
+        Console.WriteLine($"{heavy} traffic cars, 3D scene on the game's thread: {heavyPasses}");
+        heavyAllocation.Report($"allocations with {heavy} traffic cars");
+        Console.WriteLine(Inv($"  renderers joined the scene (a car shown for the first time) in {joinedFrames.Count} frames ({string.Join(", ", joinedFrames.Take(12))}); cars merged again in {mergedFrames} frames"));
         Console.WriteLine(Baseline);
         Console.WriteLine(Inv($"machine load {LoadAverage()}"));
 
@@ -339,10 +364,32 @@ public sealed class RenderSuite : IBenchSuite
         }
         double sim = Time(() => runtime.Frame(FrameSeconds), "runtime frame");
         double swap = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); }, "clear and swap");
-        double scene = Time(() => { Raylib.BeginDrawing(); window.Scene.Draw(Width, Height); Raylib.EndDrawing(); }, "3D scene");
+        var passes = new PassSum();
+        double scene = Time(() => { Raylib.BeginDrawing(); window.Scene.Draw(Width, Height); passes.Add(window.Scene.PassTimes); Raylib.EndDrawing(); }, "3D scene");
         double ui = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); window.Ui.Draw(); Raylib.EndDrawing(); }, "UI");
         Console.WriteLine("bytes allocated a frame by each part: " + string.Join(", ", bytes));
+        Console.WriteLine("3D scene on the game's thread: " + passes);
         return (sim, scene - swap, ui - swap, swap);
+    }
+
+    /// <summary>The renderer's pass times over many frames, printed as means.</summary>
+    private sealed class PassSum
+    {
+        private ScenePassTimes _sum;
+        private int _frames;
+
+        public void Add(ScenePassTimes t)
+        {
+            _sum.Prepare += t.Prepare; _sum.Shadows += t.Shadows; _sum.Sky += t.Sky; _sum.Statics += t.Statics;
+            _sum.MovingGather += t.MovingGather; _sum.MovingDraw += t.MovingDraw; _sum.SeeThrough += t.SeeThrough; _sum.Post += t.Post;
+            _frames++;
+        }
+
+        public override string ToString()
+        {
+            double n = Math.Max(1, _frames);
+            return Inv($"prepare {_sum.Prepare / n:F2} ms, shadow maps {_sum.Shadows / n:F2}, sky {_sum.Sky / n:F2}, statics {_sum.Statics / n:F2}, moving gathered {_sum.MovingGather / n:F2}, moving drawn {_sum.MovingDraw / n:F2}, see-through and particles {_sum.SeeThrough / n:F2}, edge pass {_sum.Post / n:F2} (means over {_frames} frames)");
+        }
     }
 
     private static bool PositiveInt(string s, out int value) =>

@@ -206,6 +206,7 @@ public sealed class BodyMerger
         var matte = new MergedMesh(false, Math.Min(matteVertices, MaxMergedVertices), matteIndices);
         var glossy = new MergedMesh(true, Math.Min(glossyVertices, MaxMergedVertices), glossyIndices);
         var boxes = new List<(float Volume, Vector3 Min, Vector3 Max, Material Material)>();
+        var shadow = new List<ShadowPart>(g.Parts.Count);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         bool becameIneligible = false;
@@ -230,7 +231,9 @@ public sealed class BodyMerger
             var into = p.Glossy ? glossy : matte;
             // a merged mesh must fit one stream; what does not fit is drawn on its own
             if (!p.Loose && into.VertexCount + data.VertexCount > MaxMergedVertices) p.Loose = true;
-            if (!p.Loose) into.Append(data, local, r.Material);
+            if (p.Loose) continue;
+            into.Append(data, local, r.Material);
+            if (ShadowPart.Of(r.Mesh, r.Material, data, local) is { } caster) shadow.Add(caster);
         }
         if (min.X > max.X) min = max = Vector3.Zero;
         g.Centre = (min + max) * 0.5f;
@@ -240,6 +243,10 @@ public sealed class BodyMerger
         var standIn = new MergedMesh(false, StandInBoxes * 24, StandInBoxes * 36);
         foreach (var b in boxes.OrderByDescending(b => b.Volume).Take(StandInBoxes)) standIn.AppendBox(b.Min, b.Max, b.Material);
         g.StandIn = boxes.Count == 0 ? null : new MergedPair(standIn, null);
+        g.ShadowParts = shadow;
+        g.ShadowBoxes.Clear();
+        foreach (var b in boxes.OrderByDescending(b => b.Volume).Take(ShadowBoxCount))
+            if (!b.Material.Transparent && !b.Material.Emissive && b.Max.Y - b.Min.Y > 0.05f) g.ShadowBoxes.Add((b.Min, b.Max));
         if (becameIneligible)
         {
             // a textured or see-through part goes back to the scene's own drawing
@@ -274,6 +281,9 @@ public sealed class BodyMerger
         }
     }
 
+    /// <summary>Boxes a far car throws its shadow with (its biggest parts).</summary>
+    public const int ShadowBoxCount = 4;
+
     /// <summary>A rigid body's renderers and their merged meshes.</summary>
     public sealed class Group
     {
@@ -290,6 +300,32 @@ public sealed class BodyMerger
         public float Radius { get; internal set; }
         public int MergedVertices => Merged == null ? 0 : Merged.Matte.VertexCount + (Merged.Glossy?.VertexCount ?? 0);
         public int StandInVertices => StandIn?.Matte.VertexCount ?? 0;
+        /// <summary>The merged parts that throw a shadow, in the body's space (null until the first merge).</summary>
+        internal List<ShadowPart>? ShadowParts;
+        /// <summary>A far car's shadow: boxes round its biggest parts, in the body's space.</summary>
+        internal readonly List<(Vector3 Min, Vector3 Max)> ShadowBoxes = new();
+    }
+
+    /// <summary>A merged part as the sun's map takes it: a hull round its mesh's box, placed in the body's space.</summary>
+    internal readonly struct ShadowPart
+    {
+        private ShadowPart(ShadowMap.Hull hull, Matrix4x4 local, Vector3 min, Vector3 max)
+        {
+            Hull = hull; Local = local; Min = min; Max = max;
+        }
+        public readonly ShadowMap.Hull Hull;
+        public readonly Matrix4x4 Local;
+        public readonly Vector3 Min, Max;
+
+        /// <summary>The caster a part makes, or null for what throws no shadow one would see (flat, see-through, glowing, tiny).</summary>
+        public static ShadowPart? Of(Mesh mesh, Material material, MeshData data, in Matrix4x4 local)
+        {
+            if (material.Transparent || material.Emissive || SceneRenderer.HullOf(mesh) is not { } hull) return null;
+            var (c, rad) = data.Bounds();
+            if (rad * SceneRenderer.MaxScale(local) < SceneRenderer.SmallestShadowCaster) return null;
+            var (min, max) = BoxOf(data, Matrix4x4.Identity);
+            return new ShadowPart(hull, local, min, max);
+        }
     }
 
     /// <summary>One renderer under a body and what it was when its body was merged.</summary>

@@ -104,6 +104,17 @@ public sealed partial class SceneRenderer : IDisposable
     public int ContactShadowsDrawn => _contact.Drawn;
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _particles.Drawn;
+    /// <summary>Where the last frame's drawing spent this thread's time (ms), pass by pass.</summary>
+    public ScenePassTimes PassTimes { get; private set; }
+    private long _mark;
+    private double Lap()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double ms = (now - _mark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        _mark = now;
+        return ms;
+    }
+    private ScenePassTimes _times;
 
     private void OnSceneLoaded(string name)
     {
@@ -120,6 +131,8 @@ public sealed partial class SceneRenderer : IDisposable
         _frame++;
         DrawCalls = 0;
         Triangles = 0;
+        _times = default;
+        Lap();
         _tracker.Compact();
         if (_batchPending && _runtime.Time.FrameCount > _loadFrame)
         {
@@ -132,8 +145,10 @@ public sealed partial class SceneRenderer : IDisposable
 
         var cam = ActiveCamera();
         var sun = Sun();
+        _times.Prepare = Lap();
         if (cam != null) DrawShadowMap(cam, sun.Dir);
         else _stillValid = _movingValid = false;
+        _times.Shadows = Lap();
 
         float scale = Quality.RenderScale;
         int w = Math.Max(1, (int)(windowWidth * scale)), h = Math.Max(1, (int)(windowHeight * scale));
@@ -157,6 +172,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         SceneSize = (w, h);
 
+        _times.Sky = Lap();
         DrawView(cam, sun, w, h);
 
         if (offscreen)
@@ -170,6 +186,8 @@ public sealed partial class SceneRenderer : IDisposable
             }
         }
         EvictUnusedMeshes();
+        _times.Post = Lap();
+        PassTimes = _times;
     }
 
     private IEnumerable<MeshRenderer> StaticCandidates()
@@ -250,6 +268,7 @@ public sealed partial class SceneRenderer : IDisposable
         // the rasterizer can start on the city while the moving parts are gathered
         _drawer.Submit();
         _drawer.End();
+        _times.Statics = Lap();
         // under the cars, and before them: the cars are drawn over the patches and over their own
         // smoke, so smoke never hides a car (flames and sparks still come in front, at the end)
         var ambient = RlConvert.ToVector(env.Ambient);
@@ -299,7 +318,9 @@ public sealed partial class SceneRenderer : IDisposable
         int hiddenBodies = 0;
         Bodies.Draw(Streams, eye, frustum, _horizon, Quality.Gloss, ref hiddenBodies);
         HiddenRenderers += hiddenBodies;
+        _times.MovingGather = Lap();
         Streams.Flush(_drawStream);
+        _times.MovingDraw = Lap();
 
         if (_seeThrough.Count > 0)
         {
@@ -319,21 +340,7 @@ public sealed partial class SceneRenderer : IDisposable
         DrawCalls += _particles.DrawCalls;
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
-    }
-
-    // what throws a moving shadow: every renderer outside the static chunks, merged car bodies included
-    // (the merge draws a car as one mesh, but the shadow map takes its parts one by one)
-    private readonly List<MeshRenderer> _movingCasters = new();
-    private (int Tracker, int Batcher) _movingCastersVersion = (-1, -1);
-
-    private List<MeshRenderer> MovingCasters()
-    {
-        var version = (_tracker.RenderersVersion, Batcher.Version);
-        if (version == _movingCastersVersion) return _movingCasters;
-        _movingCastersVersion = version;
-        _movingCasters.Clear();
-        foreach (var r in _tracker.Renderers) if (!Batcher.Contains(r)) _movingCasters.Add(r);
-        return _movingCasters;
+        _times.SeeThrough = Lap();
     }
 
     private List<MeshRenderer> MovingRenderers()
@@ -460,15 +467,20 @@ public sealed partial class SceneRenderer : IDisposable
         {
             if (c.Version != mesh.Version)
             {
-                c.Gpu.Dispose();
-                c.Gpu = new GpuMesh(MeshData.From(mesh));
+                // a mesh of the same size (the skid marks' ring) is rewritten in its buffers
+                var data = MeshData.From(mesh);
+                if (!c.Gpu.TryUpdate(data))
+                {
+                    c.Gpu.Dispose();
+                    c.Gpu = new GpuMesh(data);
+                }
                 c.Version = mesh.Version;
             }
             c.LastUsed = _frame;
             return c.Gpu.Parts.Count > 0 ? c.Gpu : null;
         }
-        var data = MeshData.From(mesh);
-        c = new CachedMesh { Gpu = new GpuMesh(data), Version = mesh.Version, LastUsed = _frame };
+        var fresh = MeshData.From(mesh);
+        c = new CachedMesh { Gpu = new GpuMesh(fresh), Version = mesh.Version, LastUsed = _frame };
         _meshes[mesh] = c;
         return c.Gpu.Parts.Count > 0 ? c.Gpu : null;
     }
@@ -498,7 +510,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    private static float MaxScale(in Matrix4x4 m)
+    internal static float MaxScale(in Matrix4x4 m)
     {
         float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
         float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
@@ -523,6 +535,16 @@ public sealed partial class SceneRenderer : IDisposable
         _movingMap?.Dispose();
         _drawer.Dispose();
     }
+}
+
+/// <summary>
+/// This thread's time in one frame's drawing, by pass (ms): finding what changed, the shadow maps, the
+/// sky, the static chunks, gathering and drawing the moving parts, the see-through parts and
+/// particles, the edge pass. Under software GL the vertices are shaded in the draws, on this thread.
+/// </summary>
+public struct ScenePassTimes
+{
+    public double Prepare, Shadows, Sky, Statics, MovingGather, MovingDraw, SeeThrough, Post;
 }
 
 /// <summary>The camera's view volume in engine coordinates, for sphere tests.</summary>
