@@ -54,6 +54,7 @@ public sealed class RenderSuite : IBenchSuite
     private const int AloneFrames = 600, QualityFrames = 300, QualityWarmup = 60;
     private const double RatioGoal = 0.6, FpsGoal = 60, LowHighGoal = 0.6;
     private const int MinimumTraffic = 30, HeavyTraffic = 300;
+    private const int HeavyQuietFrames = 120, HeavyWarmupMax = 2400;
     /// <summary>This machine before the cars were merged and the bare loop made fair (README figures of the last round).</summary>
     private const string Baseline = "before: ~96 fps in the window (veltrano --fps, 10.4 ms a frame), 68 fps in the bench's frames alternated with brute-force bare ones (ratio 0.39 against brute force)";
 
@@ -241,8 +242,18 @@ public sealed class RenderSuite : IBenchSuite
         spawner.MaxSpawnDistance = spawner.RecycleDistance - 10f;
         spawner.SpawnClearance = 10f;
         spawner.GameObject.SetActive(true);
-        for (int i = 0; i < WarmupFrames / 2; i++) window.Step(FrameSeconds);
-        long heavyCalls = 0, heavyTris = 0;
+        // the warm-up lasts until no pool car is shown for the first time any more: a car's first showing
+        // wakes its parts and merges it (its set-up), which the timed frames are not meant to count
+        int heavyWarm = 0, quietFrames = 0, versionBefore = window.Tracker.RenderersVersion;
+        while (heavyWarm < HeavyWarmupMax && (heavyWarm < WarmupFrames / 2 || quietFrames < HeavyQuietFrames))
+        {
+            window.Step(FrameSeconds);
+            heavyWarm++;
+            quietFrames = window.Tracker.RenderersVersion == versionBefore ? quietFrames + 1 : 0;
+            versionBefore = window.Tracker.RenderersVersion;
+        }
+        Console.WriteLine(Inv($"{heavy} traffic cars: warm-up {heavyWarm} frames, until no car had been shown for the first time in {Math.Min(quietFrames, HeavyQuietFrames)} frames"));
+        long heavyCalls = 0, heavyTris = 0, heavyNear = 0, heavyFar = 0;
         int heavyOnRoad = spawner.OnRoadCount;
         var heavyPasses = new PassSum();
         if (types != null)
@@ -262,6 +273,8 @@ public sealed class RenderSuite : IBenchSuite
             merges = window.Scene.Bodies.Merges;
             heavyFrame++;
             heavyPasses.Add(window.Scene.PassTimes);
+            heavyNear += window.Scene.Bodies.DrawnNear;
+            heavyFar += window.Scene.Bodies.DrawnFar;
             heavyCalls += window.Scene.DrawCalls;
             heavyTris += window.Scene.Triangles;
             heavyOnRoad = Math.Min(heavyOnRoad, spawner.OnRoadCount);
@@ -274,7 +287,7 @@ public sealed class RenderSuite : IBenchSuite
         }
         double heavyFps = 1000 / heavyStats.Mean;
         Console.WriteLine(Inv($"{heavy} traffic cars ({heavyOnRoad} on the road at least): mean {heavyStats.Mean:F2} ms ({heavyFps:F0} fps), p99 {heavyStats.P99:F2} ms, {heavyCalls / AloneFrames} draw calls, {heavyTris / AloneFrames / 1000.0:F0}k triangles, {heavyAllocation.Bytes} bytes allocated in {heavyAllocation.AllocatingFrames} frames"));
-        Console.WriteLine($"{heavy} traffic cars, 3D scene on the game's thread: {heavyPasses}");
+        Console.WriteLine(Inv($"{heavy} traffic cars, 3D scene on the game's thread: {heavyPasses}; cars drawn whole {heavyNear / (double)AloneFrames:F1}, as boxes {heavyFar / (double)AloneFrames:F1} a frame"));
         heavyAllocation.Report($"allocations with {heavy} traffic cars");
         Console.WriteLine(Inv($"  renderers joined the scene (a car shown for the first time) in {joinedFrames.Count} frames ({string.Join(", ", joinedFrames.Take(12))}); cars merged again in {mergedFrames} frames"));
         Console.WriteLine(Baseline);

@@ -36,14 +36,15 @@ public sealed class DynamicBatcher : IDisposable
         public Group(Material? material, bool glossy) { Material = material; Glossy = glossy; }
         public readonly Material? Material;
         public readonly bool Glossy;
-        public readonly List<Item> Items = new();
+        // room for a busy street's worth of parts from the start
+        public readonly List<Item> Items = new(256);
         public long LastUsed;
     }
 
     private readonly Dictionary<Material, Group> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly Group _matte = new(null, false);
     private readonly Group _glossy = new(null, true);
-    private readonly List<Group> _order = new();
+    private readonly List<Group> _order = new(32);
     private readonly List<StreamMesh> _streams = new();
     private int _nextStream;
     private long _frame;

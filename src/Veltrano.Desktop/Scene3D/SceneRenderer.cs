@@ -46,18 +46,20 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly MeshDrawer _drawer = new();
     private readonly OcclusionHorizon _horizon = new();
-    private readonly List<int> _shownClusters = new();
+    // the per-frame lists start with room to spare, so a busier view than any before does not grow them mid-drive
+    private readonly List<int> _shownClusters = new(1024);
     // the renderers outside the static chunks, made again when either list changes
-    private readonly List<MeshRenderer> _moving = new();
+    private readonly List<MeshRenderer> _moving = new(1024);
     private (int Tracker, int Batcher, int Bodies) _movingVersion = (-1, -1, -1);
     private readonly ParticleRenderer _particles = new();
     private readonly ContactShadows _contact = new();
     private SkyRenderer? _sky;
     private PostProcess? _post;
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<SeeThrough> _seeThrough = new();
+    private readonly List<SeeThrough> _seeThrough = new(256);
     private readonly Comparison<SeeThrough> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
-    private readonly List<(float Reach, StaticChunk Chunk)> _opaque = new();
+    private readonly List<(float Reach, StaticChunk Chunk)> _opaque = new(512);
+    private readonly List<EngineMesh> _stale = new();
     // the matte chunks first, then the shiny ones (one change of program); near before far in each
     private readonly Comparison<(float Reach, StaticChunk Chunk)> _nearFirst = (a, b) =>
         a.Chunk.Glossy != b.Chunk.Glossy ? (a.Chunk.Glossy ? 1 : -1) : a.Reach.CompareTo(b.Reach);
@@ -488,15 +490,15 @@ public sealed partial class SceneRenderer : IDisposable
     private void EvictUnusedMeshes()
     {
         if (_frame % 300 != 0) return;
-        List<EngineMesh>? stale = null;
+        var stale = _stale;
         foreach (var (mesh, c) in _meshes)
-            if (mesh.Shape == MeshShape.Custom && _frame - c.LastUsed > 600) (stale ??= new()).Add(mesh);
-        if (stale == null) return;
+            if (mesh.Shape == MeshShape.Custom && _frame - c.LastUsed > 600) stale.Add(mesh);
         foreach (var m in stale)
         {
             _meshes[m].Gpu.Dispose();
             _meshes.Remove(m);
         }
+        stale.Clear();
     }
 
     private void EnsureTarget(int w, int h)
