@@ -54,7 +54,7 @@ public sealed class RenderSuite : IBenchSuite
     private const int AloneFrames = 600, QualityFrames = 300, QualityWarmup = 60;
     private const double RatioGoal = 0.6, FpsGoal = 60, LowHighGoal = 0.6;
     private const int MinimumTraffic = 30, HeavyTraffic = 300;
-    private const int HeavyQuietFrames = 120, HeavyWarmupMax = 2400;
+    private const int HeavyQuietFrames = 180, HeavyWarmupMax = 3600;
     /// <summary>This machine before the cars were merged and the bare loop made fair (README figures of the last round).</summary>
     private const string Baseline = "before: ~96 fps in the window (veltrano --fps, 10.4 ms a frame), 68 fps in the bench's frames alternated with brute-force bare ones (ratio 0.39 against brute force)";
 
@@ -242,17 +242,20 @@ public sealed class RenderSuite : IBenchSuite
         spawner.MaxSpawnDistance = spawner.RecycleDistance - 10f;
         spawner.SpawnClearance = 10f;
         spawner.GameObject.SetActive(true);
-        // the warm-up lasts until no pool car is shown for the first time any more: a car's first showing
-        // wakes its parts and merges it (its set-up), which the timed frames are not meant to count
-        int heavyWarm = 0, quietFrames = 0, versionBefore = window.Tracker.RenderersVersion;
+        // the warm-up lasts until no pool car comes on the road for the first time any more: a parked car's
+        // first showing wakes its parts, converts its meshes and merges it (its set-up, ~150 KB a car),
+        // which the timed frames are not meant to count
+        int heavyWarm = 0, quietFrames = 0, versionBefore = window.Tracker.RenderersVersion, mergesBefore = window.Scene.Bodies.Merges;
         while (heavyWarm < HeavyWarmupMax && (heavyWarm < WarmupFrames / 2 || quietFrames < HeavyQuietFrames))
         {
             window.Step(FrameSeconds);
             heavyWarm++;
-            quietFrames = window.Tracker.RenderersVersion == versionBefore ? quietFrames + 1 : 0;
+            bool quiet = window.Tracker.RenderersVersion == versionBefore && window.Scene.Bodies.Merges == mergesBefore;
+            quietFrames = quiet ? quietFrames + 1 : 0;
             versionBefore = window.Tracker.RenderersVersion;
+            mergesBefore = window.Scene.Bodies.Merges;
         }
-        Console.WriteLine(Inv($"{heavy} traffic cars: warm-up {heavyWarm} frames, until no car had been shown for the first time in {Math.Min(quietFrames, HeavyQuietFrames)} frames"));
+        Console.WriteLine(Inv($"{heavy} traffic cars: warm-up {heavyWarm} frames, the last {Math.Min(quietFrames, HeavyQuietFrames)} of them with no car shown or merged for the first time ({window.Scene.Bodies.Merges} merges in all)"));
         long heavyCalls = 0, heavyTris = 0, heavyNear = 0, heavyFar = 0;
         int heavyOnRoad = spawner.OnRoadCount;
         var heavyPasses = new PassSum();
@@ -289,7 +292,7 @@ public sealed class RenderSuite : IBenchSuite
         Console.WriteLine(Inv($"{heavy} traffic cars ({heavyOnRoad} on the road at least): mean {heavyStats.Mean:F2} ms ({heavyFps:F0} fps), p99 {heavyStats.P99:F2} ms, {heavyCalls / AloneFrames} draw calls, {heavyTris / AloneFrames / 1000.0:F0}k triangles, {heavyAllocation.Bytes} bytes allocated in {heavyAllocation.AllocatingFrames} frames"));
         Console.WriteLine(Inv($"{heavy} traffic cars, 3D scene on the game's thread: {heavyPasses}; cars drawn whole {heavyNear / (double)AloneFrames:F1}, as boxes {heavyFar / (double)AloneFrames:F1} a frame"));
         heavyAllocation.Report($"allocations with {heavy} traffic cars");
-        Console.WriteLine(Inv($"  renderers joined the scene (a car shown for the first time) in {joinedFrames.Count} frames ({string.Join(", ", joinedFrames.Take(12))}); cars merged again in {mergedFrames} frames"));
+        Console.WriteLine(Inv($"  renderers joined the scene in {joinedFrames.Count} frames ({string.Join(", ", joinedFrames.Take(12))}); cars merged (first showing or a part changed) in {mergedFrames} frames"));
         Console.WriteLine(Baseline);
         Console.WriteLine(Inv($"machine load {LoadAverage()}"));
 

@@ -48,7 +48,7 @@ public sealed class DynamicBatcher : IDisposable
     private readonly List<StreamMesh> _streams = new();
     private int _nextStream;
     private long _frame;
-    private readonly List<Material> _stale = new();
+    private readonly List<Material> _stale = new(16);
 
     // CPU staging, reused every frame
     private readonly Vector3[] _pos = new Vector3[StreamVertices];

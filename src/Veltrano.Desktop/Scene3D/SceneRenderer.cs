@@ -59,7 +59,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly List<SeeThrough> _seeThrough = new(256);
     private readonly Comparison<SeeThrough> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly List<(float Reach, StaticChunk Chunk)> _opaque = new(512);
-    private readonly List<EngineMesh> _stale = new();
+    private readonly List<EngineMesh> _stale = new(64);
     // the matte chunks first, then the shiny ones (one change of program); near before far in each
     private readonly Comparison<(float Reach, StaticChunk Chunk)> _nearFirst = (a, b) =>
         a.Chunk.Glossy != b.Chunk.Glossy ? (a.Chunk.Glossy ? 1 : -1) : a.Reach.CompareTo(b.Reach);

@@ -62,16 +62,19 @@ public sealed class TextureCache : IDisposable
     {
         _frame++;
         if (_frame % 120 != 0) return;
-        List<EngineTexture>? stale = null;
+        // one kept list: letting a picture go must not allocate in a frame
+        var stale = _stale;
         foreach (var (k, e) in _entries)
-            if (_frame - e.LastUsedFrame > 600) (stale ??= new()).Add(k);
-        if (stale == null) return;
+            if (_frame - e.LastUsedFrame > 600) stale.Add(k);
         foreach (var k in stale)
         {
             Raylib.UnloadTexture(_entries[k].Gpu);
             _entries.Remove(k);
         }
+        stale.Clear();
     }
+
+    private readonly List<EngineTexture> _stale = new(32);
 
     public void Dispose()
     {
