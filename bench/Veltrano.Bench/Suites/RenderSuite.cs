@@ -291,6 +291,9 @@ public sealed class RenderSuite : IBenchSuite
         double heavyFps = 1000 / heavyStats.Mean;
         Console.WriteLine(Inv($"{heavy} traffic cars ({heavyOnRoad} on the road at least): mean {heavyStats.Mean:F2} ms ({heavyFps:F0} fps), p99 {heavyStats.P99:F2} ms, {heavyCalls / AloneFrames} draw calls, {heavyTris / AloneFrames / 1000.0:F0}k triangles, {heavyAllocation.Bytes} bytes allocated in {heavyAllocation.AllocatingFrames} frames"));
         Console.WriteLine(Inv($"{heavy} traffic cars, 3D scene on the game's thread: {heavyPasses}; cars drawn whole {heavyNear / (double)AloneFrames:F1}, as boxes {heavyFar / (double)AloneFrames:F1} a frame"));
+        var merged = window.Scene.Bodies.Groups.Where(g => g.MergedVertices > 0).ToList();
+        if (merged.Count > 0)
+            Console.WriteLine(Inv($"  a car merged: {merged.Average(g => g.MergedVertices):F0} vertices on average (largest {merged.Max(g => g.MergedVertices)}), its boxes {merged.Average(g => g.StandInVertices):F0}"));
         heavyAllocation.Report($"allocations with {heavy} traffic cars");
         Console.WriteLine(Inv($"  renderers joined the scene in {joinedFrames.Count} frames ({string.Join(", ", joinedFrames.Take(12))}); cars merged (first showing or a part changed) in {mergedFrames} frames"));
         Console.WriteLine(Baseline);
