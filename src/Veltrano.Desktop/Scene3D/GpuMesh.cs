@@ -177,3 +177,117 @@ public static class RlConvert
     public static Vector3 ToVector(Veltrano.Engine.Rendering.Color c) => new(c.R, c.G, c.B);
     public static Vector4 ToVector4(Veltrano.Engine.Rendering.Color c) => new(c.R, c.G, c.B, c.A);
 }
+
+/// <summary>
+/// A merged car's mesh kept on the GPU in its body's space, drawn with the body's matrix: nothing is
+/// transformed or sent again while the car drives. Each vertex carries its material's colour and its
+/// surface (<see cref="ColorSource.Vertex"/>), written again only when a part's material changes colour
+/// or surface (a respray, brake lights, gloss switched by the quality level).
+/// </summary>
+public sealed class MergedGpuMesh : IDisposable
+{
+    private Raylib_cs.Mesh _mesh;
+    private bool _loaded;
+    private MergedMesh? _source;
+    private RlColor[] _slotColor = new RlColor[16];
+    private float[] _slotSurface = new float[16];
+    private bool _gloss;
+
+    /// <summary>Whether it holds a mesh (uploaded and not let go).</summary>
+    public bool Loaded => _loaded;
+    public Raylib_cs.Mesh Mesh => _mesh;
+    public int TriangleCount => _loaded ? _mesh.TriangleCount : 0;
+    /// <summary>Frame it was last drawn in (the owner lets it go after a while unused).</summary>
+    public long LastUsed { get; set; }
+
+    /// <summary>Uploads a merged mesh (at most 65,535 vertices) in place of what it held.</summary>
+    public unsafe void Load(MergedMesh source, bool gloss)
+    {
+        Unload();
+        _source = source;
+        int n = source.VertexCount;
+        if (n == 0 || n > GpuMesh.MaxVertices) return;
+        var mesh = new Raylib_cs.Mesh(n, source.Indices.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var nr = mesh.NormalsAs<Vector3>();
+        for (int i = 0; i < n; i++)
+        {
+            v[i] = source.Positions[i];
+            nr[i] = source.Normals[i];
+        }
+        var ix = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < source.Indices.Count; i++) ix[i] = (ushort)source.Indices[i];
+        _gloss = gloss;
+        TakeLooks(source, gloss);
+        WriteLooks(ref mesh);
+        Raylib.UploadMesh(ref mesh, true);
+        _mesh = mesh;
+        _loaded = true;
+    }
+
+    /// <summary>Writes the colours and surfaces again when a material's changed since the last frame.</summary>
+    public unsafe void Refresh(bool gloss)
+    {
+        if (!_loaded || _source == null) return;
+        var materials = _source.Materials;
+        bool changed = gloss != _gloss;
+        for (int m = 0; m < materials.Count && !changed; m++)
+            changed = !Same(RlConvert.ToBytes(materials[m].Color), _slotColor[m]) || SceneProgram.SurfaceOf(materials[m], gloss) != _slotSurface[m];
+        if (!changed) return;
+        _gloss = gloss;
+        TakeLooks(_source, gloss);
+        WriteLooks(ref _mesh);
+        int n = _mesh.VertexCount;
+        Raylib.UpdateMeshBuffer(_mesh, 1, _mesh.TexCoords, n * sizeof(Vector2), 0);
+        Raylib.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, n * sizeof(RlColor), 0);
+    }
+
+    private static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    private void TakeLooks(MergedMesh source, bool gloss)
+    {
+        var materials = source.Materials;
+        if (_slotColor.Length < materials.Count)
+        {
+            _slotColor = new RlColor[materials.Count * 2];
+            _slotSurface = new float[materials.Count * 2];
+        }
+        for (int m = 0; m < materials.Count; m++)
+        {
+            _slotColor[m] = RlConvert.ToBytes(materials[m].Color);
+            _slotSurface[m] = SceneProgram.SurfaceOf(materials[m], gloss);
+        }
+    }
+
+    private void WriteLooks(ref Raylib_cs.Mesh mesh)
+    {
+        var source = _source!;
+        var uv = mesh.TexCoordsAs<Vector2>();
+        var col = mesh.ColorsAs<RlColor>();
+        var slots = source.Slots;
+        var own = source.Colors;
+        for (int i = 0; i < source.VertexCount; i++)
+        {
+            int slot = slots[i];
+            var c = own[i];
+            var paint = _slotColor[slot];
+            col[i] = c.R >= 1f && c.G >= 1f && c.B >= 1f && c.A >= 1f ? paint : DynamicBatcher.Multiply(paint, RlConvert.ToBytes(c));
+            uv[i] = new Vector2(_slotSurface[slot], 0f);
+        }
+    }
+
+    /// <summary>Lets the GPU copy go (it is made again when the car is drawn near once more).</summary>
+    public void Unload()
+    {
+        if (_loaded) Raylib.UnloadMesh(_mesh);
+        _loaded = false;
+        _mesh = default;
+    }
+
+    public void Dispose() => Unload();
+}

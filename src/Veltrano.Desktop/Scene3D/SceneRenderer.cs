@@ -25,6 +25,8 @@ public sealed partial class SceneRenderer : IDisposable
         public required GpuMesh Gpu;
         public int Version;
         public long LastUsed;
+        /// <summary>Frame of the last look-over at which a renderer of the scene still had this mesh.</summary>
+        public long HeldAt;
     }
 
     private readonly struct SeeThrough
@@ -76,7 +78,7 @@ public sealed partial class SceneRenderer : IDisposable
         _tracker = tracker;
         _textures = textures;
         Batcher = new StaticBatcher();
-        Bodies = new BodyMerger(tracker);
+        Bodies = new BodyMerger(tracker) { KeepOnGpu = true };
         _drawStream = DrawStream;
         runtime.SceneLoaded += OnSceneLoaded;
         tracker.RendererRemoved += Batcher.Remove;
@@ -320,6 +322,7 @@ public sealed partial class SceneRenderer : IDisposable
         int hiddenBodies = 0;
         Bodies.Draw(Streams, eye, frustum, _horizon, Quality.Gloss, ref hiddenBodies);
         HiddenRenderers += hiddenBodies;
+        DrawNearCars();
         _times.MovingGather = Lap();
         Streams.Flush(_drawStream);
         _times.MovingDraw = Lap();
@@ -455,6 +458,32 @@ public sealed partial class SceneRenderer : IDisposable
         Triangles += triangles ?? gpu.TriangleCount;
     }
 
+    /// <summary>The near cars, each its merged meshes kept on the GPU under its body's matrix.</summary>
+    private void DrawNearCars()
+    {
+        var near = Bodies.Near;
+        bool gloss = Quality.Gloss;
+        for (int i = 0; i < near.Count; i++)
+        {
+            var g = near[i];
+            g.EnsureGpu(gloss, _frame);
+            var world = g.Body.Transform.WorldMatrix;
+            bool mirrored = world.GetDeterminant() < 0f;
+            if (mirrored) Rlgl.SetCullFace(1);
+            if (g.GpuMatte is { Loaded: true } m) DrawMerged(m, false, world);
+            if (g.GpuGlossy is { Loaded: true } s) DrawMerged(s, gloss, world);
+            if (mirrored) Rlgl.SetCullFace(0);
+        }
+        if (_frame % 60 == 0) Bodies.UnloadUnused(_frame, 300);
+    }
+
+    private void DrawMerged(MergedGpuMesh m, bool glossy, in Matrix4x4 world)
+    {
+        _drawer.Draw(m.Mesh, glossy, DrawLook.Vertex, world);
+        DrawCalls++;
+        Triangles += m.TriangleCount;
+    }
+
     private void DrawStream(Raylib_cs.Mesh mesh, EngineMaterial? m, bool glossy, int triangles)
     {
         var look = m != null ? LookOf(m) : DrawLook.Vertex;
@@ -490,9 +519,14 @@ public sealed partial class SceneRenderer : IDisposable
     private void EvictUnusedMeshes()
     {
         if (_frame % 300 != 0) return;
+        // a mesh one of the scene's renderers still has (hidden for now, such as a car's shadow patch) is
+        // kept: made again when it shows, it would allocate in that frame; only those of renderers gone go
+        var renderers = _tracker.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+            if (_meshes.TryGetValue(renderers[i].Mesh, out var held)) held.HeldAt = _frame;
         var stale = _stale;
         foreach (var (mesh, c) in _meshes)
-            if (mesh.Shape == MeshShape.Custom && _frame - c.LastUsed > 600) stale.Add(mesh);
+            if (mesh.Shape == MeshShape.Custom && _frame - c.LastUsed > 600 && c.HeldAt != _frame) stale.Add(mesh);
         foreach (var m in stale)
         {
             _meshes[m].Gpu.Dispose();
@@ -525,6 +559,7 @@ public sealed partial class SceneRenderer : IDisposable
         _runtime.SceneLoaded -= OnSceneLoaded;
         _tracker.RendererRemoved -= Batcher.Remove;
         Batcher.Dispose();
+        Bodies.Dispose();
         Streams.Dispose();
         foreach (var c in _meshes.Values) c.Gpu.Dispose();
         _meshes.Clear();

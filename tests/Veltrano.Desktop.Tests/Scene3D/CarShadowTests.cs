@@ -205,3 +205,64 @@ public sealed class CarShadowTests
         }
     }
 }
+
+/// <summary>A near car drawn from its merged meshes kept on the GPU, under its body's matrix.</summary>
+public sealed class GpuCarTests
+{
+    [WindowFact]
+    public void A_near_car_kept_on_the_gpu_is_drawn_where_its_body_is_and_shows_new_paint_in_the_next_frame()
+    {
+        var paint = new Material("Paint", new Color(0.9f, 0.05f, 0.05f));
+        using var w = new TestWindow(rt =>
+        {
+            rt.Environment = new SceneEnvironment
+            {
+                SkyTop = new Color(0.1f, 0.2f, 0.8f), SkyHorizon = new Color(0.3f, 0.5f, 0.95f), FogEnabled = false,
+                Ambient = new Color(0.5f, 0.5f, 0.5f),
+            };
+            var cam = rt.CreateObject("Camera");
+            cam.AddComponent<Camera>().FieldOfView = 60f;
+            cam.Transform.Position = new Vector3(0, 2, -10);
+            cam.Transform.LookAt(new Vector3(0, 1, 0));
+            var sun = rt.CreateObject("Sun");
+            sun.AddComponent<Light>();
+            sun.Transform.LookAt(new Vector3(0.2f, -0.5f, 1f));
+            var car = rt.CreateObject("Car");
+            car.Transform.Position = new Vector3(-3, 0, 0);
+            car.AddComponent<Rigidbody>().IsKinematic = true;
+            foreach (var (name, at, size) in new[] { ("Hull", new Vector3(0, 0.6f, 0), new Vector3(1.8f, 0.8f, 4f)), ("Roof", new Vector3(0, 1.2f, -0.3f), new Vector3(1.4f, 0.5f, 2f)) })
+            {
+                var part = rt.CreateObject(name, car);
+                part.Transform.LocalPosition = at;
+                part.Transform.LocalScale = size;
+                part.AddComponent<MeshRenderer>().Material = paint;
+            }
+        });
+        w.Frames(2);
+        var scene = w.Window.Scene;
+        bool Red((double R, double G, double B) c) => c.R > 2 * c.G && c.R > 2 * c.B && c.R > 60;
+        bool Blue((double R, double G, double B) c) => c.B > 1.5 * c.R && c.B > 1.5 * c.G && c.B > 60;
+        // a point on the car's side facing the camera, at its first and its second place
+        (int X, int Y) At(float x)
+        {
+            var t = w.Runtime.FindObjectOfType<Camera>()!.Transform;
+            var d = new Vector3(x, 0.7f, -2.1f) - t.Position;
+            float z = Vector3.Dot(d, t.Forward), sx = Vector3.Dot(d, t.Right), sy = Vector3.Dot(d, t.Up);
+            float k = 1f / MathF.Tan(30f * MathF.PI / 180f);
+            return ((int)(TestWindow.Width * 0.5f * (1 + sx / z * k * TestWindow.Height / TestWindow.Width)), (int)(TestWindow.Height * 0.5f * (1 - sy / z * k)));
+        }
+        var f = w.Capture();
+        Assert.True(Red(Pixels.Mean(f, At(-3).X, At(-3).Y)), "the car is not drawn at its place");
+        Assert.Single(scene.Bodies.Near);
+        Assert.Equal(0, scene.Streams.ItemCount); // nothing of it streamed
+
+        w.Runtime.FindIncludingHidden("Car")!.Transform.Position = new Vector3(3, 0, 0);
+        f = w.Capture();
+        Assert.True(Red(Pixels.Mean(f, At(3).X, At(3).Y)), "the car is not drawn where it went");
+        Assert.False(Red(Pixels.Mean(f, At(-3).X, At(-3).Y)), "the car is still drawn where it was");
+
+        paint.Color = new Color(0.05f, 0.1f, 0.9f);
+        f = w.Capture();
+        Assert.True(Blue(Pixels.Mean(f, At(3).X, At(3).Y)), "the new paint does not show");
+    }
+}
