@@ -224,6 +224,12 @@ public sealed class BodyMerger : IDisposable
     {
         g.Stale = false;
         g.GpuStale = true;
+        if (KeepOnGpu)
+        {
+            // made with the merge (a car's set-up), not in the frame the car first comes near
+            g.GpuMatte ??= new MergedGpuMesh();
+            g.GpuGlossy ??= new MergedGpuMesh();
+        }
         Merges++;
         var body = g.Body.Transform;
         Matrix4x4.Invert(body.WorldMatrix, out var toBody);

@@ -354,7 +354,15 @@ public sealed partial class SceneRenderer : IDisposable
         if (version == _movingVersion) return _moving;
         _movingVersion = version;
         _moving.Clear();
-        foreach (var r in _tracker.Renderers) if (!Batcher.Contains(r) && !Bodies.Owns(r)) _moving.Add(r);
+        foreach (var r in _tracker.Renderers)
+        {
+            if (Batcher.Contains(r) || Bodies.Owns(r)) continue;
+            _moving.Add(r);
+            // what is drawn from its own GPU mesh gets it now, with the renderer's arrival, rather than
+            // in the frame it first shows (a hidden patch, a part far away)
+            var data = MeshData.From(r.Mesh);
+            if (data.VertexCount > 0 && (r.Material.Transparent || !DynamicBatcher.Takes(data))) MeshFor(r.Mesh);
+        }
         return _moving;
     }
 
