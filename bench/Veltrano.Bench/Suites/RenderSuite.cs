@@ -296,12 +296,6 @@ public sealed class RenderSuite : IBenchSuite
             Console.WriteLine(Inv($"  a car merged: {merged.Average(g => g.MergedVertices):F0} vertices on average (largest {merged.Max(g => g.MergedVertices)}), its boxes {merged.Average(g => g.StandInVertices):F0}"));
         heavyAllocation.Report($"allocations with {heavy} traffic cars");
         Console.WriteLine(Inv($"  renderers joined the scene in {joinedFrames.Count} frames ({string.Join(", ", joinedFrames.Take(12))}); cars merged (first showing or a part changed) in {mergedFrames} frames"));
-        // the same drive with the near cars streamed (transformed on the CPU each frame) instead of kept on the GPU
-        window.Scene.Bodies.KeepOnGpu = false;
-        var streamed = TimeAlone(window, AloneFrames / 2, out _);
-        window.Scene.Bodies.KeepOnGpu = true;
-        var kept = TimeAlone(window, AloneFrames / 2, out _);
-        Console.WriteLine(Inv($"{heavy} traffic cars, near cars streamed instead of kept on the GPU: {streamed.Mean:F2} ms, then kept again: {kept.Mean:F2} ms ({AloneFrames / 2} frames each)"));
         Console.WriteLine(Baseline);
         Console.WriteLine(Inv($"machine load {LoadAverage()}"));
 

@@ -20,7 +20,7 @@ namespace Veltrano.Desktop.Scene3D;
 /// next time the car is in view (cars out of view cost one sphere test a frame).
 /// </para>
 /// </summary>
-public sealed class BodyMerger : IDisposable
+public sealed class BodyMerger
 {
     /// <summary>Beyond this distance from the eye (m) a car is drawn as boxes round its parts.</summary>
     public float FarDistance { get; set; } = 70f;
@@ -54,13 +54,6 @@ public sealed class BodyMerger : IDisposable
     /// <summary>Merges (first and again) since the scene started.</summary>
     public int Merges { get; private set; }
     public IReadOnlyList<Group> Groups => _groups;
-    /// <summary>
-    /// Near cars are kept as meshes on the GPU and listed in <see cref="Near"/> for the caller to draw
-    /// with their bodies' matrices, instead of being streamed (only the loose parts and far cars are).
-    /// </summary>
-    public bool KeepOnGpu { get; set; }
-    /// <summary>The cars drawn whole in the last <see cref="Draw"/> when <see cref="KeepOnGpu"/> is on.</summary>
-    public List<Group> Near { get; } = new(256);
 
     /// <summary>True when this draws the renderer (the scene's loop over moving renderers skips it).</summary>
     public bool Owns(MeshRenderer r) => _owned.Contains(r);
@@ -90,8 +83,6 @@ public sealed class BodyMerger : IDisposable
             g.Parts.Clear();
             _groups.Add(g);
         }
-        // bodies gone: their GPU copies go with them
-        foreach (var gone in byBody.Values) gone.UnloadGpu();
         byBody.Clear();
         if (_groups.Count == 0)
         {
@@ -139,7 +130,6 @@ public sealed class BodyMerger : IDisposable
     public void Draw(DynamicBatcher streams, Vector3 eye, in Frustum frustum, OcclusionHorizon? horizon, bool gloss, ref int hidden)
     {
         DrawnNear = DrawnFar = Culled = 0;
-        Near.Clear();
         float far2 = FarDistance * FarDistance;
         for (int i = 0; i < _groups.Count; i++)
         {
@@ -173,8 +163,7 @@ public sealed class BodyMerger : IDisposable
                 DrawnFar++;
                 continue;
             }
-            if (KeepOnGpu) Near.Add(g);
-            else g.Merged!.Add(streams, world, gloss);
+            g.Merged!.Add(streams, world, gloss);
             foreach (var p in g.Parts)
             {
                 if (!p.Loose || !p.Renderer.IsActiveAndEnabled) continue;
@@ -223,13 +212,6 @@ public sealed class BodyMerger : IDisposable
     private void Merge(Group g)
     {
         g.Stale = false;
-        g.GpuStale = true;
-        if (KeepOnGpu)
-        {
-            // made with the merge (a car's set-up), not in the frame the car first comes near
-            g.GpuMatte ??= new MergedGpuMesh();
-            g.GpuGlossy ??= new MergedGpuMesh();
-        }
         Merges++;
         var body = g.Body.Transform;
         Matrix4x4.Invert(body.WorldMatrix, out var toBody);
@@ -333,21 +315,6 @@ public sealed class BodyMerger : IDisposable
         }
     }
 
-    /// <summary>Lets the cars' GPU copies go that were not drawn near for <paramref name="frames"/> frames.</summary>
-    public void UnloadUnused(long frame, long frames)
-    {
-        for (int i = 0; i < _groups.Count; i++)
-        {
-            var g = _groups[i];
-            if (g.GpuMatte is { } m && (m.Loaded || g.GpuGlossy!.Loaded) && frame - m.LastUsed > frames) g.UnloadGpu();
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var g in _groups) g.UnloadGpu();
-    }
-
     /// <summary>Boxes a far car throws its shadow with (its biggest parts).</summary>
     public const int ShadowBoxCount = 4;
 
@@ -363,36 +330,6 @@ public sealed class BodyMerger : IDisposable
         internal MergedPair? Merged;
         internal MergedPair? StandIn;
         internal MergedMesh? MatteMesh, GlossyMesh, StandInMesh;
-        /// <summary>The merged meshes on the GPU (when the merger keeps them there), made again after a merge.</summary>
-        internal MergedGpuMesh? GpuMatte, GpuGlossy;
-        internal bool GpuStale = true;
-
-        internal void UnloadGpu()
-        {
-            GpuMatte?.Unload();
-            GpuGlossy?.Unload();
-        }
-
-        /// <summary>The GPU copies for this frame, uploaded when missing or merged since.</summary>
-        internal void EnsureGpu(bool gloss, long frame)
-        {
-            GpuMatte ??= new MergedGpuMesh();
-            GpuGlossy ??= new MergedGpuMesh();
-            if (GpuStale || (!GpuMatte.Loaded && !GpuGlossy.Loaded))
-            {
-                GpuStale = false;
-                GpuMatte.Unload();
-                GpuGlossy.Unload();
-                if (Merged?.Matte is { VertexCount: > 0 } m) GpuMatte.Load(m, gloss);
-                if (Merged?.Glossy is { VertexCount: > 0 } s) GpuGlossy.Load(s, gloss);
-            }
-            else
-            {
-                GpuMatte.Refresh(gloss);
-                GpuGlossy.Refresh(gloss);
-            }
-            GpuMatte.LastUsed = GpuGlossy.LastUsed = frame;
-        }
         /// <summary>Bounding sphere in the body's space.</summary>
         public Vector3 Centre { get; internal set; }
         public float Radius { get; internal set; }

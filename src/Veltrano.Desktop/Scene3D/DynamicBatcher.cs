@@ -219,7 +219,7 @@ public sealed class DynamicBatcher : IDisposable
         }
     }
 
-    internal static RlColor Multiply(RlColor a, RlColor b) => new(
+    private static RlColor Multiply(RlColor a, RlColor b) => new(
         (byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
 
     private unsafe void Submit(Group g, int vertices, int indices, StreamDraw draw)

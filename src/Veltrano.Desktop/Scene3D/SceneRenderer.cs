@@ -78,7 +78,7 @@ public sealed partial class SceneRenderer : IDisposable
         _tracker = tracker;
         _textures = textures;
         Batcher = new StaticBatcher();
-        Bodies = new BodyMerger(tracker) { KeepOnGpu = true };
+        Bodies = new BodyMerger(tracker);
         _drawStream = DrawStream;
         runtime.SceneLoaded += OnSceneLoaded;
         tracker.RendererRemoved += Batcher.Remove;
@@ -322,7 +322,6 @@ public sealed partial class SceneRenderer : IDisposable
         int hiddenBodies = 0;
         Bodies.Draw(Streams, eye, frustum, _horizon, Quality.Gloss, ref hiddenBodies);
         HiddenRenderers += hiddenBodies;
-        DrawNearCars();
         _times.MovingGather = Lap();
         Streams.Flush(_drawStream);
         _times.MovingDraw = Lap();
@@ -466,32 +465,6 @@ public sealed partial class SceneRenderer : IDisposable
         Triangles += triangles ?? gpu.TriangleCount;
     }
 
-    /// <summary>The near cars, each its merged meshes kept on the GPU under its body's matrix.</summary>
-    private void DrawNearCars()
-    {
-        var near = Bodies.Near;
-        bool gloss = Quality.Gloss;
-        for (int i = 0; i < near.Count; i++)
-        {
-            var g = near[i];
-            g.EnsureGpu(gloss, _frame);
-            var world = g.Body.Transform.WorldMatrix;
-            bool mirrored = world.GetDeterminant() < 0f;
-            if (mirrored) Rlgl.SetCullFace(1);
-            if (g.GpuMatte is { Loaded: true } m) DrawMerged(m, false, world);
-            if (g.GpuGlossy is { Loaded: true } s) DrawMerged(s, gloss, world);
-            if (mirrored) Rlgl.SetCullFace(0);
-        }
-        if (_frame % 60 == 0) Bodies.UnloadUnused(_frame, 300);
-    }
-
-    private void DrawMerged(MergedGpuMesh m, bool glossy, in Matrix4x4 world)
-    {
-        _drawer.Draw(m.Mesh, glossy, DrawLook.Vertex, world);
-        DrawCalls++;
-        Triangles += m.TriangleCount;
-    }
-
     private void DrawStream(Raylib_cs.Mesh mesh, EngineMaterial? m, bool glossy, int triangles)
     {
         var look = m != null ? LookOf(m) : DrawLook.Vertex;
@@ -567,7 +540,6 @@ public sealed partial class SceneRenderer : IDisposable
         _runtime.SceneLoaded -= OnSceneLoaded;
         _tracker.RendererRemoved -= Batcher.Remove;
         Batcher.Dispose();
-        Bodies.Dispose();
         Streams.Dispose();
         foreach (var c in _meshes.Values) c.Gpu.Dispose();
         _meshes.Clear();
