@@ -82,6 +82,7 @@ public sealed partial class SceneRenderer : IDisposable
         _drawStream = DrawStream;
         runtime.SceneLoaded += OnSceneLoaded;
         tracker.RendererRemoved += Batcher.Remove;
+        WarmUpRewrites();
         if (!string.IsNullOrEmpty(runtime.ActiveSceneName)) OnSceneLoaded(runtime.ActiveSceneName);
     }
 
@@ -495,6 +496,25 @@ public sealed partial class SceneRenderer : IDisposable
         c = new CachedMesh { Gpu = new GpuMesh(fresh), Version = mesh.Version, LastUsed = _frame };
         _meshes[mesh] = c;
         return c.Gpu.Parts.Count > 0 ? c.Gpu : null;
+    }
+
+    /// <summary>
+    /// Runs once, at start, the code a rewritten mesh takes (converted again into its lists, its GPU
+    /// buffers written over, then let go): its first run compiles it, which would allocate in the frame
+    /// of a drive where the skid marks first fade.
+    /// </summary>
+    private static readonly int[] WarmUpQuad = { 0, 2, 1, 1, 2, 3 };
+
+    private void WarmUpRewrites()
+    {
+        var corners = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, new Vector3(1, 0, 1) };
+        var colors = new[] { Veltrano.Engine.Rendering.Color.White, Veltrano.Engine.Rendering.Color.White, Veltrano.Engine.Rendering.Color.White, Veltrano.Engine.Rendering.Color.White };
+        var mesh = EngineMesh.Custom("Warm-up", corners, new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY }, (int[])WarmUpQuad.Clone(), colors: colors);
+        MeshFor(mesh);
+        mesh.Version++;
+        MeshFor(mesh);
+        _meshes[mesh].Gpu.Dispose();
+        _meshes.Remove(mesh);
     }
 
     private void EvictUnusedMeshes()
