@@ -76,6 +76,10 @@ public sealed class TextureCache : IDisposable
 
     private readonly List<EngineTexture> _stale = new(32);
 
+    // the call that lets a picture go is set up at start: its first use, minutes into a drive, would
+    // otherwise compile its native call in that frame
+    static TextureCache() => System.Runtime.InteropServices.Marshal.Prelink(typeof(Raylib).GetMethod(nameof(Raylib.UnloadTexture))!);
+
     public void Dispose()
     {
         foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Gpu);
