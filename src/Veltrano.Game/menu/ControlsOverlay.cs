@@ -198,7 +198,7 @@ public sealed class ControlsOverlay : Component
         card.RaycastTarget = true;
         var c = card.GameObject;
 
-        overlay.title = Theme.Label(c, "ControlsOverlayTitle", "CONTROLS", Ui.Top, new Vector2(0, 24), new Vector2(900, 64), 48f, bold: true);
+        overlay.title = Theme.Label(c, "ControlsOverlayTitle", ControlTexts.OverlayTitle(GameLanguage.English), Ui.Top, new Vector2(0, 24), new Vector2(900, 64), 48f, bold: true);
         Theme.AccentBar(c, "ControlsOverlayBar", Ui.Top, new Vector2(0, 92), 140f);
 
         float x0 = (CardWidth - 3 * ColumnWidth) / 4f;
