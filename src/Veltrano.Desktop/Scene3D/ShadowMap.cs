@@ -68,6 +68,10 @@ public sealed class ShadowMap : IDisposable
     public float Texel => _size > 0 ? 1f / _size : 0f;
     /// <summary>One texel's width in metres.</summary>
     public float TexelMetres => _size > 0 ? 2f * _radius / _size : 0f;
+    /// <summary>The depth target of this frame's map, for a program that draws its own casters into it.</summary>
+    public RenderTexture2D Target => _target;
+    /// <summary>Engine world position → the map's clip space (row vectors), as the casters are drawn.</summary>
+    public Matrix4x4 LightViewProjection => _lightViewProjection;
     /// <summary>Casters and their triangles in the last pass.</summary>
     public int Casters { get; private set; }
     public int Triangles { get; private set; }
