@@ -16,7 +16,7 @@ namespace Veltrano.Bench;
 /// <see cref="MeshRenderer"/>, static or moving, one <c>DrawMesh</c> per renderer (per 65,535-vertex
 /// part) with its world matrix of this moment, read off the renderer each frame. Each engine mesh is
 /// uploaded once, keyed by reference (again only when the mesh itself changes). The material is
-/// raylib's default material carrying a copy of our <see cref="LitShader"/> (sun, ambient, fog,
+/// raylib's default material carrying the game's own scene shader (<see cref="SceneShaders.Plain"/>: sun, ambient, fog,
 /// material colour, gloss and glow), so both loops shade the same pixels the same way; no textures
 /// (the city's materials have none). The camera is the game's camera: the shown one with the highest
 /// depth and its field of view. No sorting, no sky gradient, particles or UI.
@@ -43,7 +43,7 @@ public sealed class BareSceneLoop : IDisposable
     private readonly Runtime _runtime;
     private readonly SceneTracker _scene;
     private readonly Func<RenderQuality> _quality;
-    private readonly LitShader _shader = new();
+    private readonly PlainSceneShader _shader = SceneShaders.Plain();
     private readonly Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
     private readonly Dictionary<EngineMesh, Uploaded> _meshes = new(ReferenceEqualityComparer.Instance);
 

@@ -128,7 +128,7 @@ public sealed partial class SceneRenderer
 
         // the moving parts near the player, every frame
         if (Quality.MovingShadowMapSize <= 0) return;
-        _movingMap ??= new ShadowMap();
+        _movingMap ??= new ShadowMap(_stillMap);
         float near = Quality.MovingShadowRadius;
         _movingMap.Begin(ground + flat * (near * 0.45f), sunDirection, near, Quality.MovingShadowMapSize);
         var moving = MovingCasters();

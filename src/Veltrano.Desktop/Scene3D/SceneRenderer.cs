@@ -134,6 +134,7 @@ public sealed partial class SceneRenderer : IDisposable
         var sun = Sun();
         if (cam != null) DrawShadowMap(cam, sun.Dir);
         else _stillValid = _movingValid = false;
+        ChooseLightVariant();
 
         float scale = Quality.RenderScale;
         int w = Math.Max(1, (int)(windowWidth * scale)), h = Math.Max(1, (int)(windowHeight * scale));
