@@ -62,6 +62,31 @@ public static class SceneShaders
             }
             else { base = vertexColor; surf = vertexTexCoord.x; }
         }
+        #if SHADOW_TAPS > 0
+        uniform mat4 shadowMatrix;
+        uniform mat4 shadowMatrixMoving;
+        uniform vec4 shadowParams;
+        uniform vec4 shadowParamsMoving;
+        out vec3 fragShadowFar;
+        out vec3 fragShadowNear;
+        // the shadow is looked up a little off the surface, along its normal, so a surface does not shadow itself
+        vec3 shadowCoord(mat4 m, vec4 params, vec3 world, vec3 n, vec3 lightDir)
+        {
+            float slope = 1.0 - abs(dot(n, lightDir));
+            vec3 p = world + n * (params.w * (0.6 + 1.4 * slope));
+            vec3 s = vec3(m * vec4(p, 1.0));
+            return vec3(s.xy, s.z - 0.0006);
+        }
+        #endif
+        // where the vertex lies in both shadow maps: the maps are seen straight along the sun, so the
+        // place is linear in the position and the pixels can take it from the corners
+        void shadowPlaces(vec3 world, vec3 n, vec3 lightDir)
+        {
+        #if SHADOW_TAPS > 0
+            fragShadowFar = shadowCoord(shadowMatrix, shadowParams, world, n, lightDir);
+            fragShadowNear = shadowCoord(shadowMatrixMoving, shadowParamsMoving, world, n, lightDir);
+        #endif
+        }
 
         """;
 
@@ -72,30 +97,22 @@ public static class SceneShaders
         // one depth texture holds two maps side by side: the still city's (wide, drawn again only when
         // the view moves on) and the near one (the cars and the city round the player, every frame)
         uniform sampler2DShadow shadowMap;
-        uniform mat4 shadowMatrix;
-        uniform mat4 shadowMatrixMoving;
         // x: on, y: one texel of the map, w: normal offset in metres; one for each map
         uniform vec4 shadowParams;
         uniform vec4 shadowParamsMoving;
         // where each map lies in the texture: xy its corner, zw its size
         uniform vec4 shadowRectStill;
         uniform vec4 shadowRectNear;
-        // the shadow is looked up a little off the surface, along its normal, so a surface does not shadow itself
-        vec3 shadowCoord(mat4 m, vec4 params, vec3 world, vec3 n, vec3 lightDir)
-        {
-            float slope = 1.0 - abs(dot(n, lightDir));
-            vec3 p = world + n * (params.w * (0.6 + 1.4 * slope));
-            vec3 s = vec3(m * vec4(p, 1.0));
-            return vec3(s.xy, s.z - 0.0006);
-        }
+        in vec3 fragShadowFar;
+        in vec3 fragShadowNear;
         #endif
         // Software GL runs both sides of a branch for a block of pixels, so the look-up is written
         // without any: the pixel chooses which map to read by arithmetic and reads it once.
-        float sunShadow(vec3 world, vec3 n, vec3 lightDir)
+        float sunShadow()
         {
         #if SHADOW_TAPS > 0
-            vec3 far = shadowCoord(shadowMatrix, shadowParams, world, n, lightDir);
-            vec3 near = shadowCoord(shadowMatrixMoving, shadowParamsMoving, world, n, lightDir);
+            vec3 far = fragShadowFar;
+            vec3 near = fragShadowNear;
             // the near map wherever the pixel lies well inside its square; the still one fades out at
             // its rim instead of ending in a line, and past it (or its far end) nothing is in shadow
             vec2 en = min(near.xy, 1.0 - near.xy);
@@ -177,6 +194,7 @@ public static class SceneShaders
             fragSun = base.rgb * lightColor * (max(dot(n, -lightDir), 0.0) * (1.0 - glow));
             // the pixel looks its shadow up and darkens walls by the ground; a glow does neither
             fragNormal = n * (1.0 - glow);
+            shadowPlaces(world, n, lightDir);
             fragPosition = world;
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -193,11 +211,11 @@ public static class SceneShaders
         """ + FrameUniforms + Light + """
         void main()
         {
-            // the shadow's look-up is worked out here rather than per vertex: the pixels are shaded on
-            // every core, the vertices on one thread
+            // the shadow's look-up is made here rather than per vertex: the pixels are shaded on every
+            // core, the vertices on one thread
             vec3 n = fragNormal;
             // (a face turned from the sun has no sun to take away: its shade is multiplied by nothing)
-            float shade = sunShadow(fragPosition, n, lightDir);
+            float shade = sunShadow();
             float wall = length(n) - abs(n.y);
             vec3 c = fragColor.rgb * groundContact(wall, fragPosition.y) + fragSun * shade;
             float a = fragColor.a;
@@ -212,6 +230,7 @@ public static class SceneShaders
         """;
 
     internal const string GlossyVertex = VertexInputs + """
+        uniform vec3 lightDir;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -227,6 +246,7 @@ public static class SceneShaders
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            shadowPlaces(fragPosition, normalize(fragNormal), lightDir);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -244,7 +264,7 @@ public static class SceneShaders
             vec4 base = fragColor;
             if (textured > 0.5) base *= texture(texture0, fragTexCoord);
             vec3 n = normalize(fragNormal);
-            float shade = sunShadow(fragPosition, n, lightDir);
+            float shade = sunShadow();
             float diffuse = max(dot(n, -lightDir), 0.0) * shade;
             float wall = (1.0 - abs(n.y)) * (1.0 - fragSurface.x);
             vec3 lit = base.rgb * (ambientColor * groundContact(wall, fragPosition.y) + lightColor * diffuse);
