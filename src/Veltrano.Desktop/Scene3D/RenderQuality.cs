@@ -41,7 +41,11 @@ public readonly record struct RenderQuality(float RenderScale, float FogDistance
     public int MovingShadowMapSize { get; init; }
     /// <summary>Half the width of the moving parts' square (metres).</summary>
     public float MovingShadowRadius { get; init; }
-    /// <summary>Samples of the moving parts' shadow map per pixel (each a filtered 2×2 compare): more is softer. The still map takes one.</summary>
+    /// <summary>
+    /// Looks a pixel takes at its shadow map (each a filtered 2×2 compare): 1, or 4 a little apart for
+    /// a wider soft edge (the three more looks cost about a tenth of the frame under software GL, so the
+    /// levels take one, on a near map coarse enough that its filtered edge is soft).
+    /// </summary>
     public int ShadowTaps { get; init; }
     /// <summary>How edges are smoothed.</summary>
     public Antialiasing Antialiasing { get; init; }
@@ -79,8 +83,8 @@ public readonly record struct RenderQuality(float RenderScale, float FogDistance
             },
             _ => new RenderQuality(scale, 1f, true)
             {
-                ShadowMapSize = 1024, ShadowRadius = 64f, MovingShadowMapSize = 768, MovingShadowRadius = 22f,
-                ShadowTaps = 4, Antialiasing = Antialiasing.Fxaa,
+                ShadowMapSize = 1024, ShadowRadius = 64f, MovingShadowMapSize = 512, MovingShadowRadius = 22f,
+                ShadowTaps = 1, Antialiasing = Antialiasing.Fxaa,
                 Clouds = true,
             },
         };
