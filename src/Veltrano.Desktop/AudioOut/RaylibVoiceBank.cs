@@ -198,7 +198,7 @@ internal static unsafe class AlsaSilence
         if (_installed || !OperatingSystem.IsLinux()) return;
         try
         {
-            snd_lib_error_set_handler(&Ignore);
+            _ = snd_lib_error_set_handler(&Ignore);
             _installed = true;
         }
         catch (DllNotFoundException) { }

@@ -353,14 +353,14 @@ public sealed class MergedMesh
     }
 
     public bool Glossy { get; }
-    public readonly List<Vector3> Positions;
-    public readonly List<Vector3> Normals;
+    public List<Vector3> Positions { get; }
+    public List<Vector3> Normals { get; }
     /// <summary>The vertex's own colour (white where the part has none).</summary>
-    public readonly List<Color> Colors;
+    public List<Color> Colors { get; }
     /// <summary>Index into <see cref="Materials"/> for each vertex.</summary>
-    public readonly List<int> Slots;
-    public readonly List<int> Indices;
-    public readonly List<Material> Materials = new();
+    public List<int> Slots { get; }
+    public List<int> Indices { get; }
+    public List<Material> Materials { get; } = new();
     public int VertexCount => Positions.Count;
 
     private int SlotOf(Material m)

@@ -9,12 +9,12 @@ namespace Veltrano.Desktop.Scene3D;
 /// </summary>
 public sealed class MeshData
 {
-    public readonly List<Vector3> Positions = new();
-    public readonly List<Vector3> Normals = new();
-    public readonly List<Vector2> Uvs = new();
+    public List<Vector3> Positions { get; } = new();
+    public List<Vector3> Normals { get; } = new();
+    public List<Vector2> Uvs { get; } = new();
     /// <summary>Per-vertex colours, or null when every vertex is white.</summary>
-    public List<Color>? Colors;
-    public readonly List<int> Indices = new();
+    public List<Color>? Colors { get; set; }
+    public List<int> Indices { get; } = new();
 
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;

@@ -34,7 +34,7 @@ public sealed class OcclusionHorizon
     /// <param name="wedges">How finely the directions around the eye are cut (finer hides more, costs more).</param>
     public OcclusionHorizon(int wedges = DefaultWedges)
     {
-        if (wedges < 8) throw new ArgumentOutOfRangeException(nameof(wedges));
+        ArgumentOutOfRangeException.ThrowIfLessThan(wedges, 8);
         _wedges = wedges;
         _wedgeAngle = MathF.Tau / wedges;
         _slope = new float[wedges * PerWedge];

@@ -18,6 +18,13 @@ public sealed class FontSet : IDisposable
     /// <summary>Atlas sizes in pixels; a label uses the smallest one at least as big as it is drawn.</summary>
     public static readonly int[] AtlasSizes = { 18, 28, 42, 64, 96, 144 };
 
+    // before Codepoints: static fields are set in the order they are written
+    /// <summary>Dashes, quotes, the euro and lira signs, arrows and the tick and cross the UI draws.</summary>
+    private static readonly int[] Punctuation =
+    {
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030,
+        0x2039, 0x203A, 0x20AC, 0x20BA, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715,
+    };
     public static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
@@ -60,11 +67,7 @@ public sealed class FontSet : IDisposable
         list.AddRange(Enumerable.Range(0x20, 0x5F));     // ASCII
         list.AddRange(Enumerable.Range(0xA0, 0x60));     // Latin-1 supplement
         list.AddRange(Enumerable.Range(0x100, 0x80));    // Latin Extended-A
-        list.AddRange(new[]
-        {
-            0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030,
-            0x2039, 0x203A, 0x20AC, 0x20BA, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715,
-        });
+        list.AddRange(Punctuation);
         return list.ToArray();
     }
 

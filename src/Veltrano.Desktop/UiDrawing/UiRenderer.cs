@@ -149,7 +149,7 @@ public sealed class UiRenderer : IDisposable
         return null;
     }
 
-    private void DrawImage(UiImage img, Rectangle px, float scale)
+    private static void DrawImage(UiImage img, Rectangle px, float scale)
     {
         var sel = SelectableTargeting(img);
         EngineColor? tint = sel?.StateTint;

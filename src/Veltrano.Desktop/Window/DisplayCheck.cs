@@ -6,10 +6,10 @@ namespace Veltrano.Desktop.Window;
 /// Whether a window can open. raylib's GLFW crashes the whole process when no X display answers,
 /// so the game asks X itself first (Wayland desktops answer through XWayland).
 /// </summary>
-public static class DisplayCheck
+public static partial class DisplayCheck
 {
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XOpenDisplay(string name);
+    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
 
     /// <summary>True when the display in DISPLAY can be opened; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool CanOpenDisplay(out string reason) =>
@@ -66,7 +66,7 @@ public static class DisplayCheck
 
         public void Dispose()
         {
-            if (_display != IntPtr.Zero) XCloseDisplay(_display);
+            if (_display != IntPtr.Zero) _ = XCloseDisplay(_display);
             _display = IntPtr.Zero;
         }
     }

@@ -48,8 +48,8 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
         Raylib.SetTargetFPS(0);              // vsync paces the frames where there is one
         // quick clicks (press and release between two frames) would otherwise be lost
-        if (!MouseButtonQueue.Install())
-            runtime.Log.Log($"window: the mouse button is read once a frame ({MouseButtonQueue.Reason})");
+        if (!QueuedMouseButtons.Install())
+            runtime.Log.Log($"window: the mouse button is read once a frame ({QueuedMouseButtons.Reason})");
 
         Tracker = new SceneTracker(runtime);
         Fonts = new FontSet(FontSet.FindFontDirectory(), runtime.Log.LogWarning);
@@ -158,7 +158,7 @@ public sealed class GameWindow : IDisposable
         Fonts.Dispose();
         _textures.Dispose();
         Tracker.Dispose();
-        MouseButtonQueue.Uninstall();
+        QueuedMouseButtons.Uninstall();
         Raylib.CloseWindow();
         _display.Dispose();
     }

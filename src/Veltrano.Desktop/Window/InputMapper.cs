@@ -72,7 +72,7 @@ public sealed class InputMapper
     public Key Map(KeyboardKey k) => _byRaylib.TryGetValue(k, out var key) ? key : Key.None;
 
     private readonly HashSet<KeyboardKey> _pressed = new();
-    private readonly List<MouseButtonQueue.ButtonEvent> _buttonEvents = new();
+    private readonly List<QueuedMouseButtons.ButtonEvent> _buttonEvents = new();
 
     /// <summary>Whether the key went down since the last frame, even if it is already up again.</summary>
     public bool WentDown(KeyboardKey k) => _pressed.Contains(k);
@@ -100,8 +100,8 @@ public sealed class InputMapper
         // every press and release since the last frame in order, then the button as it is now: a click
         // that came and went between two frames still reaches the game as a tap
         _buttonEvents.Clear();
-        MouseButtonQueue.Drain(_buttonEvents);
-        foreach (var e in _buttonEvents) input.SetPointer(0, e.Position, e.Edge == MouseButtonQueue.Edge.Press);
+        QueuedMouseButtons.Drain(_buttonEvents);
+        foreach (var e in _buttonEvents) input.SetPointer(0, e.Position, e.Edge == QueuedMouseButtons.Edge.Press);
         var mouse = Raylib.GetMousePosition();
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.SetPointer(0, mouse, mouseDown);

@@ -232,7 +232,7 @@ public sealed partial class PhysicsWorld
     /// Re-lays a body's shapes from its colliders' transforms and works out its mass, centre of mass and
     /// inertia (mass shared by volume among the solid colliders), then places it at its transform.
     /// </summary>
-    private void Rebuild(Rigidbody b)
+    private static void Rebuild(Rigidbody b)
     {
         b.CompoundDirty = false;
         var jb = b.Body!;

@@ -60,7 +60,7 @@ public static class AtomicFile
         }
         finally
         {
-            Posix.Close(fd);
+            _ = Posix.Close(fd);
         }
     }
 

@@ -43,8 +43,8 @@ public abstract class Selectable : Component
 
     public bool IsHovered { get; internal set; }
     /// <summary>Held down by a pointer right now (pedals and the brake control read this).</summary>
-    public bool IsPressed => _pressCount > 0;
-    internal int _pressCount;
+    public bool IsPressed => PressCount > 0;
+    internal int PressCount;
 
     /// <summary>Tint the window multiplies with the target graphic's colour.</summary>
     public Rendering.Color StateTint =>
@@ -57,7 +57,7 @@ public abstract class Selectable : Component
     /// <summary>Called when the pointer lifts; <paramref name="inside"/> when it is still over this control.</summary>
     protected internal virtual void OnPointerUp(Vector2 position, bool inside) { }
 
-    protected internal override void OnDisable() => _pressCount = 0;
+    protected internal override void OnDisable() => PressCount = 0;
 }
 
 /// <summary>A push button; its click listeners run when a pointer is pressed and released over it.</summary>

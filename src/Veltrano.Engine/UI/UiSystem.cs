@@ -160,7 +160,7 @@ public sealed class UiSystem
                 if (target != null)
                 {
                     _pressed[ptr.Id] = target;
-                    target._pressCount++;
+                    target.PressCount++;
                     PointerDown(target, canvasPos);
                 }
             }
@@ -171,7 +171,7 @@ public sealed class UiSystem
             }
             if (ptr.WentUp && _pressed.Remove(ptr.Id, out var released))
             {
-                if (released._pressCount > 0) released._pressCount--;
+                if (released.PressCount > 0) released.PressCount--;
                 bool inside = HitTest(ptr.Position) == released;
                 if (!released.IsDestroyed && released.IsActiveAndEnabled)
                     PointerUp(released, canvasPos, inside);

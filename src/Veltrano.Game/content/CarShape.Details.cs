@@ -112,7 +112,7 @@ internal sealed partial class CarShape
     // ---- extras -------------------------------------------------------------------------------------
 
     /// <summary>A thin strip laid along the top line between two lengths, <paramref name="x0"/> to <paramref name="x1"/> across.</summary>
-    private void StripAlong(CarMeshBuilder b, IReadOnlyList<Vector2> line, float zFrom, float zTo, float x0, float x1, float lift)
+    private static void StripAlong(CarMeshBuilder b, List<Vector2> line, float zFrom, float zTo, float x0, float x1, float lift)
     {
         for (int i = 0; i + 1 < line.Count; i++)
         {

@@ -34,7 +34,7 @@ public sealed class StreamCounter
     public StreamCounter(float firstDelay = 0.1f, float interval = 1f, int slots = 1024)
     {
         if (!(interval > 0f)) throw new ArgumentOutOfRangeException(nameof(interval));
-        if (slots < 8) throw new ArgumentOutOfRangeException(nameof(slots));
+        ArgumentOutOfRangeException.ThrowIfLessThan(slots, 8);
         _firstDelay = Math.Max(0f, firstDelay);
         _interval = interval;
         _slotCount = slots;

@@ -14,13 +14,13 @@ public sealed class BuildCarSystem : Component
     public List<GameObject> spoilers = new();
     /// <summary>Index of the spoiler shown.</summary>
     public int currentSpoiler;
-    private MenuScript? menuScript;
+    private MenuScript? _menuScript;
 
     protected override void Awake()
     {
         ShowSelectedSpoiler();
         if (Runtime.ActiveSceneName == SceneNames.Garage)
-            menuScript = Runtime.FindWithTag(Tags.Scripts)?.GetComponent<MenuScript>();
+            _menuScript = Runtime.FindWithTag(Tags.Scripts)?.GetComponent<MenuScript>();
     }
 
     protected override void OnEnable()
@@ -61,7 +61,7 @@ public sealed class BuildCarSystem : Component
     {
         int color = currentSpoiler == SavedState.GetInt(SaveKeys.IdSpoiler) ? 1 : 0;
         int remove = currentSpoiler == 0 ? 1 : 0;
-        menuScript?.selectedSpoiler(color, remove);
+        _menuScript?.selectedSpoiler(color, remove);
     }
 
     private void Hide(int index)

@@ -24,7 +24,7 @@ public sealed class ColorChangeSystem : Component
     public List<Material> spoilerMaterials = new();
     /// <summary>The colour picker, shown and hidden by the palette button.</summary>
     public GameObject palette = null!;
-    private int whichCar;
+    private int _whichCar;
 
     /// <summary>The colour names the buttons pass, in colour-index order.</summary>
     public static readonly IReadOnlyList<string> ColorNames = new[] { "Black", "White", "Red", "Blue", "Orange", "Green" };
@@ -44,7 +44,7 @@ public sealed class ColorChangeSystem : Component
     };
 
     /// <summary>The car index the last body paint went to.</summary>
-    public int LastPaintedCar => whichCar;
+    public int LastPaintedCar => _whichCar;
 
     /// <summary>A colour button (with a colour name) or the palette button (with "Palette").</summary>
     public void changeColor(string color)
@@ -66,8 +66,8 @@ public sealed class ColorChangeSystem : Component
         }
         else
         {
-            whichCar = script.currentCar;
-            if (index >= 0 && index < colors.Count) PaintBody(whichCar, colors[index]);
+            _whichCar = script.currentCar;
+            if (index >= 0 && index < colors.Count) PaintBody(_whichCar, colors[index]);
         }
 
         if (isPalette) palette.SetActive(!palette.ActiveInHierarchy);
@@ -83,8 +83,8 @@ public sealed class ColorChangeSystem : Component
         }
         else
         {
-            whichCar = script.currentCar;
-            PaintBody(whichCar, c);
+            _whichCar = script.currentCar;
+            PaintBody(_whichCar, c);
         }
     }
 

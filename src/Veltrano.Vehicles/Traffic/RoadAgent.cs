@@ -24,11 +24,11 @@ public sealed class RoadAgent
     /// <summary>Where the agent is (set through <see cref="SetPose"/>, which also files it in its list's grid).</summary>
     public Vector3 Position { get; private set; }
     /// <summary>Unit heading in the ground plane.</summary>
-    public Vector3 Forward = Vector3.UnitZ;
+    public Vector3 Forward { get; set; } = Vector3.UnitZ;
     /// <summary>Metres per second along <see cref="Forward"/>.</summary>
-    public float Speed;
-    public float HalfLength;
-    public float HalfWidth;
+    public float Speed { get; set; }
+    public float HalfLength { get; set; }
+    public float HalfWidth { get; set; }
     /// <summary>The player's car (traffic brakes for it and never waits for it to take turns).</summary>
     public bool IsPlayer { get; init; }
 

@@ -34,7 +34,7 @@ public sealed class RoadLayout
     {
         if ((uint)a >= (uint)_nodes.Count || (uint)b >= (uint)_nodes.Count) throw new ArgumentOutOfRangeException(nameof(a), "no such node");
         if (a == b) throw new ArgumentException("a road joins two different points", nameof(b));
-        if (lanesEachWay < 1) throw new ArgumentOutOfRangeException(nameof(lanesEachWay));
+        ArgumentOutOfRangeException.ThrowIfLessThan(lanesEachWay, 1);
         if (Vector3.DistanceSquared(RoadGraph.Flat(_nodes[a]), RoadGraph.Flat(_nodes[b])) < 1f) throw new ArgumentException("the two points are on top of one another", nameof(b));
         _roads.Add(new Road(a, b, speedLimit, lanesEachWay, laneWidth));
     }

@@ -194,7 +194,7 @@ public sealed class TrafficSpawner : Component
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every car every step: optimised from the first frame
-    private void Drive(TrafficCar car, float dt, double now, bool plan = true)
+    private static void Drive(TrafficCar car, float dt, double now, bool plan = true)
     {
         var driver = car.Driver;
         float target;

@@ -313,8 +313,8 @@ public sealed class QuickClickWindowTests(Xunit.Abstractions.ITestOutputHelper o
             toggle.OnValueChanged.AddListener(_ => changes++);
         });
         w.Frames(2);
-        output.WriteLine(MouseButtonQueue.Installed ? "button events queued" : "button read once a frame: " + MouseButtonQueue.Reason);
-        Assert.True(MouseButtonQueue.Installed, "the mouse button queue is off: " + MouseButtonQueue.Reason);
+        output.WriteLine(QueuedMouseButtons.Installed ? "button events queued" : "button read once a frame: " + QueuedMouseButtons.Reason);
+        Assert.True(QueuedMouseButtons.Installed, "the mouse button queue is off: " + QueuedMouseButtons.Reason);
         XDoTool.MoveTo(w.Window, w.Runtime.Ui.ScreenCenterOf(toggle!));
         Assert.True(w.FramesUntil(() => toggle!.IsHovered, 300), "the pointer never reached the toggle");
 

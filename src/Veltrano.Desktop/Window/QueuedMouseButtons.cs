@@ -17,7 +17,7 @@ namespace Veltrano.Desktop.Window;
 /// the window reads the button once a frame as before. <see cref="Installed"/> says which.
 /// </para>
 /// </summary>
-public static unsafe class MouseButtonQueue
+public static unsafe class QueuedMouseButtons
 {
     public enum Edge { Press, Release }
 
@@ -50,8 +50,8 @@ public static unsafe class MouseButtonQueue
             var symbols = ElfSymbols.Read(File.ReadAllBytes(path), "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext");
             if (symbols.Count != 3) return Off("raylib's library carries no GLFW symbols");
             long bias = anchor - (long)symbols["InitWindow"];
-            var getContext = (delegate* unmanaged[Cdecl]<IntPtr>)(IntPtr)(bias + (long)symbols["glfwGetCurrentContext"]);
-            _setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(IntPtr)(bias + (long)symbols["glfwSetMouseButtonCallback"]);
+            var getContext = (delegate* unmanaged[Cdecl]<IntPtr>)checked((IntPtr)(bias + (long)symbols["glfwGetCurrentContext"]));
+            _setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)checked((IntPtr)(bias + (long)symbols["glfwSetMouseButtonCallback"]));
             _window = getContext();
             if (_window == IntPtr.Zero) return Off("no window is open");
             var previous = _setCallback(_window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
