@@ -136,12 +136,12 @@ public sealed partial class SceneRenderer : IDisposable
         else _stillValid = _movingValid = false;
         ChooseLightVariant();
 
-        float scale = Quality.RenderScale;
+        float scale = Quality.SceneScale(windowWidth, windowHeight);
         int w = Math.Max(1, (int)(windowWidth * scale)), h = Math.Max(1, (int)(windowHeight * scale));
         bool reduced = scale < 0.999f;
         var aa = Quality.Antialiasing;
-        // a scene drawn smaller is smoothed by its scaling up already
-        if (aa == Antialiasing.Fxaa && (reduced || cam == null || !(_post ??= new PostProcess()).Valid)) aa = Antialiasing.None;
+        // a scene drawn smaller at the level's request is smoothed by its scaling up already
+        if (aa == Antialiasing.Fxaa && (Quality.RenderScale < 0.999f || cam == null || !(_post ??= new PostProcess()).Valid)) aa = Antialiasing.None;
         AntialiasingDrawn = aa;
         bool offscreen = reduced || aa == Antialiasing.Fxaa;
         if (!reduced)
