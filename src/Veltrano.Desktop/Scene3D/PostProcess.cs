@@ -58,6 +58,9 @@ public sealed class PostProcess : IDisposable
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
+        // the sky laid in behind what the scene covers (its alpha): x on, y the window's height over the sky picture's
+        uniform sampler2D skyTexture;
+        uniform vec2 sky;
         out vec4 finalColor;
         void main()
         {
@@ -70,13 +73,14 @@ public sealed class PostProcess : IDisposable
             float reduce = max(sum * 0.03125, 0.0078125);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel * (edge / 3.0);
-            vec3 c = 0.5 * (texture(texture0, uv - dir).rgb + texture(texture0, uv + dir).rgb);
-            finalColor = vec4(c, 1.0);
+            vec4 c = 0.5 * (texture(texture0, uv - dir) + texture(texture0, uv + dir));
+            vec3 behind = texture(skyTexture, vec2(uv.x, 1.0 - (1.0 - uv.y) * sky.y)).rgb;
+            finalColor = vec4(c.rgb + behind * ((1.0 - c.a) * sky.x), 1.0);
         }
         """;
 
     private readonly Shader _shader;
-    private readonly int _texel;
+    private readonly int _texel, _sky, _skyTexture;
 
     public PostProcess()
     {
@@ -89,6 +93,8 @@ public sealed class PostProcess : IDisposable
             _shader = Raylib.LoadShaderFromMemory("#version 330\n" + Vertex, "#version 330\n" + Fragment(FetchLooks));
         }
         _texel = Raylib.GetShaderLocation(_shader, "texel");
+        _sky = Raylib.GetShaderLocation(_shader, "sky");
+        _skyTexture = Raylib.GetShaderLocation(_shader, "skyTexture");
     }
 
     public bool Valid => Compiled(_shader);
@@ -98,11 +104,18 @@ public sealed class PostProcess : IDisposable
     /// <summary>Whether the pass reads its neighbours with gathers (GL 4).</summary>
     public bool Gathers { get; }
 
-    /// <summary>Draws a render target's picture over the window's w×h, smoothing its edges.</summary>
-    public void Draw(Texture2D picture, int w, int h)
+    /// <summary>
+    /// Draws a render target's picture over the window's w×h, smoothing its edges; with a prepared
+    /// <paramref name="sky"/>, the picture's colours are taken as already weighed by its alpha, and
+    /// the sky fills what the alpha leaves uncovered.
+    /// </summary>
+    public void Draw(Texture2D picture, int w, int h, SkyRenderer? sky = null)
     {
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _texel, new Vector2(1f / picture.Width, 1f / picture.Height), ShaderUniformDataType.Vec2);
+        bool withSky = sky is { Prepared: true };
+        Raylib.SetShaderValue(_shader, _sky, withSky ? new Vector2(1f, 1f / sky!.Cover) : Vector2.Zero, ShaderUniformDataType.Vec2);
+        if (withSky) Raylib.SetShaderValueTexture(_shader, _skyTexture, sky!.Texture);
         var src = new Rectangle(0, 0, picture.Width, -picture.Height);
         Raylib.DrawTexturePro(picture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndShaderMode();

@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace Veltrano.Desktop.Scene3D;
 
-/// <summary>The programs' variant for this frame's light: as many shadow looks as the quality asks, none without maps.</summary>
+/// <summary>
+/// The programs' variant for this frame's light (as many shadow looks as the quality asks, none
+/// without maps), and the sky laid in by the smoothing pass.
+/// </summary>
 public sealed partial class SceneRenderer
 {
     /// <summary>Picks both programs' variant and tells it where the maps lie in their shared texture; before the drawer's first run of the frame.</summary>
@@ -22,4 +25,39 @@ public sealed partial class SceneRenderer
         }
         Rlgl.DisableShader();
     }
+
+    /// <summary>
+    /// Whether this frame's sky is laid in by the smoothing pass behind what the scene covered,
+    /// instead of being drawn first and mostly drawn over: the scene is drawn over a clear of no
+    /// colour and no cover, and its cover is kept in alpha (<see cref="SceneBlend"/>).
+    /// </summary>
+    private bool SkyInPost(Antialiasing aa, bool haveCamera) =>
+        aa == Antialiasing.Fxaa && haveCamera && _sky is { Valid: true, Prepared: true } && _post is { Valid: true };
+}
+
+/// <summary>
+/// Blending that keeps, in the picture's alpha, how much of each pixel the scene covers: colours
+/// blend as usual, cover adds up as layers over each other (a + d·(1 − a)), so the sky can be laid
+/// in behind afterwards.
+/// </summary>
+internal static class SceneBlend
+{
+    private const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
+
+    /// <summary>See-through layers: the colour over what is there.</summary>
+    public static void Over()
+    {
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Glowing layers (flames, sparks): the colour added, the cover as for <see cref="Over"/>.</summary>
+    public static void Add()
+    {
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, One, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>raylib's own blending again.</summary>
+    public static void End() => Rlgl.SetBlendMode(BlendMode.Alpha);
 }

@@ -53,6 +53,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly ParticleRenderer _particles = new();
     private readonly ContactShadows _contact = new();
     private SkyRenderer? _sky;
+    private bool _skyInPost;
     private PostProcess? _post;
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<SeeThrough> _seeThrough = new();
@@ -151,6 +152,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         if (cam != null && (_sky ??= new SkyRenderer()).Valid)
             _sky.Prepare(_runtime.Environment, cam, sun.Dir, sun.Color, Quality.Clouds, (float)(_runtime.Time.UnscaledTime % 10000.0), w, h);
+        _skyInPost = SkyInPost(aa, cam != null);
         if (offscreen)
         {
             EnsureTarget(w, h);
@@ -163,7 +165,7 @@ public sealed partial class SceneRenderer : IDisposable
         if (offscreen)
         {
             Raylib.EndTextureMode();
-            if (aa == Antialiasing.Fxaa) _post!.Draw(_target.Texture, windowWidth, windowHeight);
+            if (aa == Antialiasing.Fxaa) _post!.Draw(_target.Texture, windowWidth, windowHeight, _skyInPost ? _sky : null);
             else
             {
                 var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
@@ -181,7 +183,7 @@ public sealed partial class SceneRenderer : IDisposable
     private void DrawView(EngineCamera? cam, (Vector3 Dir, Vector3 Color) sun, int w, int h)
     {
         var env = _runtime.Environment;
-        Raylib.ClearBackground(RlConvert.ToBytes(env.SkyHorizon));
+        Raylib.ClearBackground(_skyInPost ? new RlColor(0, 0, 0, 0) : RlConvert.ToBytes(env.SkyHorizon));
         if (cam == null) return;
 
         var ct = cam.Transform;
@@ -189,7 +191,8 @@ public sealed partial class SceneRenderer : IDisposable
         var forward = ct.Forward;
         var up = ct.Up;
         var right = ct.Right;
-        if (_sky is { Valid: true }) _sky.Draw(w, h);
+        if (_skyInPost) SceneBlend.Over();
+        else if (_sky is { Valid: true }) _sky.Draw(w, h);
         else DrawSky(env, cam, forward, w, h);
 
         var view = new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), cam.FieldOfView, CameraProjection.Perspective);
@@ -319,6 +322,7 @@ public sealed partial class SceneRenderer : IDisposable
         _particles.Draw(_tracker.Emitters, additive: true, eye, right, up, Vector3.One);
         DrawCalls += _particles.DrawCalls;
         Raylib.EndMode3D();
+        SceneBlend.End();
         Rlgl.SetCullFace(1);
     }
 
