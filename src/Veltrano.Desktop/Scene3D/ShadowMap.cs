@@ -61,7 +61,8 @@ public sealed class ShadowMap : IDisposable
     private int _size;
     private bool _drawn;
     // the casters of the last pass, in the stream as they were written (read by the near map)
-    private readonly List<KeptCaster> _pending = new(), _kept = new();
+    // (as many as the stream can hold, made once: a steady frame allocates nothing)
+    private readonly List<KeptCaster> _pending = new(StreamVertices / 8 + 1), _kept = new(StreamVertices / 8 + 1);
     private Raylib_cs.Mesh _stream;
     private readonly Vector3[] _pos = new Vector3[StreamVertices];
     private readonly ushort[] _idx = new ushort[StreamIndices];
