@@ -62,7 +62,7 @@ public sealed class ShadowMap : IDisposable
     private bool _drawn;
     // the casters of the last pass, in the stream as they were written (read by the near map)
     // (as many as the stream can hold, made once: a steady frame allocates nothing)
-    private readonly List<KeptCaster> _pending = new(StreamVertices / 8 + 1), _kept = new(StreamVertices / 8 + 1);
+    private readonly List<KeptCaster> _pending, _kept;
     private Raylib_cs.Mesh _stream;
     private readonly Vector3[] _pos = new Vector3[StreamVertices];
     private readonly ushort[] _idx = new ushort[StreamIndices];
@@ -84,6 +84,9 @@ public sealed class ShadowMap : IDisposable
     public ShadowMap(ShadowMap? owner)
     {
         _owner = owner;
+        int keep = owner == null ? StreamVertices / 8 + 1 : 0;
+        _pending = new List<KeptCaster>(keep);
+        _kept = new List<KeptCaster>(keep);
         _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         _mvp = Raylib.GetShaderLocation(_depth, "mvp");
         var m = new Raylib_cs.Mesh(StreamVertices, StreamIndices / 3);
