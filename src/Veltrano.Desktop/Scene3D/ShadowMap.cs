@@ -323,7 +323,8 @@ public sealed class ShadowMap : IDisposable
     {
         if (_hasTarget || _broken) return;
         uint fbo = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(AtlasWidth, AtlasHeight, false);
+        uint depth = GlDirect.MakeDepthTexture16(AtlasWidth, AtlasHeight);
+        if (depth == 0) depth = Rlgl.LoadTextureDepth(AtlasWidth, AtlasHeight, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(fbo);
         if (!complete || !GlDirect.MakeShadowSampler(depth))
