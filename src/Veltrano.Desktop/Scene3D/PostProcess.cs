@@ -86,7 +86,7 @@ public sealed class PostProcess : IDisposable
     {
         _shader = Raylib.LoadShaderFromMemory("#version 400\n" + Vertex, "#version 400\n" + Fragment(GatherLooks));
         // a shader that does not compile comes back as raylib's default one
-        if (Compiled(_shader)) Gathers = true;
+        if (SceneShaders.Compiled(_shader)) Gathers = true;
         else
         {
             if (Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
@@ -97,9 +97,9 @@ public sealed class PostProcess : IDisposable
         _skyTexture = Raylib.GetShaderLocation(_shader, "skyTexture");
     }
 
-    public bool Valid => Compiled(_shader);
+    public bool Valid => SceneShaders.Compiled(_shader);
 
-    private static bool Compiled(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
+
 
     /// <summary>Whether the pass reads its neighbours with gathers (GL 4).</summary>
     public bool Gathers { get; }

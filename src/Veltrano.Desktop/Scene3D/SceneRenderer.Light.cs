@@ -9,9 +9,13 @@ namespace Veltrano.Desktop.Scene3D;
 public sealed partial class SceneRenderer
 {
     /// <summary>Picks both programs' variant and tells it where the maps lie in their shared texture; before the drawer's first run of the frame.</summary>
+    /// <summary>Looks at the shadow map the last frame's programs took a pixel (0: compiled without shadows).</summary>
+    public int ShadowLooks { get; private set; }
+
     private unsafe void ChooseLightVariant()
     {
         int taps = _stillValid || _movingValid ? Math.Max(1, Quality.ShadowTaps) : 0;
+        ShadowLooks = SceneShaders.TapsVariant(taps);
         var still = _stillValid ? _stillMap!.Rect : System.Numerics.Vector4.Zero;
         var near = _movingValid ? _movingMap!.Rect : System.Numerics.Vector4.Zero;
         for (int k = 0; k < 2; k++)

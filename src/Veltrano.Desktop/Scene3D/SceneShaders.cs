@@ -35,6 +35,9 @@ public static class SceneShaders
 
     internal const string Version = "#version 330\n";
 
+    /// <summary>Whether a loaded shader is the one asked for: one that does not compile comes back as raylib's default shader.</summary>
+    public static bool Compiled(Shader shader) => Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+
     internal static string Defines(int taps) => $"#define SHADOW_TAPS {TapsVariant(taps)}\n";
 
     /// <summary>The vertex inputs raylib binds and the material's colour and surface from a uniform, the palette or the vertex.</summary>
@@ -346,7 +349,7 @@ public sealed class SceneProgram : IDisposable
         if (_variants[taps] is { } v) return v;
         string defines = SceneShaders.Version + SceneShaders.Defines(taps);
         var shader = Raylib.LoadShaderFromMemory(defines + _vertex, defines + _fragment);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("a scene shader did not compile");
+        if (!SceneShaders.Compiled(shader)) throw new InvalidOperationException("a scene shader did not compile");
         return _variants[taps] = new Variant(shader);
     }
 
@@ -424,7 +427,7 @@ public sealed class PlainSceneShader : IDisposable
     {
         string defines = SceneShaders.Version + SceneShaders.Defines(0);
         Shader = Raylib.LoadShaderFromMemory(defines + SceneShaders.GlossyVertex, defines + SceneShaders.GlossyFragment);
-        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the scene shader did not compile");
+        if (!SceneShaders.Compiled(Shader)) throw new InvalidOperationException("the scene shader did not compile");
         _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _ambient = Raylib.GetShaderLocation(Shader, "ambientColor");

@@ -95,6 +95,8 @@ public sealed class LightingTests
         w.Frames(2);
         var f = w.Capture();
         Assert.Equal(shadows, w.Window.Scene.ShadowsDrawn);
+        // without shadows the programs are the variant with no shadow code at all: a pixel pays for no look
+        Assert.Equal(shadows ? RenderQuality.For(level, null).ShadowTaps : 0, w.Window.Scene.ShadowLooks);
 
         // ground points the pillar and the car stand between the sun and, and lit ground beside each
         double pillarShade = Brightness(f, w, new Vector3(-1.5f, 0, 5.2f)), pillarLit = Brightness(f, w, new Vector3(-1.5f, 0, 0.5f));
@@ -219,6 +221,21 @@ public sealed class LightingTests
             $"the far wall {Pixels.Describe(far)} against the sky's horizon rgb({sky.R}, {sky.G}, {sky.B})");
         var near = Pixels.Mean(f, ScreenOf(w, new Vector3(-3, 2, 9)).X, ScreenOf(w, new Vector3(-3, 2, 9)).Y);
         Assert.True(Math.Abs(near.R - near.B) < 25, "the near box keeps its own grey " + Pixels.Describe(near));
+    }
+
+    [WindowFact]
+    public void Every_shadow_variant_and_the_plain_material_shader_compile_from_the_one_source()
+    {
+        using var w = new TestWindow(rt => Stage(rt, new Vector3(0.3f, -1f, 0.2f)));
+        // each level's variant is compiled when first asked; a GLSL fault would leave raylib's default shader
+        for (int level = 0; level < RenderQuality.LevelCount; level++)
+        {
+            SetLevel(w, level, fullSizeAtLow: true);
+            w.Frames(1);
+        }
+        using var plain = SceneShaders.Plain();
+        Assert.True(SceneShaders.Compiled(plain.Shader));
+        Assert.NotEqual(0u, plain.Shader.Id);
     }
 
     [WindowFact]
