@@ -1,7 +1,7 @@
-using System.Globalization;
 using Veltrano.Engine;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
+using Veltrano.Game.localisation;
 using Veltrano.Game.platform;
 
 namespace Veltrano.Game.ads;
@@ -21,9 +21,8 @@ public sealed class counterInGame : Component
     /// <summary>The countdown label (set in the scene).</summary>
     public Text? sayac;
 
-    // the countdown's texts (5 .. 0 seconds, in both wordings) are made when the component starts
-    private readonly NumberText _turkish = new(suffix: " saniye içinde reklam");
-    private readonly NumberText _english = new(prefix: "Ad in .. ");
+    // the countdown's texts (5 .. 0 seconds) in every language, made when the component starts
+    private readonly NumberText[] _countdown = new NumberText[Enum.GetValues<GameLanguage>().Length];
 
     protected override void Start()
     {
@@ -31,8 +30,12 @@ public sealed class counterInGame : Component
         timer = Cycle;
         sayac?.GameObject.SetActive(false);
         int longest = (int)MathF.Ceiling(Cycle - CountdownFrom);
-        _turkish.PrepareRange(0, longest + 1);
-        _english.PrepareRange(0, longest + 1);
+        foreach (var language in Enum.GetValues<GameLanguage>())
+        {
+            var text = CountdownIn(language);
+            text.PrepareRange(0, longest + 1);
+            _countdown[(int)language] = text;
+        }
     }
 
     protected override void Update()
@@ -45,8 +48,7 @@ public sealed class counterInGame : Component
             {
                 sayac.GameObject.SetActive(true);
                 int seconds = (int)MathF.Ceiling(Cycle - timer);
-                string language = SavedState.GetString(SaveKeys.Language);
-                sayac.Value = (language == "TR" ? _turkish : _english).For(seconds);
+                sayac.Value = _countdown[(int)Lang.Current(SavedState)].For(seconds);
             }
         }
         else
@@ -61,10 +63,11 @@ public sealed class counterInGame : Component
         }
     }
 
-    /// <summary>The countdown wording: Turkish has its own; German and English share the English one.</summary>
-    public static string CountdownText(int seconds, string language)
+    /// <summary>The countdown's wording in a language: the text table's line with the seconds where it says {0}.</summary>
+    private static NumberText CountdownIn(GameLanguage language)
     {
-        string n = seconds.ToString(CultureInfo.InvariantCulture);
-        return language == "TR" ? n + " saniye içinde reklam" : "Ad in .. " + n;
+        string line = Lang.Text(language, "Ads.Countdown");
+        int at = line.IndexOf("{0}", StringComparison.Ordinal);
+        return at < 0 ? new NumberText(prefix: line) : new NumberText(prefix: line[..at], suffix: line[(at + 3)..]);
     }
 }

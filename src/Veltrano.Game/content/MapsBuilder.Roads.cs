@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
+using Veltrano.Vehicles.Traffic;
 
 namespace Veltrano.Game.content;
 

@@ -3,6 +3,7 @@ using Veltrano.Engine;
 using Veltrano.Engine.Physics;
 using Veltrano.Engine.Rendering;
 using Veltrano.Game.driving;
+using Veltrano.Vehicles.Traffic;
 
 namespace Veltrano.Game.content;
 

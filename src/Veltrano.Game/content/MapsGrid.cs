@@ -1,4 +1,5 @@
 using System.Globalization;
+using Veltrano.Vehicles.Traffic;
 
 namespace Veltrano.Game.content;
 
@@ -22,7 +23,7 @@ public readonly record struct MapCell(MapGround Ground, MapItem Item, int Order 
 /// seed, spawn-heading), then one character per cell, the first row being the north edge. The legend
 /// is in each map file. Rows shorter than the longest are padded with open lots.
 /// </summary>
-public sealed class CityMapData
+public sealed class CityMapData : IRoadCells
 {
     private readonly MapCell[,] _cells;
 

@@ -44,9 +44,9 @@ public sealed class CarDrifting : Component
     public bool isGameOver;
     public VehicleController? carControllerScript;
     /// <summary>Prefix of the total label in the saved language.</summary>
-    public string points = "Points : ";
+    public string points = Lang.Text(GameLanguage.English, "Drift.Points");
     /// <summary>Prefix of the time label in the saved language.</summary>
-    public string timeLeft = "Time left : ";
+    public string timeLeft = Lang.Text(GameLanguage.English, "Drift.TimeLeft");
 
     private readonly StreamCounter _streams = new(firstDelay: 0.1f, interval: 1f);
     private bool _inArena;

@@ -5,6 +5,7 @@ using Veltrano.Engine.Physics;
 using Veltrano.Game.content;
 using Veltrano.Game.core;
 using Veltrano.Vehicles;
+using Veltrano.Vehicles.Traffic;
 
 namespace Veltrano.Game.driving;
 

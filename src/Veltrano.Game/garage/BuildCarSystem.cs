@@ -1,6 +1,5 @@
 using Veltrano.Engine;
 using Veltrano.Game.core;
-using Veltrano.Game.menu;
 
 namespace Veltrano.Game.garage;
 
@@ -14,13 +13,13 @@ public sealed class BuildCarSystem : Component
     public List<GameObject> spoilers = new();
     /// <summary>Index of the spoiler shown.</summary>
     public int currentSpoiler;
-    private MenuScript? _menuScript;
+    private IGarageMenu? _menuScript;
 
     protected override void Awake()
     {
         ShowSelectedSpoiler();
         if (Runtime.ActiveSceneName == SceneNames.Garage)
-            _menuScript = Runtime.FindWithTag(Tags.Scripts)?.GetComponent<MenuScript>();
+            _menuScript = Runtime.FindWithTag(Tags.Scripts)?.GetComponent<IGarageMenu>();
     }
 
     protected override void OnEnable()

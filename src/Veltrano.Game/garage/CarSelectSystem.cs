@@ -1,7 +1,6 @@
 using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
 using Veltrano.Game.core;
-using Veltrano.Game.menu;
 using Veltrano.Vehicles;
 
 namespace Veltrano.Game.garage;
@@ -16,7 +15,7 @@ public sealed class CarSelectSystem : Component
     public List<GameObject> cars = new();
     /// <summary>Index of the car in view.</summary>
     public int currentCar;
-    public MenuScript? menuScript;
+    public IGarageMenu? menuScript;
     /// <summary>The spoiler carousel of the car in view, looked up every frame.</summary>
     public BuildCarSystem? buildCarSystem;
     /// <summary>The ownership controller whose labels the requirement display switches (set in the scene).</summary>
@@ -26,7 +25,7 @@ public sealed class CarSelectSystem : Component
     {
         currentCar = SavedState.GetInt(SaveKeys.SelectedCar);
         ShowSelectedCar();
-        menuScript = GetComponent<MenuScript>();
+        menuScript = GetComponent<IGarageMenu>();
     }
 
     protected override void Update()
@@ -49,8 +48,8 @@ public sealed class CarSelectSystem : Component
     private void Arrow(string function, bool right)
     {
         // the view decides what the arrows page; the argument counts only outside the garage views
-        string action = menuScript != null && menuScript.garageOn ? "Car"
-            : menuScript != null && menuScript.customizeOn ? "Spoiler"
+        string action = menuScript != null && menuScript.GarageOn ? "Car"
+            : menuScript != null && menuScript.CustomizeOn ? "Spoiler"
             : function;
         if (action == "Car")
         {
@@ -60,7 +59,7 @@ public sealed class CarSelectSystem : Component
             else currentCar = currentCar == 0 ? cars.Count - 1 : currentCar - 1;
             CarAt(currentCar)?.SetActive(true);
             playerPrefsController.insufficientMoneyText.SetActive(false);
-            menuScript?.palette?.SetActive(false);
+            menuScript?.HidePalette();
             CheckRequirements();
         }
         else if (action == "Spoiler")

@@ -1,6 +1,5 @@
 using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
-using Veltrano.Game.menu;
 using Veltrano.Vehicles;
 
 namespace Veltrano.Game.garage;
@@ -13,7 +12,7 @@ namespace Veltrano.Game.garage;
 /// </summary>
 public sealed class ColorChangeSystem : Component
 {
-    public MenuScript menuScript = null!;
+    public IGarageMenu menuScript = null!;
     /// <summary>The car carousel, for the car in view.</summary>
     public CarSelectSystem script = null!;
     /// <summary>Body paint material of each car, by car index.</summary>
@@ -53,9 +52,9 @@ public sealed class ColorChangeSystem : Component
         bool isPalette = string.Equals(color, PaletteName, StringComparison.Ordinal);
         if (index < 0 && !isPalette) return;
 
-        if (menuScript.customizeOn)
+        if (menuScript.CustomizeOn)
         {
-            if (menuScript.smokeOn)
+            if (menuScript.SmokeOn)
             {
                 if (index >= 0) VehicleInView()?.SetSmokeColor(0, SmokeColors[index]);
             }
@@ -76,9 +75,9 @@ public sealed class ColorChangeSystem : Component
     /// <summary>The colour picker's report: the picked colour goes where a colour button's would.</summary>
     public void PickerCallback(Color c)
     {
-        if (menuScript.customizeOn)
+        if (menuScript.CustomizeOn)
         {
-            if (menuScript.smokeOn) VehicleInView()?.SetSmokeColor(0, c);
+            if (menuScript.SmokeOn) VehicleInView()?.SetSmokeColor(0, c);
             else PaintSpoilers(c);
         }
         else

@@ -2,7 +2,6 @@ using System.Globalization;
 using Veltrano.Engine;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
-using Veltrano.Game.menu;
 using Veltrano.Game.platform;
 
 namespace Veltrano.Game.garage;
@@ -17,7 +16,7 @@ public sealed class PlayerPrefsController : Component
     public CarSelectSystem carSelectSystemScript = null!;
     /// <summary>The <see cref="CarInfo"/> of the car in view, refreshed every frame.</summary>
     public CarInfo? carInfoScript;
-    public MenuScript menuScript = null!;
+    public IGarageMenu menuScript = null!;
     /// <summary>Index of the car in view; the scene's starting value bounds the first-run clearing loop.</summary>
     public int currentCar;
     public int money;
@@ -55,7 +54,7 @@ public sealed class PlayerPrefsController : Component
 
     // the panel's labels are set every frame; their strings are built only when a figure changes
     private readonly NumberText _kmShown = new(), _moneyShown = new(), _neededKmShown = new(" KM"), _neededMoneyShown = new();
-    private (int Quantity, string Colour, int Have) _packagesShown;
+    private (int Quantity, string Colour, int Have, localisation.GameLanguage Language) _packagesShown;
     private string? _packagesText;
     private (int Quantity, localisation.GameLanguage Language) _buyPackagesShown = (-1, default);
 
@@ -73,9 +72,8 @@ public sealed class PlayerPrefsController : Component
     {
         // the first-run initialisation or the one-time migration comes before anything else here
         SavedGameSetup.RunOnControllerCreation(SavedState, currentCar);
-        var menu = GetComponent<MenuScript>();
-        if (menu?.downloadNewGameText != null)
-            menu.downloadNewGameText.Value = SavedState.GetInt(SaveKeys.DownloadGame) == 1 ? MenuScript.PlayNewGameLabel : MenuScript.DownloadNewGameLabel;
+        var menu = GetComponent<IGarageMenu>();
+        menu?.ShowNewGameCaption(SavedState.GetInt(SaveKeys.DownloadGame) == 1);
         carSelectSystemScript = GetComponent<CarSelectSystem>()!;
         menuScript = menu!;
     }
@@ -83,7 +81,7 @@ public sealed class PlayerPrefsController : Component
     protected override void Update()
     {
         currentCar = carSelectSystemScript.currentCar;
-        bool garageOn = menuScript.garageOn, customizeOn = menuScript.customizeOn;
+        bool garageOn = menuScript.GarageOn, customizeOn = menuScript.CustomizeOn;
         int selected = SavedState.GetInt(SaveKeys.SelectedCar);
 
         if (SavedState.GetInt(SaveKeys.CarKey(currentCar)) == 1)
@@ -141,12 +139,13 @@ public sealed class PlayerPrefsController : Component
         if (carInfoScript != null)
         {
             string colour = CarInfo.ColourName(carInfoScript.neededPackageType);
-            (int Quantity, string Colour, int Have) shown = (carInfoScript.packageQuantity, colour, SavedState.GetInt(SaveKeys.PackageKey(colour)));
+            (int Quantity, string Colour, int Have, localisation.GameLanguage Language) shown =
+                (carInfoScript.packageQuantity, colour, SavedState.GetInt(SaveKeys.PackageKey(colour)), localisation.Lang.Current(SavedState));
             if (_packagesText == null || shown != _packagesShown)
             {
                 _packagesShown = shown;
-                _packagesText = "Collect " + Number(shown.Quantity) + " " + colour + " packages.("
-                    + Number(shown.Have) + "/" + Number(shown.Quantity) + ")";
+                _packagesText = string.Format(CultureInfo.InvariantCulture, localisation.Lang.Text(shown.Language, "Garage.CollectPackages"),
+                    Number(shown.Quantity), colour, Number(shown.Have));
             }
             neededPackageText.Value = _packagesText;
         }
@@ -207,13 +206,8 @@ public sealed class PlayerPrefsController : Component
     /// <summary>The BUY button of a car that packages unlock: how many it takes, "5 × PACKAGES".</summary>
     public static string PackagesOnBuyButton(int quantity, localisation.GameLanguage language)
     {
-        string n = Number(quantity);
-        return language switch
-        {
-            localisation.GameLanguage.Turkish => n + " × PAKET",
-            localisation.GameLanguage.German => n + (quantity == 1 ? " × PAKET" : " × PAKETE"),
-            _ => n + (quantity == 1 ? " × PACKAGE" : " × PACKAGES"),
-        };
+        string line = localisation.Lang.Text(language, quantity == 1 ? "Garage.OnePackageOnBuy" : "Garage.PackagesOnBuy");
+        return string.Format(CultureInfo.InvariantCulture, line, Number(quantity));
     }
 
     /// <summary>The colour of a package as the city's packages glow.</summary>

@@ -40,19 +40,4 @@ public static class Lang
 
     /// <summary>The text of <paramref name="key"/> in a language, from the text tables.</summary>
     public static string Text(GameLanguage language, string key) => Texts.Get(language, key);
-
-    /// <summary>Picks the text of the saved language.</summary>
-    public static string Pick(SavedState s, string turkish, string german, string english) =>
-        Pick(Current(s), turkish, german, english);
-
-    public static string Pick(GameLanguage language, string turkish, string german, string english) => language switch
-    {
-        GameLanguage.Turkish => turkish,
-        GameLanguage.German => german,
-        _ => english,
-    };
-
-    /// <summary>For the texts with only a Turkish and an English form: German shows the English one.</summary>
-    public static string PickTurkishOrEnglish(SavedState s, string turkish, string english) =>
-        Current(s) == GameLanguage.Turkish ? turkish : english;
 }

@@ -69,7 +69,7 @@ public sealed class languageSystem : Component
         "Menu.InsufficientMoneyText",
     };
 
-    private static readonly string[] DayKeys = { "Menu.Day1", "Menu.Day2", "Menu.Day3", "Menu.Day4", "Menu.Day5", "Menu.Day6", "Menu.Day7" };
+    internal static readonly string[] DayKeys = { "Menu.Day1", "Menu.Day2", "Menu.Day3", "Menu.Day4", "Menu.Day5", "Menu.Day6", "Menu.Day7" };
 
     protected override void Awake()
     {

@@ -152,16 +152,16 @@ public sealed class ControlsOverlay : Component
         foreach (var a in actions) SetLine(padLines, i++, ControlTexts.Action(l, a), ControlTexts.PadOf(l, b, a));
 
         i = 0;
-        SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Throttle), "GAS");
-        SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Brake), "BRAKE");
+        SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Throttle), Lang.Text(l, "Hud.Gas"));
+        SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Brake), Lang.Text(l, "Hud.Brake"));
         SetLine(screenLines, i++, ControlTexts.SteerLine(l), steering);
-        SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Handbrake), "HAND");
-        SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Boost), "NOS");
+        SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Handbrake), Lang.Text(l, "Hud.Handbrake"));
+        SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Boost), Lang.Text(l, "Hud.Boost"));
         SetLine(screenLines, i++, ControlTexts.GearLeverLine(l), "+ / -");
         SetLine(screenLines, i++, ControlTexts.PauseLine(l), "II");
-        SetLine(screenLines, i++, ControlTexts.RepairLine(l), "REPAIR");
-        SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Reset), "RESET");
-        SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Camera), "CAM");
+        SetLine(screenLines, i++, ControlTexts.RepairLine(l), Lang.Text(l, "Hud.Repair"));
+        SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Reset), Lang.Text(l, "Hud.Reset"));
+        SetLine(screenLines, i++, ControlTexts.Action(l, DrivingAction.Camera), Lang.Text(l, "Hud.Camera"));
         SetLine(screenLines, i, ControlTexts.MenuLine(l), "ESC = ←");
     }
 
@@ -198,7 +198,7 @@ public sealed class ControlsOverlay : Component
         card.RaycastTarget = true;
         var c = card.GameObject;
 
-        overlay.title = Theme.Label(c, "ControlsOverlayTitle", "CONTROLS", Ui.Top, new Vector2(0, 24), new Vector2(900, 64), 48f, bold: true);
+        overlay.title = Theme.Label(c, "ControlsOverlayTitle", ControlTexts.OverlayTitle(GameLanguage.English), Ui.Top, new Vector2(0, 24), new Vector2(900, 64), 48f, bold: true);
         Theme.AccentBar(c, "ControlsOverlayBar", Ui.Top, new Vector2(0, 92), 140f);
 
         float x0 = (CardWidth - 3 * ColumnWidth) / 4f;

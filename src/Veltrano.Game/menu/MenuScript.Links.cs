@@ -1,5 +1,6 @@
 using Veltrano.Game.core;
 using Veltrano.Game.driving;
+using Veltrano.Game.localisation;
 
 namespace Veltrano.Game.menu;
 
@@ -9,18 +10,17 @@ namespace Veltrano.Game.menu;
 /// </summary>
 public partial class MenuScript
 {
-    /// <summary>The new-game label right after the press that paid the bonus.</summary>
-    public const string PromotedGameLabel = "Dravonique";
-    /// <summary>The new-game label after a press without a connection.</summary>
-    public const string NoConnectionLabel = "CHECK YOUR INTERNET CONNECTION";
     public const int NewGameBonusMoney = 15000;
     public const int NewGameBonusKm = 30;
+
+    /// <summary>The new-game caption: the promoted game's name once its bonus was paid, the invitation before.</summary>
+    private string NewGameCaption(bool paid) => Lang.Text(SavedState, paid ? "Menu.NewGamePlay" : "Menu.NewGameDownload");
 
     /// <summary>The label and bonus note the menu shows when it starts, from "DownloadGame".</summary>
     internal void SetNewGameLabel()
     {
         bool paid = SavedState.GetInt(SaveKeys.DownloadGame) == 1;
-        downloadNewGameText.Value = paid ? PlayNewGameLabel : DownloadNewGameLabel;
+        downloadNewGameText.Value = NewGameCaption(paid);
         bonusNewGameText.SetActive(!paid);
     }
 
@@ -29,7 +29,7 @@ public partial class MenuScript
     {
         if (!OutboundLinks.IsOnline(Runtime))
         {
-            downloadNewGameText.Value = NoConnectionLabel;
+            downloadNewGameText.Value = Lang.Text(SavedState, "Menu.NewGameNoConnection");
             bonusNewGameText.SetActive(false);
             return;
         }
@@ -41,7 +41,7 @@ public partial class MenuScript
         SavedState.SetInt(SaveKeys.DownloadGame, 1);
         Earnings.AddMoney(SavedState, NewGameBonusMoney);
         Earnings.AddKM(SavedState, NewGameBonusKm);
-        downloadNewGameText.Value = PromotedGameLabel;
+        downloadNewGameText.Value = Lang.Text(SavedState, "Menu.NewGamePromoted");
         bonusNewGameText.SetActive(false);
     }
 

@@ -18,7 +18,7 @@ namespace Veltrano.Game.menu;
 /// This file holds every field, the navigation and the settings; the customisation operations live in
 /// MenuScript.Customize.cs and the outbound links in MenuScript.Links.cs.
 /// </summary>
-public partial class MenuScript : Component
+public partial class MenuScript : Component, IGarageMenu
 {
     // ---- fields, in the order the scene sets them ----------------------------------------------------
     public CarSelectSystem? carSelectSystem;
@@ -80,10 +80,6 @@ public partial class MenuScript : Component
     // the driving scene chosen, loaded in the frame after the choice so the loading overlay is drawn first
     private string? _sceneToLoad;
     private long _sceneChosenAtFrame;
-
-    // ---- fixed texts ------------------------------------------------------------------------------------
-    public const string DownloadNewGameLabel = "Download the new game";
-    public const string PlayNewGameLabel = "Play Dravonique";
 
     private const float GlideSmoothTime = 0.3f;
 
@@ -357,4 +353,16 @@ public partial class MenuScript : Component
     /// and whether it is the no-spoiler entry (<paramref name="remove"/> 1).
     /// </summary>
     public void selectedSpoiler(int color, int remove) => SelectedSpoilerCore(color, remove);
+
+    // ---- what the garage's systems read of the menu ----------------------------------------------------
+
+    bool IGarageMenu.GarageOn => garageOn;
+    bool IGarageMenu.CustomizeOn => customizeOn;
+    bool IGarageMenu.SmokeOn => smokeOn;
+    void IGarageMenu.HidePalette() => palette?.SetActive(false);
+
+    void IGarageMenu.ShowNewGameCaption(bool paid)
+    {
+        if (downloadNewGameText != null) downloadNewGameText.Value = NewGameCaption(paid);
+    }
 }

@@ -23,9 +23,9 @@ public static partial class DriftArenaScene
         var canvas = hud.GameObject;
         // top left, beside the pause button: the speedometer holds the top centre
         var card = Theme.Card(canvas, "DriftCard", Ui.TopLeft, new Vector2(180, 28), new Vector2(520, 150), Theme.Panel, 24f);
-        var total = Ui.Label(card.GameObject, CarDrifting.TotalPointName, "Points : 0", Ui.TopLeft, new Vector2(28, 10), new Vector2(470, 76), 58f,
+        var total = Ui.Label(card.GameObject, CarDrifting.TotalPointName, SceneText.English("Drift.Points") + "0", Ui.TopLeft, new Vector2(28, 10), new Vector2(470, 76), 58f,
             TextAlign.Left, Color.White, bold: true);
-        var time = Ui.Label(card.GameObject, CarDrifting.TimeLeftName, "Time left : 100", Ui.TopLeft, new Vector2(28, 88), new Vector2(470, 52), 40f,
+        var time = Ui.Label(card.GameObject, CarDrifting.TimeLeftName, SceneText.English("Drift.TimeLeft") + "100", Ui.TopLeft, new Vector2(28, 88), new Vector2(470, 52), 40f,
             TextAlign.Left, Color.White, bold: true);
         var current = Ui.Label(canvas, CarDrifting.CurrentPointName, "+0", Ui.Top, new Vector2(0, 236), new Vector2(700, 130), 104f,
             TextAlign.Center, Theme.Gold, bold: true);
@@ -66,9 +66,9 @@ public static partial class DriftArenaScene
                 valueColour, bold: true);
             return (c, v);
         }
-        var score = Row("Score", "Score :", 180f, Color.White);
-        var money = Row("MoneyEarned", "Money Earned :", 300f, Theme.Gold);
-        var best = Row("HighScore", "High Score :", 420f, Theme.Success);
+        var score = Row("Score", SceneText.English("Pause.Score"), 180f, Color.White);
+        var money = Row("MoneyEarned", SceneText.English("Pause.MoneyEarned"), 300f, Theme.Gold);
+        var best = Row("HighScore", SceneText.English("Pause.HighScore"), 420f, Theme.Success);
         results.totalScoreText = score.Value;
         results.earnedMoneyText = money.Value;
         results.highScoreText = best.Value;

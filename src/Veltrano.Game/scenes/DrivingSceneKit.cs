@@ -45,35 +45,35 @@ internal static class DrivingSceneKit
 
         // the texts of the pause table live on an object that is always shown, so they are set when the scene is created
         var language = rt.CreateObject("PauseLanguage").AddComponent<languageSystemForPause>();
-        language.gamePausedText = Theme.Label(p, "GamePausedText", "GAME PAUSED", Ui.Top, new Vector2(0, 36), new Vector2(900, 90), 64f, bold: true);
+        language.gamePausedText = Theme.Label(p, "GamePausedText", SceneText.English("Pause.GamePaused"), Ui.Top, new Vector2(0, 36), new Vector2(900, 90), 64f, bold: true);
         Theme.AccentBar(p, "TitleBar", Ui.Top, new Vector2(0, 130), 260f);
         language.loadingText = Ui.TextIn(loading.FindChild("LoadingText")!);
 
         // left: resume, restart, back to the garage
-        var resume = Theme.Primary(p, "ResumeButton", "Resume", Ui.TopLeft, new Vector2(70, 200), new Vector2(520, 120), menu.Resume, 44f);
+        var resume = Theme.Primary(p, "ResumeButton", SceneText.English("Pause.Resume"), Ui.TopLeft, new Vector2(70, 200), new Vector2(520, 120), menu.Resume, 44f);
         language.resumeTest = Ui.TextIn(resume.GameObject);
-        var restart = Theme.Secondary(p, "RestartButton", "Restart", Ui.TopLeft, new Vector2(70, 350), new Vector2(520, 110), menu.Restart, 40f);
+        var restart = Theme.Secondary(p, "RestartButton", SceneText.English("Pause.Restart"), Ui.TopLeft, new Vector2(70, 350), new Vector2(520, 110), menu.Restart, 40f);
         language.restartText = Ui.TextIn(restart.GameObject);
-        var back = Theme.Secondary(p, "ReturnMenuButton", "Return to Menu", Ui.TopLeft, new Vector2(70, 490), new Vector2(520, 110), menu.ReturnMenu, 40f);
+        var back = Theme.Secondary(p, "ReturnMenuButton", SceneText.English("Pause.ReturnToMenu"), Ui.TopLeft, new Vector2(70, 490), new Vector2(520, 110), menu.ReturnMenu, 40f);
         language.returnToMenuText = Ui.TextIn(back.GameObject);
 
         // links under the buttons
-        language.creditsText = Theme.Label(p, "CreditsText", "DEVELOPERS", Ui.TopLeft, new Vector2(70, 640), new Vector2(520, 50), 28f,
+        language.creditsText = Theme.Label(p, "CreditsText", SceneText.English("Pause.Developers"), Ui.TopLeft, new Vector2(70, 640), new Vector2(520, 50), 28f,
             TextAlign.Left, Theme.Muted, bold: true);
-        var rate = Theme.Secondary(p, "RateUsButton", "RATE US!", Ui.TopLeft, new Vector2(70, 700), new Vector2(250, 90), menu.RateUs, 30f);
+        var rate = Theme.Secondary(p, "RateUsButton", SceneText.English("Pause.RateUs"), Ui.TopLeft, new Vector2(70, 700), new Vector2(250, 90), menu.RateUs, 30f);
         language.rateUsText = Ui.TextIn(rate.GameObject);
         Theme.Secondary(p, "FacebookButton", "Facebook", Ui.TopLeft, new Vector2(340, 700), new Vector2(250, 90), menu.Facebook, 30f);
         Theme.Primary(p, "AdvertisementButton", "Dravonique", Ui.TopLeft, new Vector2(70, 800), new Vector2(520, 70), menu.Advertisement, 30f);
 
         // right: language, steering, audio
         const float x = 700f;
-        language.languageText = Theme.Label(p, "LanguageText", "LANGUAGE", Ui.TopLeft, new Vector2(x, 200), new Vector2(700, 50), 30f,
+        language.languageText = Theme.Label(p, "LanguageText", SceneText.English("Pause.Language"), Ui.TopLeft, new Vector2(x, 200), new Vector2(700, 50), 30f,
             TextAlign.Left, Theme.Muted, bold: true);
         var languages = new List<Button>
         {
-            Theme.Secondary(p, "TurkishButton", "TÜRKÇE", Ui.TopLeft, new Vector2(x, 260), new Vector2(230, 80), language.SetTurkish, 30f),
-            Theme.Secondary(p, "GermanButton", "DEUTSCH", Ui.TopLeft, new Vector2(x + 245, 260), new Vector2(230, 80), language.SetGerman, 30f),
-            Theme.Secondary(p, "EnglishButton", "ENGLISH", Ui.TopLeft, new Vector2(x + 490, 260), new Vector2(230, 80), language.SetEnglish, 30f),
+            Theme.Secondary(p, "TurkishButton", SceneText.English("Language.Turkish"), Ui.TopLeft, new Vector2(x, 260), new Vector2(230, 80), language.SetTurkish, 30f),
+            Theme.Secondary(p, "GermanButton", SceneText.English("Language.German"), Ui.TopLeft, new Vector2(x + 245, 260), new Vector2(230, 80), language.SetGerman, 30f),
+            Theme.Secondary(p, "EnglishButton", SceneText.English("Language.English"), Ui.TopLeft, new Vector2(x + 490, 260), new Vector2(230, 80), language.SetEnglish, 30f),
         };
         // the language in force carries the accent outline, as on the settings panel
         var languageMark = p.AddComponent<ChoiceHighlight>();
@@ -87,7 +87,7 @@ internal static class DrivingSceneKit
             _ => 2,
         };
 
-        language.controlsText = Theme.Label(p, "ControlsText", "CONTROLS", Ui.TopLeft, new Vector2(x, 380), new Vector2(700, 50), 30f,
+        language.controlsText = Theme.Label(p, "ControlsText", SceneText.English("Pause.Controls"), Ui.TopLeft, new Vector2(x, 380), new Vector2(700, 50), 30f,
             TextAlign.Left, Theme.Muted, bold: true);
         menu.controlSprites = new List<ControlPicture>
         {
@@ -103,9 +103,9 @@ internal static class DrivingSceneKit
             var t = Theme.Label(p, name + "Text", caption, Ui.TopLeft, new Vector2(left, 576), new Vector2(230, 44), 26f, bold: true);
             return (b, t);
         }
-        (menu.tiltControl, language.tiltControlText) = Steering(0, "TiltControl", "tilt", "Tilt", "Tilt");
-        (menu.steeringWheelControl, language.steeringWheelControlText) = Steering(1, "SteeringWheelControl", "wheel", "Steering Wheel", "Steering Wheel");
-        (menu.buttonControl, language.buttonsControlText) = Steering(2, "ButtonControl", "buttons", "Button", "Buttons");
+        (menu.tiltControl, language.tiltControlText) = Steering(0, "TiltControl", "tilt", SceneText.English("Pause.Tilt"), "Tilt");
+        (menu.steeringWheelControl, language.steeringWheelControlText) = Steering(1, "SteeringWheelControl", "wheel", SceneText.English("Pause.SteeringWheel"), "Steering Wheel");
+        (menu.buttonControl, language.buttonsControlText) = Steering(2, "ButtonControl", "buttons", SceneText.English("Pause.Button"), "Buttons");
 
         // mute toggles: on means muted; the pause screen starts with both off and saves nothing
         menu.musicToggle = Theme.MuteToggle(p, "MusicToggle", "Sound.Music", x, 670, 190f, 190f, new Vector2(150, 60), 26f);
@@ -154,7 +154,7 @@ internal static class DrivingSceneKit
         var canvas = Ui.Canvas(rt, "LoadingScreen", sortOrder: 100);
         var back = Ui.FillPanel(canvas, "LoadingBackground", new Color(0.03f, 0.035f, 0.05f, 0.96f));
         back.RaycastTarget = true; // nothing underneath takes a tap while the scene changes
-        Ui.Label(canvas, "LoadingText", "Loading...", Ui.Center, Vector2.Zero, new Vector2(900, 120), 64f, bold: true);
+        Ui.Label(canvas, "LoadingText", SceneText.English("Pause.Loading"), Ui.Center, Vector2.Zero, new Vector2(900, 120), 64f, bold: true);
         Theme.AccentBar(canvas, "LoadingBar", Ui.Center, new Vector2(0, 90), 320f);
         canvas.SetActive(false);
         return canvas;

@@ -4,6 +4,7 @@ using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
 using Veltrano.Game.garage;
+using Veltrano.Game.localisation;
 using Veltrano.Game.theme;
 
 namespace Veltrano.Game.scenes;
@@ -60,12 +61,12 @@ public static partial class GarageScene
             string n = (i + 1).ToString(CultureInfo.InvariantCulture);
             var day = Theme.Card(cg, "Day" + n, Ui.Center, pos, new Vector2(DayWidth, DayHeight), Theme.Surface, 18f);
             var dg = day.GameObject;
-            lang.days.Add(Theme.Label(dg, "Day" + n + "Text", "Day " + n, Ui.Top, new Vector2(0, 18),
+            lang.days.Add(Theme.Label(dg, "Day" + n + "Text", SceneText.English(languageSystem.DayKeys[i]), Ui.Top, new Vector2(0, 18),
                 new Vector2(DayWidth - 20, 44), 28f, bold: true));
             Theme.AccentBar(dg, "Day" + n + "Bar", Ui.Top, new Vector2(0, 68), 60f);
             if (amount != dailyRewardSystem.GiftCarAmount) MoneyPicture(dg, "Day" + n + "Reward", amount);
 
-            var button = Theme.Primary(dg, "WinRewardButton" + n, "WIN REWARD", Ui.Bottom, new Vector2(0, -16), new Vector2(DayWidth - 24, 72),
+            var button = Theme.Primary(dg, "WinRewardButton" + n, SceneText.English("Menu.WinReward"), Ui.Bottom, new Vector2(0, -16), new Vector2(DayWidth - 24, 72),
                 () => system.GetGift(amount), 24f);
             var caption = Ui.TextIn(button.GameObject)!;
             system.winRewardButtons.Add(button.GameObject);
@@ -85,7 +86,7 @@ public static partial class GarageScene
         system.giftCarPanel = giftCar;
         system.moneyPanel = moneyPanel;
 
-        var hint = Theme.Label(cg, "FiveDayText", "Log in to the game for 5 days.", Ui.Bottom, new Vector2(0, -22), new Vector2(cardWidth - 200, 50),
+        var hint = Theme.Label(cg, "FiveDayText", SceneText.English("Menu.FiveDayText"), Ui.Bottom, new Vector2(0, -22), new Vector2(cardWidth - 200, 50),
             28f, color: Theme.Muted, bold: true);
         lang.fiveDayText = hint;
 

@@ -81,14 +81,14 @@ public static partial class GarageScene
         var spoilerSlot = Ui.Group(row, "SelectSpoilerButtonTransform", Ui.Right, new Vector2(-230, 0), new Vector2(420, 110));
         var smokeSlot = Ui.Group(row, "WheelSmokeButtonTransform", Ui.Right, Vector2.Zero, new Vector2(420, 110));
 
-        var spoiler = Ui.Button(row, "SelectSpoilerButton", "Select Spoiler", Ui.Left, Vector2.Zero, new Vector2(420, 110),
+        var spoiler = Ui.Button(row, "SelectSpoilerButton", SceneText.English("Menu.SelectSpoiler"), Ui.Left, Vector2.Zero, new Vector2(420, 110),
             new Color(0f, 0f, 0f, 0.4f), menu.SelectSpoiler, 38f, Theme.TextColor);
         spoiler.TargetGraphic!.CornerRadius = Theme.ButtonRadius;
         spoiler.TargetGraphic.OutlineColor = new Color(1f, 1f, 1f, 0.35f);
         spoiler.TargetGraphic.OutlineWidth = 2f;
 
-        var smoke = Theme.Secondary(row, "WheelSmokeButton", "Wheel Smoke", Ui.Right, Vector2.Zero, new Vector2(420, 110), menu.ShowSmokeColor, 38f);
-        var save = Theme.Primary(row, "SaveButton", "Save", Ui.Center, Vector2.Zero, new Vector2(420, 110), menu.SaveCustomize, 42f);
+        var smoke = Theme.Secondary(row, "WheelSmokeButton", SceneText.English("Menu.WheelSmokeText"), Ui.Right, Vector2.Zero, new Vector2(420, 110), menu.ShowSmokeColor, 38f);
+        var save = Theme.Primary(row, "SaveButton", SceneText.English("Menu.SaveText"), Ui.Center, Vector2.Zero, new Vector2(420, 110), menu.SaveCustomize, 42f);
         save.GameObject.SetActive(false);
         row.SetActive(false);
 

@@ -36,7 +36,7 @@ public static partial class GarageScene
 
         // the car's name under the header
         var nameGroup = Ui.Group(garage, "CarName", Ui.Top, new Vector2(0, 156), new Vector2(900, 120));
-        lang.carText = Theme.Label(nameGroup, "CarText", "Car", Ui.Top, new Vector2(-160, 0), new Vector2(300, 40), 26f, TextAlign.Right, Theme.Muted, bold: true);
+        lang.carText = Theme.Label(nameGroup, "CarText", SceneText.English("Menu.Car"), Ui.Top, new Vector2(-160, 0), new Vector2(300, 40), 26f, TextAlign.Right, Theme.Muted, bold: true);
         var counter = Theme.Label(nameGroup, "CarCounter", "1 / 13", Ui.Top, new Vector2(160, 0), new Vector2(300, 40), 26f, TextAlign.Left, Theme.Muted, bold: true);
         var carName = Theme.Label(nameGroup, "CarNameText", "", Ui.Top, new Vector2(0, 40), new Vector2(900, 72), 54f, bold: true);
         var namer = garage.AddComponent<GarageCarLabel>();
@@ -67,7 +67,7 @@ public static partial class GarageScene
         // ("or" the gift car of the calendar), beside the money and KM the requirements ask for
         var gift = Theme.Card(garage, "GiftCarText", Ui.Top, new Vector2(0, 416), new Vector2(720, 56), Theme.Surface, 28f);
         gift.RaycastTarget = false;
-        lang.orText = Theme.Label(gift.GameObject, "GiftCarOrText", "or", Ui.Left, new Vector2(Theme.Gap, 0), new Vector2(110, 48), 26f,
+        lang.orText = Theme.Label(gift.GameObject, "GiftCarOrText", SceneText.English("Menu.OrText"), Ui.Left, new Vector2(Theme.Gap, 0), new Vector2(110, 48), 26f,
             TextAlign.Left, Theme.Muted, bold: true);
         Theme.Localised(gift.GameObject, "GiftCarLabel", "Garage.GiftCar",
             Ui.Right, new Vector2(-Theme.Gap, 0), new Vector2(560, 48), 26f, color: Theme.Gold, bold: true);
@@ -80,8 +80,8 @@ public static partial class GarageScene
         var req = Theme.Card(garage, "RequirementsPanel", Ui.Bottom, new Vector2(0, -196), new Vector2(820, 170));
         prefs.requirementsPanel = req;
         var rg = req.GameObject;
-        lang.toUnlockText = Theme.Label(rg, "ToUnlockText", "TO UNLOCK", Ui.Top, new Vector2(0, 14), new Vector2(700, 44), 28f, color: Theme.Muted, bold: true);
-        prefs.reachText = Theme.Label(rg, "ReachText", "-Reach", Ui.Left, new Vector2(Theme.Gap * 2, 26), new Vector2(220, 60), 34f, TextAlign.Left, bold: true);
+        lang.toUnlockText = Theme.Label(rg, "ToUnlockText", SceneText.English("Menu.ToUnlockText"), Ui.Top, new Vector2(0, 14), new Vector2(700, 44), 28f, color: Theme.Muted, bold: true);
+        prefs.reachText = Theme.Label(rg, "ReachText", SceneText.English("Menu.ReachText"), Ui.Left, new Vector2(Theme.Gap * 2, 26), new Vector2(220, 60), 34f, TextAlign.Left, bold: true);
         lang.reachText = prefs.reachText;
         var moneyIcon = Theme.Icon(rg, "ReachMoneyIcon", "money", Ui.Left, new Vector2(270, 26), new Vector2(54, 54), Theme.Gold);
         prefs.reachMoneyIcon = moneyIcon.GameObject;
@@ -99,14 +99,14 @@ public static partial class GarageScene
         // the note after a refused purchase
         var note = Ui.Panel(garage, "InsufficientMoneyText", Ui.Bottom, new Vector2(0, -384), new Vector2(720, 64), Theme.Danger.WithAlpha(0.9f), 32f);
         note.RaycastTarget = false;
-        lang.insufficientMoneyText = Theme.Label(note.GameObject, "InsufficientMoneyLabel", "Inadequate money or KM", Ui.Center, Vector2.Zero, new Vector2(680, 54), 30f, bold: true);
+        lang.insufficientMoneyText = Theme.Label(note.GameObject, "InsufficientMoneyLabel", SceneText.English("Menu.InsufficientMoneyText"), Ui.Center, Vector2.Zero, new Vector2(680, 54), 30f, bold: true);
         prefs.insufficientMoneyText = note.GameObject;
         menu.insufficientMoneyText = note.GameObject;
         note.GameObject.SetActive(false);
 
         // the action row: Buy in the middle for a locked car, Select (or the selected mark) and Customize for an owned one
         var row = Ui.Group(garage, "ActionRow", Ui.Bottom, new Vector2(0, -Theme.Gap * 2), new Vector2(880, 110));
-        prefs.buyButton = Theme.Primary(row, "BuyButton", "BUY", Ui.Center, Vector2.Zero, new Vector2(400, 110), prefs.BuyCar, 44f);
+        prefs.buyButton = Theme.Primary(row, "BuyButton", SceneText.English("Menu.BuyText"), Ui.Center, Vector2.Zero, new Vector2(400, 110), prefs.BuyCar, 44f);
         lang.buyText = Ui.TextIn(prefs.buyButton.GameObject);
         prefs.buyCaption = lang.buyText;
         // a car that only packages unlock says on its BUY button which packages it takes
@@ -119,15 +119,15 @@ public static partial class GarageScene
             TextAlign.Left, bold: true);
         swatch.GameObject.SetActive(false);
         prefs.buyPackagesText.GameObject.SetActive(false);
-        prefs.selectButton = Theme.Primary(row, "SelectButton", "SELECT", Ui.Left, Vector2.Zero, new Vector2(420, 110), prefs.SelectCar, 44f);
+        prefs.selectButton = Theme.Primary(row, "SelectButton", SceneText.English("Menu.SelectText"), Ui.Left, Vector2.Zero, new Vector2(420, 110), prefs.SelectCar, 44f);
         lang.selectText = Ui.TextIn(prefs.selectButton.GameObject);
         var selectedMark = Theme.Card(row, "SelectedIcon", Ui.Left, Vector2.Zero, new Vector2(420, 110), Theme.Success.WithAlpha(0.22f), Theme.ButtonRadius);
         selectedMark.OutlineColor = Theme.Success;
         selectedMark.OutlineWidth = 3f;
         Theme.Icon(selectedMark.GameObject, "SelectedCheck", "check", Ui.Left, new Vector2(Theme.Gap, 0), new Vector2(60, 60), Theme.Success);
-        lang.selectedText = Theme.Label(selectedMark.GameObject, "SelectedText", "SELECTED", Ui.Right, new Vector2(-Theme.Gap, 0), new Vector2(320, 80), 38f, color: Theme.Success, bold: true);
+        lang.selectedText = Theme.Label(selectedMark.GameObject, "SelectedText", SceneText.English("Menu.SelectedText"), Ui.Right, new Vector2(-Theme.Gap, 0), new Vector2(320, 80), 38f, color: Theme.Success, bold: true);
         prefs.selectedIcon = selectedMark.GameObject;
-        prefs.customizeButton = Theme.Secondary(row, "CustomizeButton", "CUSTOMIZE", Ui.Right, Vector2.Zero, new Vector2(420, 110), null, 40f);
+        prefs.customizeButton = Theme.Secondary(row, "CustomizeButton", SceneText.English("Menu.CustomizeText"), Ui.Right, Vector2.Zero, new Vector2(420, 110), null, 40f);
         lang.customizeText = Ui.TextIn(prefs.customizeButton.GameObject);
         ctx.CustomizeButton = prefs.customizeButton;
         menu.selectButton = prefs.selectButton;

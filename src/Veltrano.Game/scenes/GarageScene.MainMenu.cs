@@ -39,7 +39,7 @@ public static partial class GarageScene
         var column = Ui.Group(buttons, "MainColumn", Ui.Left, new Vector2(96, 50), new Vector2(500, 640));
         Theme.Card(column, "ColumnBackdrop", Ui.Center, Vector2.Zero, new Vector2(500, 640), Theme.Panel);
         float y = Theme.Gap;
-        var drive = Theme.Primary(column, "DriveButton", "DRIVE", Ui.Top, new Vector2(0, y), new Vector2(440, 132), () =>
+        var drive = Theme.Primary(column, "DriveButton", SceneText.English("Menu.DriveText"), Ui.Top, new Vector2(0, y), new Vector2(440, 132), () =>
         {
             menu.Drive();
             menu.dailyRewardButton.SetActive(false);
@@ -53,17 +53,17 @@ public static partial class GarageScene
             y += 96 + Theme.Gap;
             return Ui.TextIn(b.GameObject)!;
         }
-        lang.garageText = MainButton("GarageButton", "GARAGE", () =>
+        lang.garageText = MainButton("GarageButton", SceneText.English("Menu.GarageText"), () =>
         {
             menu.Garage();
             menu.dailyRewardButton.SetActive(false);
         });
-        lang.optionsText = MainButton("OptionsButton", "SETTINGS", () =>
+        lang.optionsText = MainButton("OptionsButton", SceneText.English("Menu.OptionsText"), () =>
         {
             menu.Options();
             menu.dailyRewardButton.SetActive(false);
         });
-        lang.aboutUsText = MainButton("CreditsButton", "DEVELOPERS", () =>
+        lang.aboutUsText = MainButton("CreditsButton", SceneText.English("Menu.AboutUsText"), () =>
         {
             menu.Credits();
             menu.dailyRewardButton.SetActive(false);
@@ -75,7 +75,7 @@ public static partial class GarageScene
             TextAlign.Right, bold: true);
         moneyChip.GameObject.AddComponent<WalletLabels>().moneyText = moneyLabel;
 
-        var moreGames = Theme.Secondary(column, "MoreGamesButton", "MORE GAMES", Ui.Top, new Vector2(0, y), new Vector2(440, 96), null, 36f);
+        var moreGames = Theme.Secondary(column, "MoreGamesButton", SceneText.English("Menu.MoreGamesText"), Ui.Top, new Vector2(0, y), new Vector2(440, 96), null, 36f);
         lang.moreGamesText = Ui.TextIn(moreGames.GameObject);
         ctx.MoreGamesButton = moreGames;
 
@@ -90,7 +90,7 @@ public static partial class GarageScene
         var play = Ui.Panel(newGame.GameObject, "NewGameIcon", Ui.Left, new Vector2(Theme.Gap, 0), new Vector2(96, 96), Theme.Accent, 48f);
         play.RaycastTarget = false;
         Theme.Icon(play.GameObject, "NewGameArrow", "arrow-right", Ui.Center, new Vector2(4, 0), new Vector2(60, 60), Color.White);
-        menu.downloadNewGameText = Theme.Label(newGame.GameObject, "DownloadNewGameText", MenuScript.DownloadNewGameLabel, Ui.Left,
+        menu.downloadNewGameText = Theme.Label(newGame.GameObject, "DownloadNewGameText", Lang.Text(GameLanguage.English, "Menu.NewGameDownload"), Ui.Left,
             new Vector2(136, -22), new Vector2(360, 60), 32f, TextAlign.Left, bold: true);
         var bonus = Theme.Label(newGame.GameObject, "BonusNewGameText", "+15000  ·  +30 KM", Ui.Left, new Vector2(136, 30), new Vector2(360, 44),
             28f, TextAlign.Left, Theme.Gold, bold: true);
@@ -120,7 +120,7 @@ public static partial class GarageScene
         Theme.AccentBar(go, "CreditsBar", Ui.Top, new Vector2(0, 136), 120f);
         var credits = Theme.Localised(go, "CreditsText", "Menu.Credits", Ui.Top, new Vector2(0, 180), new Vector2(900, 380), 34f);
         credits.Wrap = true;
-        var creditsHeading = Theme.Label(go, "CreditsHeading", "CREDITS", Ui.Bottom, new Vector2(0, -48), new Vector2(700, 60), 30f, color: Theme.Muted, bold: true);
+        var creditsHeading = Theme.Label(go, "CreditsHeading", SceneText.English("Menu.CreditsText"), Ui.Bottom, new Vector2(0, -48), new Vector2(700, 60), 30f, color: Theme.Muted, bold: true);
         ctx.Language.creditsText = creditsHeading;
         ctx.Menu.infoMenu = go;
     }
@@ -149,10 +149,10 @@ public static partial class GarageScene
             menu.gameModeMenu.SetActive(false);
             menu.mapSelectMenu.SetActive(true);
         }
-        lang.freeModeText = ModeCard(0, "FreeModeButton", FreeModePicture, "FREE MODE", () => { menu.FreeMode(); ToMaps(); });
-        lang.trafficModeText = ModeCard(1, "TrafficModeButton", TrafficModePicture, "TRAFFIC MODE", () => { menu.TrafficMode(); ToMaps(); });
-        lang.checkPointModeText = ModeCard(2, "CheckpointModeButton", CheckpointModePicture, "CHECKPOINT MODE", () => { menu.CheckpointMode(); ToMaps(); });
-        lang.driftModeText = ModeCard(3, "DriftModeButton", DriftModePicture, "DRIFT MODE", menu.DriftMode);
+        lang.freeModeText = ModeCard(0, "FreeModeButton", FreeModePicture, SceneText.English("Menu.FreeModeText"), () => { menu.FreeMode(); ToMaps(); });
+        lang.trafficModeText = ModeCard(1, "TrafficModeButton", TrafficModePicture, SceneText.English("Menu.TrafficModeText"), () => { menu.TrafficMode(); ToMaps(); });
+        lang.checkPointModeText = ModeCard(2, "CheckpointModeButton", CheckpointModePicture, SceneText.English("Menu.CheckPointModeText"), () => { menu.CheckpointMode(); ToMaps(); });
+        lang.driftModeText = ModeCard(3, "DriftModeButton", DriftModePicture, SceneText.English("Menu.DriftModeText"), menu.DriftMode);
         modes.SetActive(false);
 
         var maps = Ui.Fill(ctx.Canvas, "MapSelectMenu");
@@ -168,8 +168,8 @@ public static partial class GarageScene
             MapPicture(picture.GameObject, i == 0 ? "city1" : "city2");
             return Theme.Label(b.GameObject, name + "Text", caption, Ui.Bottom, new Vector2(0, -36), new Vector2(mapW - 60, 72), 42f, bold: true);
         }
-        lang.city1 = MapCard(0, "City1Button", "CITY 1", SceneNames.City, "map-city1");
-        lang.city2 = MapCard(1, "City2Button", "CITY 2", SceneNames.City2, "map-city2");
+        lang.city1 = MapCard(0, "City1Button", SceneText.English("Menu.City1"), SceneNames.City, "map-city1");
+        lang.city2 = MapCard(1, "City2Button", SceneText.English("Menu.City2"), SceneNames.City2, "map-city2");
         maps.SetActive(false);
     }
 

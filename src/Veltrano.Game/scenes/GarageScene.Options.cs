@@ -25,12 +25,12 @@ public static partial class GarageScene
         var go = panel.GameObject;
         menu.optionsMenu = go;
         lang.settingsPanel = go;
-        lang.settingsText = Theme.Label(go, "SettingsTitle", "SETTINGS", Ui.TopLeft, new Vector2(Theme.Gap * 2, Theme.Gap), new Vector2(500, 44), 26f,
+        lang.settingsText = Theme.Label(go, "SettingsTitle", SceneText.English("Menu.SettingsText"), Ui.TopLeft, new Vector2(Theme.Gap * 2, Theme.Gap), new Vector2(500, 44), 26f,
             TextAlign.Left, Theme.Muted, bold: true);
 
         // steering: three picture buttons with their names underneath
         float y = 84f;
-        lang.controlsText = RowHeading(go, "ControlsHeading", "CONTROLS", y + 70);
+        lang.controlsText = RowHeading(go, "ControlsHeading", SceneText.English("Menu.ControlsText"), y + 70);
         // each button's own image is its picture (the tinted icon); a card sits behind it
         menu.controlSprites = ControlPicture.StandardSet(Theme.Muted, Theme.Accent);
         (Button, Text) Steering(int i, string name, string sprite, string caption, string type)
@@ -41,14 +41,14 @@ public static partial class GarageScene
             var label = Theme.Label(go, name + "Text", caption, Ui.TopLeft, new Vector2(x, y + 148), new Vector2(260, 40), 26f, bold: true);
             return (b, label);
         }
-        (menu.tiltControl, lang.tiltControlText) = Steering(0, "TiltControl", "tilt", "TILT", "Tilt");
-        (menu.steeringWheelControl, lang.steeringWheelControlText) = Steering(1, "SteeringWheelControl", "wheel", "STEERING WHEEL", "Steering Wheel");
-        (menu.buttonControl, lang.buttonsControlText) = Steering(2, "ButtonControl", "buttons", "BUTTON", "Buttons");
+        (menu.tiltControl, lang.tiltControlText) = Steering(0, "TiltControl", "tilt", SceneText.English("Menu.TiltControlText"), "Tilt");
+        (menu.steeringWheelControl, lang.steeringWheelControlText) = Steering(1, "SteeringWheelControl", "wheel", SceneText.English("Menu.SteeringWheelControlText"), "Steering Wheel");
+        (menu.buttonControl, lang.buttonsControlText) = Steering(2, "ButtonControl", "buttons", SceneText.English("Menu.ButtonsControlText"), "Buttons");
 
         // gear lever: a two-position slider between OFF and ON
         y += 220f;
-        lang.gearText = RowHeading(go, "GearHeading", "GEAR", y + 36);
-        lang.offText = Theme.Label(go, "GearOffText", "OFF", Ui.TopLeft, new Vector2(RowControlsX, y + 8), new Vector2(140, 56), 28f, TextAlign.Right, Theme.Muted, bold: true);
+        lang.gearText = RowHeading(go, "GearHeading", SceneText.English("Menu.GearText"), y + 36);
+        lang.offText = Theme.Label(go, "GearOffText", SceneText.English("Menu.OffText"), Ui.TopLeft, new Vector2(RowControlsX, y + 8), new Vector2(140, 56), 28f, TextAlign.Right, Theme.Muted, bold: true);
         var slider = Ui.Slider(go, "GearChangerSlider", Ui.TopLeft, new Vector2(RowControlsX + 164, y + 14), new Vector2(300, 44), Theme.Surface, 0, 1, wholeNumbers: true);
         slider.TargetGraphic!.OutlineColor = Theme.Outline;
         slider.TargetGraphic!.OutlineWidth = 2f;
@@ -57,17 +57,17 @@ public static partial class GarageScene
         slider.GameObject.AddComponent<SliderKnob>().Setup(slider, knob, Theme.Muted, Theme.Accent);
         slider.OnValueChanged.AddListener(_ => menu.GearChanger());
         menu.gearChangerSlider = slider;
-        lang.onText = Theme.Label(go, "GearOnText", "ON", Ui.TopLeft, new Vector2(RowControlsX + 488, y + 8), new Vector2(140, 56), 28f, TextAlign.Left, Theme.Muted, bold: true);
+        lang.onText = Theme.Label(go, "GearOnText", SceneText.English("Menu.OnText"), Ui.TopLeft, new Vector2(RowControlsX + 488, y + 8), new Vector2(140, 56), 28f, TextAlign.Left, Theme.Muted, bold: true);
 
         // units
         y += 100f;
-        lang.unitsText = RowHeading(go, "UnitsHeading", "UNITS", y + 36);
+        lang.unitsText = RowHeading(go, "UnitsHeading", SceneText.English("Menu.UnitsText"), y + 36);
         var units = Theme.Secondary(go, "KMHChangerButton", "KMH", Ui.TopLeft, new Vector2(RowControlsX, y), new Vector2(260, 72), menu.KMHChanger, 32f);
         menu.KMHChangerText = Ui.TextIn(units.GameObject)!;
 
         // graphics quality: low, medium and high pass levels 0, 1 and 2
         y += 100f;
-        lang.graphicText = RowHeading(go, "GraphicHeading", "GRAPHIC", y + 36);
+        lang.graphicText = RowHeading(go, "GraphicHeading", SceneText.English("Menu.GraphicText"), y + 36);
         var quality = new List<Button>();
         Text Quality(int level, string caption)
         {
@@ -75,9 +75,9 @@ public static partial class GarageScene
             quality.Add(b);
             return Ui.TextIn(b.GameObject)!;
         }
-        lang.lowText = Quality(0, "LOW");
-        lang.mediumText = Quality(1, "MEDIUM");
-        lang.highText = Quality(2, "HIGH");
+        lang.lowText = Quality(0, SceneText.English("Menu.LowText"));
+        lang.mediumText = Quality(1, SceneText.English("Menu.MediumText"));
+        lang.highText = Quality(2, SceneText.English("Menu.HighText"));
         var qualityMark = go.AddComponent<ChoiceHighlight>();
         qualityMark.choices = quality;
         qualityMark.selectedOutline = Theme.Accent;
@@ -86,7 +86,7 @@ public static partial class GarageScene
 
         // music and sound: mute toggles (on = muted) that read ON while the audio plays
         y += 100f;
-        lang.soundText = RowHeading(go, "SoundHeading", "SOUND", y + 36);
+        lang.soundText = RowHeading(go, "SoundHeading", SceneText.English("Menu.SoundText"), y + 36);
         menu.musicToggle = Theme.MuteToggle(go, "MusicToggle", "Sound.Music", RowControlsX, y, 200f, 210f, new Vector2(170, 64), 28f);
         menu.musicToggle.OnValueChanged.AddListener(_ => menu.Music());
         menu.soundToggle = Theme.MuteToggle(go, "SoundToggle", "Sound.AllSound", RowControlsX + 450f, y, 200f, 210f, new Vector2(170, 64), 28f);
@@ -94,12 +94,12 @@ public static partial class GarageScene
 
         // language
         y += 100f;
-        lang.languageText = RowHeading(go, "LanguageHeading", "LANGUAGE", y + 36);
+        lang.languageText = RowHeading(go, "LanguageHeading", SceneText.English("Menu.LanguageText"), y + 36);
         var languages = new List<Button>
         {
-            Theme.Secondary(go, "TurkishButton", "TÜRKÇE", Ui.TopLeft, new Vector2(RowControlsX, y), new Vector2(260, 72), () => lang.changeLanguage("Turkish"), 30f),
-            Theme.Secondary(go, "GermanButton", "DEUTSCH", Ui.TopLeft, new Vector2(RowControlsX + 300f, y), new Vector2(260, 72), () => lang.changeLanguage("German"), 30f),
-            Theme.Secondary(go, "EnglishButton", "ENGLISH", Ui.TopLeft, new Vector2(RowControlsX + 600f, y), new Vector2(260, 72), () => lang.changeLanguage("English"), 30f),
+            Theme.Secondary(go, "TurkishButton", SceneText.English("Language.Turkish"), Ui.TopLeft, new Vector2(RowControlsX, y), new Vector2(260, 72), () => lang.changeLanguage("Turkish"), 30f),
+            Theme.Secondary(go, "GermanButton", SceneText.English("Language.German"), Ui.TopLeft, new Vector2(RowControlsX + 300f, y), new Vector2(260, 72), () => lang.changeLanguage("German"), 30f),
+            Theme.Secondary(go, "EnglishButton", SceneText.English("Language.English"), Ui.TopLeft, new Vector2(RowControlsX + 600f, y), new Vector2(260, 72), () => lang.changeLanguage("English"), 30f),
         };
         var languageMark = go.AddComponent<ChoiceHighlight>();
         languageMark.choices = languages;

@@ -3,6 +3,7 @@ using Veltrano.Engine;
 using Veltrano.Engine.Rendering;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
+using Veltrano.Game.localisation;
 using Veltrano.Game.menu;
 using Veltrano.Game.theme;
 

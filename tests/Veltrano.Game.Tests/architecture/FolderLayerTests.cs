@@ -22,15 +22,6 @@ public class FolderLayerTests
         [""] = 5,
     };
 
-    /// <summary>
-    /// Uses that still run against the layering, each to be taken away, never added to: the garage
-    /// systems and the garage menu script call each other.
-    /// </summary>
-    internal static readonly (string From, string To)[] StillTangled =
-    {
-        ("garage", "menu"),
-    };
-
     private static Dictionary<string, Dictionary<string, List<string>>> Graph() =>
         FolderReferences.Of(typeof(SaveKeys).Assembly, Root);
 
@@ -49,7 +40,7 @@ public class FolderLayerTests
         var upward = new List<string>();
         foreach (var (from, edges) in Graph())
             foreach (var (to, uses) in edges)
-                if (Layers.TryGetValue(from, out int a) && Layers.TryGetValue(to, out int b) && b > a && !StillTangled.Contains((from, to)))
+                if (Layers.TryGetValue(from, out int a) && Layers.TryGetValue(to, out int b) && b > a)
                     upward.Add($"{Name(from)} -> {Name(to)} ({uses[0]})");
         Assert.True(upward.Count == 0, "uses that point up:\n" + string.Join("\n", upward));
     }
@@ -57,20 +48,8 @@ public class FolderLayerTests
     [Fact]
     public void The_folders_use_each_other_without_a_loop()
     {
-        var graph = Graph();
-        foreach (var (from, to) in StillTangled)
-            if (graph.TryGetValue(from, out var edges)) edges.Remove(to);
-        var cycle = FolderReferences.FindCycle(graph);
+        var cycle = FolderReferences.FindCycle(Graph());
         Assert.True(cycle == null, "folders in a loop: " + string.Join(" -> ", cycle?.Select(Name) ?? []));
-    }
-
-    [Fact]
-    public void The_tangles_still_listed_are_still_there()
-    {
-        // a tangle that was undone leaves the list, so it cannot come back unseen
-        var graph = Graph();
-        var gone = StillTangled.Where(t => !(graph.TryGetValue(t.From, out var e) && e.ContainsKey(t.To))).ToList();
-        Assert.True(gone.Count == 0, "no longer used, take off the list: " + string.Join(", ", gone));
     }
 
     [Fact]

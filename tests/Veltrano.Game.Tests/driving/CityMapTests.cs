@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrano.Game.content;
+using Veltrano.Vehicles.Traffic;
 
 namespace Veltrano.Game.Tests.driving;
 

@@ -94,4 +94,21 @@ public class ControlsOverlayTests
         int i = DrivingBindings.Actions.ToList().IndexOf(DrivingAction.Handbrake);
         Assert.Equal(handbrake, s.Label(Line("Gamepad", i, value: false)));
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.Turkish, "GAZ", "FREN", "EL FRENİ", "ONAR", "KAMERA")]
+    [InlineData(SystemLanguage.German, "GAS", "BREMSE", "HANDBREMSE", "REPARIEREN", "KAMERA")]
+    [InlineData(SystemLanguage.English, "GAS", "BRAKE", "HAND", "REPAIR", "CAM")]
+    public void The_on_screen_column_names_the_buttons_as_the_driving_screen_shows_them(SystemLanguage device, string gas, string brake, string handbrake, string repair, string camera)
+    {
+        using var s = new GameSession(device);
+        s.Launch();
+        s.Press(Key.F1);
+        var shown = Enumerable.Range(0, ControlsOverlay.ScreenLineCount).Select(i => s.Label(Line("OnScreen", i, value: true))).ToList();
+        Assert.Equal(gas, shown[0]);
+        Assert.Equal(brake, shown[1]);
+        Assert.Contains(handbrake, shown);
+        Assert.Contains(repair, shown);
+        Assert.Contains(camera, shown);
+    }
 }

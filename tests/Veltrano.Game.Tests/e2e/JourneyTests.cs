@@ -36,7 +36,7 @@ public class JourneyTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         using var s = new GameSession(device);
         s.Start(SceneNames.Launch);
-        Assert.Equal(Lang.Pick(language, "Yükleniyor...", "Laden...", "Loading..."), s.Label("LoadingText"));
+        Assert.Equal(PlayerJourney.Say(language, "Yükleniyor...", "Laden...", "Loading..."), s.Label("LoadingText"));
 
         var journey = new PlayerJourney(new HeadlessHands(s), language, driveSeconds: 60f);
         journey.Run();

@@ -94,7 +94,15 @@ public sealed class PlayerJourney
     private Runtime Rt => _hands.Runtime;
     private int Money => Rt.SavedState.GetInt(SaveKeys.Money);
     private int Km => Rt.SavedState.GetInt(SaveKeys.KM);
-    private string Pick(string turkish, string german, string english) => Lang.Pick(_language, turkish, german, english);
+    private string Pick(string turkish, string german, string english) => Say(_language, turkish, german, english);
+
+    /// <summary>What the player reads in a language, spelled out in the three.</summary>
+    public static string Say(GameLanguage language, string turkish, string german, string english) => language switch
+    {
+        GameLanguage.Turkish => turkish,
+        GameLanguage.German => german,
+        _ => english,
+    };
 
     private GameObject Find(string name) => Rt.FindIncludingHidden(name) ?? throw new InvalidOperationException($"no '{name}' in '{Rt.ActiveSceneName}'");
     private bool Shown(string name) => Rt.FindIncludingHidden(name)?.ActiveInHierarchy == true;

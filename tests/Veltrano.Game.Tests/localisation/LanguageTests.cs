@@ -102,7 +102,7 @@ public class LanguageTests
             Assert.False(string.IsNullOrWhiteSpace(t.Value), field.Name + " is empty");
         }
         Assert.True(unwired.Count == 0, "not wired: " + string.Join(", ", unwired));
-        Assert.Equal(Lang.Pick(Lang.FromCode(code), "Araba", "Auto", "Car"), lang.carText!.Value);
+        Assert.Equal(Lang.FromCode(code) switch { GameLanguage.Turkish => "Araba", GameLanguage.German => "Auto", _ => "Car" }, lang.carText!.Value);
     }
 }
 

@@ -19,10 +19,10 @@ public class TrafficRoadsTests
     {
         var map = CityMapData.Load(file);
         var network = RoadNetwork.FromMap(map, map.CellSize * CityMapBuilder.CarriagewayShare * 0.5f);
-        var graph = TrafficRoads.Build(network);
+        var graph = network.BuildGraph();
 
         var roadLanes = graph.Lanes.Where(l => !l.IsConnector).ToList();
-        Assert.Equal(network.Lanes.Count(l => l.Length >= TrafficRoads.StubLength), roadLanes.Count);
+        Assert.Equal(network.Lanes.Count(l => l.Length >= RoadNetwork.StubLength), roadLanes.Count);
         Assert.Empty(graph.DeadEnds());
         foreach (var lane in graph.Lanes.Where(l => l.IsConnector))
         {
@@ -37,7 +37,7 @@ public class TrafficRoadsTests
             {
                 var inLane = network.Lanes[c.FromLane];
                 var outLane = network.Lanes[c.ToLane];
-                if (inLane.Length < TrafficRoads.StubLength || outLane.Length < TrafficRoads.StubLength) continue;
+                if (inLane.Length < RoadNetwork.StubLength || outLane.Length < RoadNetwork.StubLength) continue;
                 var from = roadLanes.Single(l => Vector3.Distance(l.End, inLane.End) < 1e-3f);
                 Assert.Contains(from.Next, t => Vector3.Distance(t.End, outLane.Start) < 1e-3f);
             }
@@ -56,15 +56,15 @@ public class TrafficRoadsTests
     {
         var map = CityMapData.Load("city1");
         var network = RoadNetwork.FromMap(map, map.CellSize * CityMapBuilder.CarriagewayShare * 0.5f);
-        Assert.Contains(network.Lanes, l => l.Length < TrafficRoads.StubLength); // city1 has such squares
-        var graph = TrafficRoads.Build(network);
+        Assert.Contains(network.Lanes, l => l.Length < RoadNetwork.StubLength); // city1 has such squares
+        var graph = network.BuildGraph();
         var squares = graph.Intersections.Where(x => x.Name.Contains('+', StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(squares);
         foreach (var x in squares)
         {
             Assert.NotEmpty(x.Connectors);
             // a turn through the square ends on a proper lane, never on one of the little lanes between its cells
-            Assert.All(x.Connectors, c => Assert.True(c.Next[0].Length >= TrafficRoads.StubLength));
+            Assert.All(x.Connectors, c => Assert.True(c.Next[0].Length >= RoadNetwork.StubLength));
         }
     }
 

@@ -10,6 +10,10 @@ namespace Veltrano.Vehicles.Tests.Traffic;
 internal static class RoadFixtures
 {
     public const float CitySpeed = 13.9f; // 50 km/h
+    /// <summary>Side of a map cell (m): a road cell is a 10 m square, as wide as a two-lane street and its kerbs.</summary>
+    public const float CellSize = 10f;
+    /// <summary>A lane's centre from the road's centre line (m): lanes 3.5 m wide.</summary>
+    public const float LaneOffset = 1.75f;
 
     /// <summary>One lane going round a circle anticlockwise seen from above, joined to itself.</summary>
     public static (RoadGraph Graph, Lane Lane) Ring(float radius = 50f, float speed = CitySpeed)
@@ -31,24 +35,28 @@ internal static class RoadFixtures
     /// <summary>A road coming from the south that bends left, to the west, at the origin; both ends are dead ends.</summary>
     public static (RoadGraph Graph, Lane In, Lane Out) Corner()
     {
-        var layout = new RoadLayout();
-        int south = layout.AddNode(new Vector3(0f, 0f, -80f));
-        int corner = layout.AddNode(Vector3.Zero);
-        int west = layout.AddNode(new Vector3(-80f, 0f, 0f));
-        layout.AddRoad(south, corner, CitySpeed);
-        layout.AddRoad(corner, west, CitySpeed);
-        var graph = layout.Build();
-        return (graph, LaneNamed(graph, "Road 0-1 lane 0"), LaneNamed(graph, "Road 1-2 lane 0"));
+        // the corner cell at the origin, 80 m of road to the south and 80 m to the west
+        var graph = Roads(new Vector3(-80f, 0f, 0f),
+            "#########",
+            "........#",
+            "........#",
+            "........#",
+            "........#",
+            "........#",
+            "........#",
+            "........#",
+            "........#");
+        return (graph, LaneAt(graph, new Vector3(0f, 0f, -40f), Vector3.UnitZ), LaneAt(graph, new Vector3(-40f, 0f, 0f), -Vector3.UnitX));
     }
 
     /// <summary>A four-way crossing at the origin with 100 m arms, each ending in a turning place.</summary>
     public static RoadGraph Cross()
     {
-        var layout = new RoadLayout();
-        int c = layout.AddNode(Vector3.Zero);
-        foreach (var d in new[] { Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX })
-            layout.AddRoad(c, layout.AddNode(d * 100f), CitySpeed);
-        return layout.Build();
+        const int arm = 10; // cells from the crossing to an arm's end
+        var rows = new string[arm * 2 + 1];
+        for (int r = 0; r < rows.Length; r++)
+            rows[r] = r == arm ? new string('#', rows.Length) : new string('.', arm) + "#" + new string('.', arm);
+        return Roads(new Vector3(-arm * CellSize, 0f, arm * CellSize), rows);
     }
 
     /// <summary>
@@ -71,38 +79,57 @@ internal static class RoadFixtures
     /// <summary>A city grid of two-way roads: <paramref name="n"/> × <paramref name="n"/> junctions, centred on the origin.</summary>
     public static RoadGraph Grid(int n = 7, float spacing = 60f)
     {
-        var layout = new RoadLayout();
-        var id = new int[n, n];
-        float half = (n - 1) * spacing * 0.5f;
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++)
-                id[i, j] = layout.AddNode(new Vector3(i * spacing - half, 0f, j * spacing - half));
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++)
-            {
-                if (i + 1 < n) layout.AddRoad(id[i, j], id[i + 1, j], CitySpeed);
-                if (j + 1 < n) layout.AddRoad(id[i, j], id[i, j + 1], CitySpeed);
-            }
-        return layout.Build();
+        int every = (int)MathF.Round(spacing / CellSize);
+        int size = (n - 1) * every + 1;
+        var rows = new string[size];
+        for (int r = 0; r < size; r++)
+            rows[r] = new string(Enumerable.Range(0, size).Select(c => r % every == 0 || c % every == 0 ? '#' : '.').ToArray());
+        float half = (size - 1) * CellSize * 0.5f;
+        return Roads(new Vector3(-half, 0f, half), rows);
     }
 
     /// <summary>A rectangle of two-way roads, 120 × 80 m, corner at the origin.</summary>
-    public static RoadGraph Loop()
-    {
-        var layout = new RoadLayout();
-        int a = layout.AddNode(Vector3.Zero);
-        int b = layout.AddNode(new Vector3(120f, 0f, 0f));
-        int c = layout.AddNode(new Vector3(120f, 0f, 80f));
-        int d = layout.AddNode(new Vector3(0f, 0f, 80f));
-        layout.AddRoad(a, b, CitySpeed);
-        layout.AddRoad(b, c, CitySpeed);
-        layout.AddRoad(c, d, CitySpeed);
-        layout.AddRoad(d, a, CitySpeed);
-        return layout.Build();
-    }
+    public static RoadGraph Loop() => Roads(new Vector3(0f, 0f, 80f),
+        "#############",
+        "#...........#",
+        "#...........#",
+        "#...........#",
+        "#...........#",
+        "#...........#",
+        "#...........#",
+        "#...........#",
+        "#############");
 
-    public static Lane LaneNamed(RoadGraph graph, string name) =>
-        graph.Lanes.FirstOrDefault(l => l.Name == name) ?? throw new InvalidOperationException($"no lane '{name}'");
+    /// <summary>One straight two-way road along the x axis, from <paramref name="west"/> to <paramref name="east"/> (m), dead ends at both.</summary>
+    public static RoadGraph EastWest(float west, float east) =>
+        Roads(new Vector3(west, 0f, 0f), new string('#', (int)MathF.Round((east - west) / CellSize) + 1));
+
+    /// <summary>
+    /// The lane graph of a hand-drawn map, built the way the game builds a city's: the cells read into a
+    /// road network, the network into lanes and turns. '#' is a road cell; the first row is the north
+    /// edge and its first cell is centred on <paramref name="firstCell"/>.
+    /// </summary>
+    public static RoadGraph Roads(Vector3 firstCell, params string[] rows) =>
+        RoadNetwork.FromMap(new CellMap(rows, firstCell), LaneOffset, CitySpeed).BuildGraph();
+
+    /// <summary>The road lane (not a turn) running along <paramref name="heading"/> nearest to <paramref name="point"/>.</summary>
+    public static Lane LaneAt(RoadGraph graph, Vector3 point, Vector3 heading) =>
+        graph.Lanes.Where(l => !l.IsConnector && Vector3.Dot(l.StartDirection, heading) > 0.99f)
+            .MinBy(l =>
+            {
+                l.Project(point, out float d2);
+                return d2;
+            }) ?? throw new InvalidOperationException($"no lane heading {heading} near {point}");
+
+    private sealed class CellMap(string[] rows, Vector3 firstCell) : IRoadCells
+    {
+        public int Rows => rows.Length;
+        public int Columns => rows.Max(r => r.Length);
+        public float CellSize => RoadFixtures.CellSize;
+        public bool IsRoad(int row, int column) =>
+            row >= 0 && row < rows.Length && column >= 0 && column < rows[row].Length && rows[row][column] == '#';
+        public Vector3 CellCenter(int row, int column) => firstCell + new Vector3(column * CellSize, 0f, -row * CellSize);
+    }
 
     /// <summary>Distance in the ground plane from a point to the nearest lane (connectors included).</summary>
     public static float DistanceToRoads(RoadGraph graph, Vector3 p)

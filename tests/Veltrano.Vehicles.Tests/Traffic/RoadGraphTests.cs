@@ -112,10 +112,10 @@ public class RoadGraphTests
 
     private static Lane Turn(RoadGraph graph, string from, string to)
     {
-        // arms of the cross fixture: node 1 north, 2 south, 3 east, 4 west; lanes "Road 0-k" leave the centre
-        static int Arm(string s) => s switch { "N" => 1, "S" => 2, "E" => 3, "W" => 4, _ => throw new ArgumentException(s) };
-        var laneIn = RoadFixtures.LaneNamed(graph, $"Road {Arm(from)}-0 lane 0");
-        var laneOut = RoadFixtures.LaneNamed(graph, $"Road 0-{Arm(to)} lane 0");
+        // the cross fixture's arms, each 100 m long: a lane comes in from an arm towards the centre, another goes out along it
+        static Vector3 Arm(string s) => s switch { "N" => Vector3.UnitZ, "S" => -Vector3.UnitZ, "E" => Vector3.UnitX, "W" => -Vector3.UnitX, _ => throw new ArgumentException(s) };
+        var laneIn = RoadFixtures.LaneAt(graph, Arm(from) * 50f, -Arm(from));
+        var laneOut = RoadFixtures.LaneAt(graph, Arm(to) * 50f, Arm(to));
         return laneIn.Next.Single(c => c.Next.Contains(laneOut));
     }
 }

@@ -47,7 +47,7 @@ public class TrafficDrivingTests
     public void At_a_crossing_cars_pick_different_ways_over_time_and_turn_slowly()
     {
         var graph = RoadFixtures.Cross();
-        var southIn = RoadFixtures.LaneNamed(graph, "Road 2-0 lane 0");
+        var southIn = RoadFixtures.LaneAt(graph, new Vector3(0f, 0f, -50f), Vector3.UnitZ);
         using var scene = TrafficScene.Create(graph, new Vector3(30f, 0f, 30f), FacingNorth, s =>
         {
             TrafficScene.Manual(s);
@@ -70,7 +70,7 @@ public class TrafficDrivingTests
             }, 60 * 20);
             Assert.True(through, $"{car.Name} never got through the crossing; it is on {car.Driver.Lane}");
             exits.Add(car.Driver.Lane.Name);
-            scene.Spawner.PutOnRoad(car, RoadFixtures.LaneNamed(graph, "Road 0-1 lane 0"), 10f); // out of the way
+            scene.Spawner.PutOnRoad(car, RoadFixtures.LaneAt(graph, new Vector3(0f, 0f, 50f), Vector3.UnitZ), 10f); // out of the way
             car.StopFor(1000f);
         }
         Assert.True(exits.Count >= 2, "six cars all went " + string.Join(", ", exits));
@@ -211,12 +211,8 @@ public class TrafficDrivingTests
     [InlineData(160f)]
     public void A_car_stops_behind_a_standing_one_near_the_player_or_far_from_it(float playerOffset)
     {
-        var layout = new RoadLayout();
-        int west = layout.AddNode(new Vector3(-300f, 0f, 0f));
-        int east = layout.AddNode(new Vector3(300f, 0f, 0f));
-        layout.AddRoad(west, east, RoadFixtures.CitySpeed);
-        var graph = layout.Build();
-        var lane = RoadFixtures.LaneNamed(graph, "Road 0-1 lane 0");
+        var graph = RoadFixtures.EastWest(-300f, 300f);
+        var lane = RoadFixtures.LaneAt(graph, Vector3.Zero, Vector3.UnitX);
         using var scene = TrafficScene.Create(graph, lane.PointAt(250f) + new Vector3(0f, 0f, playerOffset), FacingNorth, s =>
         {
             TrafficScene.Manual(s);

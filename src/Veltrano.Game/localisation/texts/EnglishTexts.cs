@@ -162,5 +162,17 @@ internal static class EnglishTexts
         { "Menu.Car", "Car" },
         { "Menu.SettingsHeader", "Settings" },
         { "SaveNotice.CannotSave", "Progress cannot be saved: {0} cannot be written. The game keeps trying." },
+        { "Launch.Loading", "Loading..." },
+        { "Ads.Countdown", "Ad in .. {0}" },
+        { "Menu.NewGameDownload", "Download the new game" },
+        { "Menu.NewGamePlay", "Play Dravonique" },
+        { "Menu.NewGamePromoted", "Dravonique" },
+        { "Menu.NewGameNoConnection", "CHECK YOUR INTERNET CONNECTION" },
+        { "Garage.CollectPackages", "Collect {0} {1} packages.({2}/{0})" },
+        { "Garage.OnePackageOnBuy", "{0} × PACKAGE" },
+        { "Garage.PackagesOnBuy", "{0} × PACKAGES" },
+        { "Language.Turkish", "TÜRKÇE" },
+        { "Language.German", "DEUTSCH" },
+        { "Language.English", "ENGLISH" },
     };
 }

@@ -162,5 +162,17 @@ internal static class GermanTexts
         { "Menu.Car", "Auto" },
         { "Menu.SettingsHeader", "Einstellungen" },
         { "SaveNotice.CannotSave", "Fortschritt kann nicht gespeichert werden: In {0} kann nicht geschrieben werden. Das Spiel versucht es weiter." },
+        { "Launch.Loading", "Laden..." },
+        { "Ads.Countdown", "Ad in .. {0}" },
+        { "Menu.NewGameDownload", "Download the new game" },
+        { "Menu.NewGamePlay", "Play Dravonique" },
+        { "Menu.NewGamePromoted", "Dravonique" },
+        { "Menu.NewGameNoConnection", "CHECK YOUR INTERNET CONNECTION" },
+        { "Garage.CollectPackages", "Collect {0} {1} packages.({2}/{0})" },
+        { "Garage.OnePackageOnBuy", "{0} × PAKET" },
+        { "Garage.PackagesOnBuy", "{0} × PAKETE" },
+        { "Language.Turkish", "TÜRKÇE" },
+        { "Language.German", "DEUTSCH" },
+        { "Language.English", "ENGLISH" },
     };
 }

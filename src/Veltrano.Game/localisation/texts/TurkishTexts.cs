@@ -162,5 +162,17 @@ internal static class TurkishTexts
         { "Menu.Car", "Araba" },
         { "Menu.SettingsHeader", "Ayarlar" },
         { "SaveNotice.CannotSave", "İlerleme kaydedilemiyor: {0} klasörüne yazılamıyor. Oyun denemeye devam ediyor." },
+        { "Launch.Loading", "Yükleniyor..." },
+        { "Ads.Countdown", "{0} saniye içinde reklam" },
+        { "Menu.NewGameDownload", "Download the new game" },
+        { "Menu.NewGamePlay", "Play Dravonique" },
+        { "Menu.NewGamePromoted", "Dravonique" },
+        { "Menu.NewGameNoConnection", "CHECK YOUR INTERNET CONNECTION" },
+        { "Garage.CollectPackages", "Collect {0} {1} packages.({2}/{0})" },
+        { "Garage.OnePackageOnBuy", "{0} × PAKET" },
+        { "Garage.PackagesOnBuy", "{0} × PAKET" },
+        { "Language.Turkish", "TÜRKÇE" },
+        { "Language.German", "DEUTSCH" },
+        { "Language.English", "ENGLISH" },
     };
 }

@@ -1,6 +1,22 @@
 using System.Numerics;
 
-namespace Veltrano.Game.content;
+namespace Veltrano.Vehicles.Traffic;
+
+/// <summary>
+/// A map's ground as the roads are read from it: a grid of square cells, some of them road. Row 0 is the
+/// map's northern edge; <see cref="CellCenter"/> says where each cell lies in the world.
+/// </summary>
+public interface IRoadCells
+{
+    int Rows { get; }
+    int Columns { get; }
+    /// <summary>Side of a cell (m).</summary>
+    float CellSize { get; }
+    /// <summary>True when the cell is inside the map and is road.</summary>
+    bool IsRoad(int row, int column);
+    /// <summary>The world position of a cell's centre on the ground.</summary>
+    Vector3 CellCenter(int row, int column);
+}
 
 /// <summary>How a road node joins its roads.</summary>
 public enum RoadNodeKind { Crossing, Junction, Corner, DeadEnd }
@@ -83,7 +99,7 @@ public sealed class RoadNode
 /// connections from arriving to leaving lanes. Built from the map's road cells: a node is every road cell
 /// that is not the middle of a straight road (a crossing, a junction, a corner or a dead end).
 /// </summary>
-public sealed class RoadNetwork
+public sealed partial class RoadNetwork
 {
     private readonly List<RoadLane> _lanes = new();
     private readonly List<RoadNode> _nodes = new();
@@ -119,7 +135,7 @@ public sealed class RoadNetwork
     }
 
     /// <summary>Builds the roads of a map. <paramref name="laneOffset"/> defaults to a fifth of the cell.</summary>
-    public static RoadNetwork FromMap(CityMapData map, float? laneOffset = null, float speedLimit = 13.9f)
+    public static RoadNetwork FromMap(IRoadCells map, float? laneOffset = null, float speedLimit = 13.9f)
     {
         var net = new RoadNetwork(laneOffset ?? map.CellSize * 0.2f, speedLimit);
         int rows = map.Rows, columns = map.Columns;

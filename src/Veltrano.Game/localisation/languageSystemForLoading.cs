@@ -2,9 +2,10 @@ using Veltrano.Engine;
 using Veltrano.Engine.Audio;
 using Veltrano.Engine.Services;
 using Veltrano.Engine.UI;
+using Veltrano.Game.core;
 using Veltrano.Game.platform;
 
-namespace Veltrano.Game.core;
+namespace Veltrano.Game.localisation;
 
 /// <summary>
 /// The launch scene's hand-over: settles the language on the first launch, shows the loading label in
@@ -22,33 +23,23 @@ public sealed class languageSystemForLoading : Component
         if (SavedState.GetInt(SaveKeys.Music) == 1)
             Runtime.FindWithTag(Tags.Music)?.GetComponent<AudioSource>()?.Pause();
 
+        GameLanguage language;
         if (SavedState.HasKey(SaveKeys.Language))
         {
-            loadingText.Value = SavedState.GetString(SaveKeys.Language) switch
-            {
-                "TR" => "Yükleniyor...",
-                "ALM" => "Laden...",
-                _ => "Loading...",
-            };
+            language = Lang.Current(SavedState);
         }
         else
         {
-            switch (Runtime.Device().SystemLanguage)
+            // the first launch takes the device's language: Turkish and German have their own, the rest English
+            language = Runtime.Device().SystemLanguage switch
             {
-                case SystemLanguage.Turkish:
-                    loadingText.Value = "Yükleniyor...";
-                    SavedState.SetString(SaveKeys.Language, "TR");
-                    break;
-                case SystemLanguage.German:
-                    loadingText.Value = "Laden...";
-                    SavedState.SetString(SaveKeys.Language, "ALM");
-                    break;
-                default:
-                    loadingText.Value = "Loading...";
-                    SavedState.SetString(SaveKeys.Language, "ENG");
-                    break;
-            }
+                SystemLanguage.Turkish => GameLanguage.Turkish,
+                SystemLanguage.German => GameLanguage.German,
+                _ => GameLanguage.English,
+            };
+            SavedState.SetString(SaveKeys.Language, Lang.Code(language));
         }
+        loadingText.Value = Lang.Text(language, "Launch.Loading");
         Invoke(loadScene, LoadDelay);
     }
 
