@@ -15,19 +15,31 @@ namespace Veltrano.Bench;
 /// What a plain Raylib-cs program would do to draw the scene the runtime holds: every shown
 /// <see cref="MeshRenderer"/>, static or moving, one <c>DrawMesh</c> per renderer (per 65,535-vertex
 /// part) with its world matrix of this moment, read off the renderer each frame. Each engine mesh is
-/// uploaded once, keyed by reference (again only when the mesh itself changes). The material is
-/// raylib's default material carrying the game's own scene shader (<see cref="SceneShaders.Plain"/>: sun, ambient, fog,
-/// material colour, gloss and glow), so both loops shade the same pixels the same way; no textures
-/// (the city's materials have none). The camera is the game's camera: the shown one with the highest
-/// depth and its field of view. No sorting, no sky gradient, particles or UI.
+/// uploaded once, keyed by reference (again only when the mesh itself changes). The camera is the
+/// game's camera: the shown one with the highest depth and its field of view.
 /// <para>
-/// <see cref="Fair"/> (the default) does what any careful program does and ours does too: the view
-/// ends where the fog has hidden everything, and a renderer whose bounding sphere lies outside the
-/// view is not drawn. Brute force (<c>Fair = false</c>) draws everything to the camera's far plane,
-/// culled only by raylib's back-face culling and GL clipping.
+/// <see cref="BareMode.SamePicture"/> (the default) draws the picture ours draws, the straightforward
+/// way and from the game's own shader code: each frame both sun shadow maps are drawn again from every
+/// caster in their squares, one DrawMesh of its own mesh each (nothing kept between frames, nothing
+/// merged); then the game's sky, the statics, the cars' contact patches and smoke, the moving renderers,
+/// the see-through ones far to near and the glowing particles, each renderer one DrawMesh with the
+/// game's scene programs (sun, shadow look-up, fog, gloss, tone curve) as a raylib material, and the
+/// game's edge-smoothing pass when the quality level asks for it. The view ends where the fog has
+/// hidden everything, and a renderer whose bounding sphere lies outside the view is not drawn, as in
+/// any careful program and in ours. So what the two loops differ in is how they draw: merged meshes,
+/// chunks, the kept still shadow map, the hulls, the occlusion.
+/// </para>
+/// <para>
+/// <see cref="BareMode.SunAndFog"/> is the simpler picture the bare loop drew before the shadows, sky
+/// and post pass came: raylib's default material carrying <see cref="SceneShaders.Plain"/> (sun, ambient, fog,
+/// colour, gloss), culled and ended at the fog the same way. <see cref="BareMode.BruteForce"/> draws
+/// that picture with everything to the camera's far plane, culled only by back faces and GL clipping.
 /// </para>
 /// </summary>
-public sealed class BareSceneLoop : IDisposable
+public enum BareMode { SamePicture, SunAndFog, BruteForce }
+
+/// <inheritdoc cref="BareMode"/>
+public sealed partial class BareSceneLoop : IDisposable
 {
     private sealed class Uploaded
     {
@@ -36,6 +48,7 @@ public sealed class BareSceneLoop : IDisposable
         public required int Triangles;
         public required Vector3 Centre;
         public required float Radius;
+        public required Vector3 Min, Max;
     }
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
@@ -59,8 +72,9 @@ public sealed class BareSceneLoop : IDisposable
 
     /// <summary>DrawMesh calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
-    /// <summary>Cull by the view and stop at the fog's end (true), or draw everything to the far plane.</summary>
-    public bool Fair { get; set; } = true;
+    /// <summary>Which picture, and whether culled by the view and ended at the fog.</summary>
+    public BareMode Mode { get; set; } = BareMode.SamePicture;
+    private bool Fair => Mode != BareMode.BruteForce;
     public int Triangles { get; private set; }
     /// <summary>Engine meshes uploaded so far (re-uploads of changed meshes included).</summary>
     public int Uploads { get; private set; }
@@ -70,11 +84,13 @@ public sealed class BareSceneLoop : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        ShadowDrawCalls = 0;
         var env = _runtime.Environment;
         var cam = ActiveCamera();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlConvert.ToBytes(env.SkyHorizon));
-        if (cam != null) DrawScene(cam, env);
+        if (cam != null && Mode == BareMode.SamePicture) DrawSamePicture(cam, env);
+        else if (cam != null) DrawScene(cam, env);
         if (capture) LastCapture = FrameCapture.FromScreen();
         Raylib.EndDrawing();
     }
@@ -165,7 +181,14 @@ public sealed class BareSceneLoop : IDisposable
         var data = MeshData.From(mesh);
         var parts = data.VertexCount == 0 ? Array.Empty<RlMesh>() : GpuMesh.Split(data, GpuMesh.MaxVertices).Select(GpuMesh.Upload).ToArray();
         var (centre, radius) = data.VertexCount == 0 ? (Vector3.Zero, 0f) : data.Bounds();
-        u = new Uploaded { Parts = parts, Version = mesh.Version, Triangles = data.TriangleCount, Centre = centre, Radius = radius };
+        Vector3 min = Vector3.Zero, max = Vector3.Zero;
+        if (data.VertexCount > 0)
+        {
+            min = new Vector3(float.MaxValue);
+            max = new Vector3(float.MinValue);
+            foreach (var p in data.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        }
+        u = new Uploaded { Parts = parts, Version = mesh.Version, Triangles = data.TriangleCount, Centre = centre, Radius = radius, Min = min, Max = max };
         _meshes[mesh] = u;
         Uploads++;
         return u;
@@ -175,6 +198,7 @@ public sealed class BareSceneLoop : IDisposable
 
     public void Dispose()
     {
+        DisposeSamePicture();
         foreach (var u in _meshes.Values)
             foreach (var p in u.Parts) Raylib.UnloadMesh(p);
         _meshes.Clear();

@@ -28,9 +28,11 @@ namespace Veltrano.Bench.Suites;
 /// </para>
 /// <para>
 /// "Ours" is <see cref="GameWindow.Step"/>: input, the runtime's frame (physics, traffic, autopilot),
-/// our renderer, the UI, the buffer swap. "Bare" is <see cref="BareSceneLoop"/>: one DrawMesh per shown
-/// renderer with the same lit shader and the game's camera, no simulation, no UI; the fair bare loop
-/// culls by the view and stops at the fog as ours does, the brute-force one draws everything. For the
+/// our renderer, the UI, the buffer swap. "Bare" is <see cref="BareSceneLoop"/>: the same picture drawn
+/// the straightforward way (both sun shadow maps drawn again each frame from every caster's own mesh,
+/// one DrawMesh per shown renderer with the game's scene programs, the game's sky and edge pass), no
+/// simulation, no UI; the fair bare loop culls by the view and stops at the fog as ours does. The
+/// simpler sun-and-fog picture and the brute-force loop (everything, no culling) are printed too. For the
 /// ratio the two alternate frame by frame: each bare frame draws the poses the ours frame before it
 /// left, so both draw the very same views of the same drive. The fps is our frame timed in a run of
 /// its own (alternating colours it: the two loops evict each other's caches and GL state), and every
@@ -52,6 +54,7 @@ public sealed class RenderSuite : IBenchSuite
     private const int AloneFrames = 600, QualityFrames = 300, QualityWarmup = 60;
     private const double RatioGoal = 0.6, FpsGoal = 60, LowHighGoal = 0.6;
     private const int MinimumTraffic = 30, HeavyTraffic = 300;
+    private const int HeavyQuietFrames = 180, HeavyWarmupMax = 3600;
     /// <summary>This machine before the cars were merged and the bare loop made fair (README figures of the last round).</summary>
     private const string Baseline = "before: ~96 fps in the window (veltrano --fps, 10.4 ms a frame), 68 fps in the bench's frames alternated with brute-force bare ones (ratio 0.39 against brute force)";
 
@@ -116,16 +119,17 @@ public sealed class RenderSuite : IBenchSuite
         for (int i = 0; i < WarmupFrames; i++) window.Step(FrameSeconds);
         double warmOurs = warm.Elapsed.TotalMilliseconds / WarmupFrames;
         warm.Restart();
-        for (int i = 0; i < BareWarmupFrames; i++) bare.Frame();
-        bare.Fair = false;
-        for (int i = 0; i < BareWarmupFrames; i++) bare.Frame();
-        bare.Fair = true;
-        double warmBare = warm.Elapsed.TotalMilliseconds / BareWarmupFrames / 2;
+        foreach (var mode in new[] { BareMode.SunAndFog, BareMode.BruteForce, BareMode.SamePicture })
+        {
+            bare.Mode = mode;
+            for (int i = 0; i < BareWarmupFrames; i++) bare.Frame();
+        }
+        double warmBare = warm.Elapsed.TotalMilliseconds / BareWarmupFrames / 3;
         int shown = window.Tracker.Renderers.Count(r => r.IsActiveAndEnabled);
         int defaultQuality = runtime.Screen.QualityLevel;
-        Console.WriteLine(Inv($"warm-up: {WarmupFrames} frames of ours ({warmOurs:F1} ms each, loading included), {BareWarmupFrames * 2} of bare ({warmBare:F1} ms each, {bare.Uploads} meshes uploaded)"));
+        Console.WriteLine(Inv($"warm-up: {WarmupFrames} frames of ours ({warmOurs:F1} ms each, loading included), {BareWarmupFrames * 3} of bare ({warmBare:F1} ms each, {bare.Uploads} meshes uploaded)"));
         Console.WriteLine(Inv($"scene: {window.Tracker.Renderers.Count} renderers ({shown} shown), {window.Scene.Batcher.MemberCount} of them in {window.Scene.Batcher.Chunks.Count} static chunks; {spawner.OnRoadCount} of {spawner.PoolSize} traffic cars on the road; quality level {defaultQuality}"));
-        Console.WriteLine("fair bare loop: one DrawMesh per shown renderer whose bounding sphere is in the view, raylib's default material with our lit shader (sun, fog, colour, gloss), the game's camera, the view ending at the fog's end as ours");
+        Console.WriteLine("fair bare loop: our picture drawn straight: both sun shadow maps drawn again every frame from every caster's own mesh (one DrawMesh each, nothing kept or merged), the game's sky, one DrawMesh per shown renderer whose bounding sphere is in the view with the game's scene programs (shadow look-up, fog, gloss, tone curve), contact patches, particles, the game's edge pass; the game's camera, the view ending at the fog's end as ours");
 
         var oursAll = new List<double>(rounds * pairs);
         var bareAll = new List<double>(rounds * pairs);
@@ -137,7 +141,7 @@ public sealed class RenderSuite : IBenchSuite
         {
             var r = Alternate(window, bare, pairs, oursAll, bareAll, spawner, ref coveredFrames, ref minTraffic, ref fullSize);
             roundRatio[round] = r.Ours / r.Bare;
-            Console.WriteLine(Inv($"round {round + 1}: ours {r.Ours:F2} ms ({r.OursCalls} draw calls, {r.OursTris / 1000.0:F0}k triangles), fair bare {r.Bare:F2} ms ({r.BareCalls} draw calls, {r.BareTris / 1000.0:F0}k triangles), ratio {roundRatio[round]:F2}"));
+            Console.WriteLine(Inv($"round {round + 1}: ours {r.Ours:F2} ms ({r.OursCalls} draw calls, {r.OursTris / 1000.0:F0}k triangles), fair bare {r.Bare:F2} ms ({r.BareCalls} draw calls, {r.BareShadowCalls} of them into the shadow maps, {r.BareTris / 1000.0:F0}k triangles), ratio {roundRatio[round]:F2}"));
         }
         float driven = autopilot.DistanceDriven - distanceBefore;
         var ours = Stats.Of(oursAll);
@@ -146,10 +150,14 @@ public sealed class RenderSuite : IBenchSuite
         Console.WriteLine(Inv($"fair bare: mean {theirs.Mean:F2} ms, p50 {theirs.P50:F2} ms, p99 {theirs.P99:F2} ms over {bareAll.Count} frames"));
         Console.WriteLine(Inv($"drive: the autopilot covered {driven:F0} m in the measured frames, at least {minTraffic} traffic cars on the road; machine load {LoadAverage()}"));
 
-        // for comparison with the earlier rounds: the same against the brute-force loop (not a goal)
-        bare.Fair = false;
+        // for comparison with the earlier rounds (not goals): the simpler sun-and-fog picture, culled
+        // the same way, and the brute-force loop
+        bare.Mode = BareMode.SunAndFog;
+        var sunFog = Alternate(window, bare, pairs, new List<double>(pairs), new List<double>(pairs), spawner, ref coveredFrames, ref minTraffic, ref fullSize);
+        Console.WriteLine(Inv($"sun-and-fog bare (no shadows, sky or edge pass; culled and ended at the fog): {sunFog.Bare:F2} ms ({sunFog.BareCalls} draw calls, {sunFog.BareTris / 1000.0:F0}k triangles); ours {sunFog.Ours:F2} ms, ratio {sunFog.Ours / sunFog.Bare:F2}"));
+        bare.Mode = BareMode.BruteForce;
         var brute = Alternate(window, bare, pairs, new List<double>(pairs), new List<double>(pairs), spawner, ref coveredFrames, ref minTraffic, ref fullSize);
-        bare.Fair = true;
+        bare.Mode = BareMode.SamePicture;
         Console.WriteLine(Inv($"brute-force bare (everything to the far plane, no culling): {brute.Bare:F2} ms ({brute.BareCalls} draw calls, {brute.BareTris / 1000.0:F0}k triangles); ours {brute.Ours:F2} ms, ratio {brute.Ours / brute.Bare:F2}"));
 
         // our frame on its own: the fps, and every frame checked for allocation
@@ -220,7 +228,12 @@ public sealed class RenderSuite : IBenchSuite
             window.Step(FrameSeconds, () => true);
             bare.Frame(capture: true);
             bool saved = window.LastCapture!.SavePng(oursPng) & bare.LastCapture!.SavePng(barePng);
-            Console.WriteLine(saved ? $"pictures: {oursPng}, {barePng}" : $"render: could not write the pictures in {shotDir}");
+            string sunFogPng = Path.Combine(shotDir, "render-bare-sun-and-fog.png");
+            bare.Mode = BareMode.SunAndFog;
+            bare.Frame(capture: true);
+            bare.Mode = BareMode.SamePicture;
+            saved &= bare.LastCapture!.SavePng(sunFogPng);
+            Console.WriteLine(saved ? $"pictures: {oursPng}, {barePng}, {sunFogPng}" : $"render: could not write the pictures in {shotDir}");
         }
 
         var large = TimeLargeWindow(window, out var largeSize);
@@ -232,17 +245,60 @@ public sealed class RenderSuite : IBenchSuite
         spawner.MaxSpawnDistance = spawner.RecycleDistance - 10f;
         spawner.SpawnClearance = 10f;
         spawner.GameObject.SetActive(true);
-        for (int i = 0; i < WarmupFrames / 2; i++) window.Step(FrameSeconds);
-        long heavyCalls = 0, heavyTris = 0;
+        // the warm-up lasts until no pool car comes on the road for the first time any more: a parked car's
+        // first showing wakes its parts, converts its meshes and merges it (its set-up, ~150 KB a car),
+        // which the timed frames are not meant to count
+        int heavyWarm = 0, quietFrames = 0, versionBefore = window.Tracker.RenderersVersion, mergesBefore = window.Scene.Bodies.Merges;
+        while (heavyWarm < HeavyWarmupMax && (heavyWarm < WarmupFrames / 2 || quietFrames < HeavyQuietFrames))
+        {
+            window.Step(FrameSeconds);
+            heavyWarm++;
+            bool quiet = window.Tracker.RenderersVersion == versionBefore && window.Scene.Bodies.Merges == mergesBefore;
+            quietFrames = quiet ? quietFrames + 1 : 0;
+            versionBefore = window.Tracker.RenderersVersion;
+            mergesBefore = window.Scene.Bodies.Merges;
+        }
+        Console.WriteLine(Inv($"{heavy} traffic cars: warm-up {heavyWarm} frames, the last {Math.Min(quietFrames, HeavyQuietFrames)} of them with no car shown or merged for the first time ({window.Scene.Bodies.Merges} merges in all)"));
+        long heavyCalls = 0, heavyTris = 0, heavyNear = 0, heavyFar = 0;
         int heavyOnRoad = spawner.OnRoadCount;
+        var heavyPasses = new PassSum();
+        if (types != null)
+        {
+            types.Clear();
+            types.Armed = true;
+        }
+        // a pool car shown for the first time wakes its components (the set-up of that car, not a steady frame)
+        int heavyFrame = 0, rendererVersion = window.Tracker.RenderersVersion, merges = window.Scene.Bodies.Merges;
+        var joinedFrames = new List<int>();
+        int mergedFrames = 0;
         var heavyStats = TimeAlone(window, AloneFrames, out var heavyAllocation, () =>
         {
+            if (window.Tracker.RenderersVersion != rendererVersion) joinedFrames.Add(heavyFrame);
+            if (window.Scene.Bodies.Merges != merges) mergedFrames++;
+            rendererVersion = window.Tracker.RenderersVersion;
+            merges = window.Scene.Bodies.Merges;
+            heavyFrame++;
+            heavyPasses.Add(window.Scene.PassTimes);
+            heavyNear += window.Scene.Bodies.DrawnNear;
+            heavyFar += window.Scene.Bodies.DrawnFar;
             heavyCalls += window.Scene.DrawCalls;
             heavyTris += window.Scene.Triangles;
             heavyOnRoad = Math.Min(heavyOnRoad, spawner.OnRoadCount);
         });
+        if (types != null)
+        {
+            Thread.Sleep(500);
+            types.Armed = false;
+            types.Print($"our frames with {heavy} traffic cars");
+        }
         double heavyFps = 1000 / heavyStats.Mean;
         Console.WriteLine(Inv($"{heavy} traffic cars ({heavyOnRoad} on the road at least): mean {heavyStats.Mean:F2} ms ({heavyFps:F0} fps), p99 {heavyStats.P99:F2} ms, {heavyCalls / AloneFrames} draw calls, {heavyTris / AloneFrames / 1000.0:F0}k triangles, {heavyAllocation.Bytes} bytes allocated in {heavyAllocation.AllocatingFrames} frames"));
+        Console.WriteLine(Inv($"{heavy} traffic cars, 3D scene on the game's thread: {heavyPasses}; cars drawn whole {heavyNear / (double)AloneFrames:F1}, as boxes {heavyFar / (double)AloneFrames:F1} a frame"));
+        var merged = window.Scene.Bodies.Groups.Where(g => g.MergedVertices > 0).ToList();
+        if (merged.Count > 0)
+            Console.WriteLine(Inv($"  a car merged: {merged.Average(g => g.MergedVertices):F0} vertices on average (largest {merged.Max(g => g.MergedVertices)}), its boxes {merged.Average(g => g.StandInVertices):F0}"));
+        heavyAllocation.Report($"allocations with {heavy} traffic cars");
+        Console.WriteLine(Inv($"  renderers joined the scene in {joinedFrames.Count} frames ({string.Join(", ", joinedFrames.Take(12))}); cars merged (first showing or a part changed) in {mergedFrames} frames"));
         Console.WriteLine(Baseline);
         Console.WriteLine(Inv($"machine load {LoadAverage()}"));
 
@@ -262,14 +318,14 @@ public sealed class RenderSuite : IBenchSuite
         return ok ? 0 : 1;
     }
 
-    private readonly record struct Pairing(double Ours, double Bare, long OursCalls, long OursTris, long BareCalls, long BareTris);
+    private readonly record struct Pairing(double Ours, double Bare, long OursCalls, long OursTris, long BareCalls, long BareTris, long BareShadowCalls);
 
     /// <summary>Our frame and a bare frame of the poses it left, one after the other, <paramref name="pairs"/> times; means per frame.</summary>
     private static Pairing Alternate(GameWindow window, BareSceneLoop bare, int pairs, List<double> oursAll, List<double> bareAll,
         TrafficSpawner spawner, ref int coveredFrames, ref int minTraffic, ref bool fullSize)
     {
         double oursSum = 0, bareSum = 0;
-        long oursCalls = 0, oursTris = 0, bareCalls = 0, bareTris = 0;
+        long oursCalls = 0, oursTris = 0, bareCalls = 0, bareTris = 0, bareShadow = 0;
         for (int i = 0; i < pairs; i++)
         {
             long start = Stopwatch.GetTimestamp();
@@ -286,11 +342,12 @@ public sealed class RenderSuite : IBenchSuite
             oursTris += window.Scene.Triangles;
             bareCalls += bare.DrawCalls;
             bareTris += bare.Triangles;
+            bareShadow += bare.ShadowDrawCalls;
             if (!window.SceneDrawn) coveredFrames++;
             if (window.Scene.SceneSize != (Width, Height)) fullSize = false;
             if (i % 30 == 0) minTraffic = Math.Min(minTraffic, spawner.OnRoadCount);
         }
-        return new Pairing(oursSum / pairs, bareSum / pairs, oursCalls / pairs, oursTris / pairs, bareCalls / pairs, bareTris / pairs);
+        return new Pairing(oursSum / pairs, bareSum / pairs, oursCalls / pairs, oursTris / pairs, bareCalls / pairs, bareTris / pairs, bareShadow / pairs);
     }
 
     /// <summary>Our frames in a row, each timed and checked for allocation on the game's thread.</summary>
@@ -350,10 +407,32 @@ public sealed class RenderSuite : IBenchSuite
         }
         double sim = Time(() => runtime.Frame(FrameSeconds), "runtime frame");
         double swap = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); }, "clear and swap");
-        double scene = Time(() => { Raylib.BeginDrawing(); window.Scene.Draw(Width, Height); Raylib.EndDrawing(); }, "3D scene");
+        var passes = new PassSum();
+        double scene = Time(() => { Raylib.BeginDrawing(); window.Scene.Draw(Width, Height); passes.Add(window.Scene.PassTimes); Raylib.EndDrawing(); }, "3D scene");
         double ui = Time(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); window.Ui.Draw(); Raylib.EndDrawing(); }, "UI");
         Console.WriteLine("bytes allocated a frame by each part: " + string.Join(", ", bytes));
+        Console.WriteLine("3D scene on the game's thread: " + passes);
         return (sim, scene - swap, ui - swap, swap);
+    }
+
+    /// <summary>The renderer's pass times over many frames, printed as means.</summary>
+    private sealed class PassSum
+    {
+        private ScenePassTimes _sum;
+        private int _frames;
+
+        public void Add(ScenePassTimes t)
+        {
+            _sum.Prepare += t.Prepare; _sum.Shadows += t.Shadows; _sum.Sky += t.Sky; _sum.Statics += t.Statics;
+            _sum.MovingGather += t.MovingGather; _sum.MovingDraw += t.MovingDraw; _sum.SeeThrough += t.SeeThrough; _sum.Post += t.Post;
+            _frames++;
+        }
+
+        public override string ToString()
+        {
+            double n = Math.Max(1, _frames);
+            return Inv($"prepare {_sum.Prepare / n:F2} ms, shadow maps {_sum.Shadows / n:F2}, sky {_sum.Sky / n:F2}, statics {_sum.Statics / n:F2}, moving gathered {_sum.MovingGather / n:F2}, moving drawn {_sum.MovingDraw / n:F2}, see-through and particles {_sum.SeeThrough / n:F2}, edge pass {_sum.Post / n:F2} (means over {_frames} frames)");
+        }
     }
 
     private static bool PositiveInt(string s, out int value) =>

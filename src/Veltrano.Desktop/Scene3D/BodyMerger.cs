@@ -36,6 +36,12 @@ public sealed class BodyMerger
     private readonly HashSet<MeshRenderer> _owned = new(ReferenceEqualityComparer.Instance);
     private int _trackerVersion = -1;
     private int _bodiesCount = -1;
+    // kept between refreshes and merges, so a car merged again (or the lists made again) allocates nothing
+    private readonly Dictionary<Rigidbody, Group> _byBody = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, Group> _groupOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(float Volume, Vector3 Min, Vector3 Max, Material Material)> _boxes = new();
+    private static readonly Comparison<(float Volume, Vector3 Min, Vector3 Max, Material Material)> BiggestFirst =
+        (a, b) => b.Volume.CompareTo(a.Volume);
 
     public BodyMerger(SceneTracker tracker) { _tracker = tracker; }
 
@@ -58,14 +64,17 @@ public sealed class BodyMerger
         if (_tracker.RenderersVersion == _trackerVersion && _tracker.Bodies.Count == _bodiesCount) return;
         _trackerVersion = _tracker.RenderersVersion;
         _bodiesCount = _tracker.Bodies.Count;
-        var byBody = new Dictionary<Rigidbody, Group>(ReferenceEqualityComparer.Instance);
+        var byBody = _byBody;
+        byBody.Clear();
         foreach (var g in _groups) byBody[g.Body] = g;
         _groups.Clear();
         _owned.Clear();
         foreach (var body in _tracker.Bodies)
         {
             if (!_tracker.IsLive(body)) continue;
-            var g = byBody.TryGetValue(body, out var old) ? old : new Group(body);
+            Group g;
+            if (byBody.Remove(body, out var old)) g = old;
+            else g = new Group(body);
             // parts keep what was learnt about them (loose, changing) when the lists are made again
             g.Known.Clear();
             foreach (var p in g.Parts) g.Known[p.Renderer] = p;
@@ -74,12 +83,14 @@ public sealed class BodyMerger
             g.Parts.Clear();
             _groups.Add(g);
         }
+        byBody.Clear();
         if (_groups.Count == 0)
         {
             Version++;
             return;
         }
-        var groupOf = new Dictionary<Transform, Group>(ReferenceEqualityComparer.Instance);
+        var groupOf = _groupOf;
+        groupOf.Clear();
         foreach (var g in _groups) groupOf[g.Body.Transform] = g;
         foreach (var r in _tracker.Renderers)
         {
@@ -97,10 +108,18 @@ public sealed class BodyMerger
         {
             g.Known.Clear();
             // merged again only when its own parts came or went (not for a pickup taken elsewhere)
-            if (!g.Parts.SequenceEqual(g.Previous)) g.Stale = true;
+            if (!SameParts(g.Parts, g.Previous)) g.Stale = true;
             g.Previous.Clear();
         }
+        groupOf.Clear();
         Version++;
+    }
+
+    private static bool SameParts(List<Part> a, List<Part> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
     }
 
     /// <summary>Untextured, opaque and small: what a stream can carry.</summary>
@@ -130,14 +149,17 @@ public sealed class BodyMerger
                 hidden++;
                 continue;
             }
-            if (!StillAsMerged(g))
+            // a far car is a few boxes whatever its parts do: they are looked over once it comes near
+            bool far = Vector3.DistanceSquared(eye, centre) > far2 && g.StandIn != null;
+            if (!far && !StillAsMerged(g))
             {
                 Merge(g);
                 centre = Vector3.Transform(g.Centre, world);
+                far = Vector3.DistanceSquared(eye, centre) > far2 && g.StandIn != null;
             }
-            if (Vector3.DistanceSquared(eye, centre) > far2 && g.StandIn != null)
+            if (far)
             {
-                g.StandIn.Add(streams, world, gloss);
+                g.StandIn!.Add(streams, world, gloss);
                 DrawnFar++;
                 continue;
             }
@@ -203,9 +225,15 @@ public sealed class BodyMerger
             if (r.Material.Gloss > 0f) { glossyVertices += d.VertexCount; glossyIndices += d.Indices.Count; }
             else { matteVertices += d.VertexCount; matteIndices += d.Indices.Count; }
         }
-        var matte = new MergedMesh(false, Math.Min(matteVertices, MaxMergedVertices), matteIndices);
-        var glossy = new MergedMesh(true, Math.Min(glossyVertices, MaxMergedVertices), glossyIndices);
-        var boxes = new List<(float Volume, Vector3 Min, Vector3 Max, Material Material)>();
+        // the car's lists of its last merge are filled again
+        var matte = g.MatteMesh ??= new MergedMesh(false);
+        var glossy = g.GlossyMesh ??= new MergedMesh(true);
+        matte.Clear(Math.Min(matteVertices, MaxMergedVertices), matteIndices);
+        glossy.Clear(Math.Min(glossyVertices, MaxMergedVertices), glossyIndices);
+        var boxes = _boxes;
+        boxes.Clear();
+        var shadow = g.ShadowParts ?? new List<ShadowPart>(g.Parts.Count);
+        shadow.Clear();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         bool becameIneligible = false;
@@ -230,16 +258,29 @@ public sealed class BodyMerger
             var into = p.Glossy ? glossy : matte;
             // a merged mesh must fit one stream; what does not fit is drawn on its own
             if (!p.Loose && into.VertexCount + data.VertexCount > MaxMergedVertices) p.Loose = true;
-            if (!p.Loose) into.Append(data, local, r.Material);
+            if (p.Loose) continue;
+            into.Append(data, local, r.Material);
+            if (ShadowPart.Of(r.Mesh, r.Material, data, local) is { } caster) shadow.Add(caster);
         }
         if (min.X > max.X) min = max = Vector3.Zero;
         g.Centre = (min + max) * 0.5f;
         // the sphere is made a little larger than the parts: loose parts turn and steer inside it
         g.Radius = Vector3.Distance(min, max) * 0.5f * 1.1f + 0.05f;
-        g.Merged = new MergedPair(matte, glossy);
-        var standIn = new MergedMesh(false, StandInBoxes * 24, StandInBoxes * 36);
-        foreach (var b in boxes.OrderByDescending(b => b.Volume).Take(StandInBoxes)) standIn.AppendBox(b.Min, b.Max, b.Material);
-        g.StandIn = boxes.Count == 0 ? null : new MergedPair(standIn, null);
+        (g.Merged ??= new MergedPair()).Set(matte, glossy);
+        boxes.Sort(BiggestFirst);
+        var standIn = g.StandInMesh ??= new MergedMesh(false, StandInBoxes * 24, StandInBoxes * 36);
+        standIn.Clear(StandInBoxes * 24, StandInBoxes * 36);
+        for (int i = 0; i < boxes.Count && i < StandInBoxes; i++) standIn.AppendBox(boxes[i].Min, boxes[i].Max, boxes[i].Material);
+        if (boxes.Count == 0) g.StandIn = null;
+        else (g.StandIn ??= new MergedPair()).Set(standIn, null);
+        g.ShadowParts = shadow;
+        g.ShadowBoxes.Clear();
+        for (int i = 0; i < boxes.Count && i < ShadowBoxCount; i++)
+        {
+            var b = boxes[i];
+            if (!b.Material.Transparent && !b.Material.Emissive && b.Max.Y - b.Min.Y > 0.05f) g.ShadowBoxes.Add((b.Min, b.Max));
+        }
+        boxes.Clear();
         if (becameIneligible)
         {
             // a textured or see-through part goes back to the scene's own drawing
@@ -274,6 +315,9 @@ public sealed class BodyMerger
         }
     }
 
+    /// <summary>Boxes a far car throws its shadow with (its biggest parts).</summary>
+    public const int ShadowBoxCount = 4;
+
     /// <summary>A rigid body's renderers and their merged meshes.</summary>
     public sealed class Group
     {
@@ -285,11 +329,38 @@ public sealed class BodyMerger
         internal bool Stale = true;
         internal MergedPair? Merged;
         internal MergedPair? StandIn;
+        internal MergedMesh? MatteMesh, GlossyMesh, StandInMesh;
         /// <summary>Bounding sphere in the body's space.</summary>
         public Vector3 Centre { get; internal set; }
         public float Radius { get; internal set; }
         public int MergedVertices => Merged == null ? 0 : Merged.Matte.VertexCount + (Merged.Glossy?.VertexCount ?? 0);
         public int StandInVertices => StandIn?.Matte.VertexCount ?? 0;
+        /// <summary>The merged parts that throw a shadow, in the body's space (null until the first merge).</summary>
+        internal List<ShadowPart>? ShadowParts;
+        /// <summary>A far car's shadow: boxes round its biggest parts, in the body's space.</summary>
+        internal readonly List<(Vector3 Min, Vector3 Max)> ShadowBoxes = new();
+    }
+
+    /// <summary>A merged part as the sun's map takes it: a hull round its mesh's box, placed in the body's space.</summary>
+    internal readonly struct ShadowPart
+    {
+        private ShadowPart(ShadowMap.Hull hull, Matrix4x4 local, Vector3 min, Vector3 max)
+        {
+            Hull = hull; Local = local; Min = min; Max = max;
+        }
+        public readonly ShadowMap.Hull Hull;
+        public readonly Matrix4x4 Local;
+        public readonly Vector3 Min, Max;
+
+        /// <summary>The caster a part makes, or null for what throws no shadow one would see (flat, see-through, glowing, tiny).</summary>
+        public static ShadowPart? Of(Mesh mesh, Material material, MeshData data, in Matrix4x4 local)
+        {
+            if (material.Transparent || material.Emissive || SceneRenderer.HullOf(mesh) is not { } hull) return null;
+            var (c, rad) = data.Bounds();
+            if (rad * SceneRenderer.MaxScale(local) < SceneRenderer.SmallestShadowCaster) return null;
+            var (min, max) = BoxOf(data, Matrix4x4.Identity);
+            return new ShadowPart(hull, local, min, max);
+        }
     }
 
     /// <summary>One renderer under a body and what it was when its body was merged.</summary>
@@ -325,9 +396,14 @@ public sealed class BodyMerger
 /// <summary>A car's merged matte and shiny parts.</summary>
 internal sealed class MergedPair
 {
-    public MergedPair(MergedMesh matte, MergedMesh? glossy) { Matte = matte; Glossy = glossy is { VertexCount: > 0 } ? glossy : null; }
-    public MergedMesh Matte { get; }
-    public MergedMesh? Glossy { get; }
+    public MergedMesh Matte { get; private set; } = null!;
+    public MergedMesh? Glossy { get; private set; }
+
+    public void Set(MergedMesh matte, MergedMesh? glossy)
+    {
+        Matte = matte;
+        Glossy = glossy is { VertexCount: > 0 } ? glossy : null;
+    }
 
     public void Add(DynamicBatcher streams, in Matrix4x4 world, bool gloss)
     {
@@ -362,6 +438,22 @@ public sealed class MergedMesh
     public List<int> Indices { get; }
     public List<Material> Materials { get; } = new();
     public int VertexCount => Positions.Count;
+
+    /// <summary>Empties the mesh for a new merge, keeping its lists (with room for at least the counts given).</summary>
+    public void Clear(int vertices, int indices)
+    {
+        Positions.Clear();
+        Normals.Clear();
+        Colors.Clear();
+        Slots.Clear();
+        Indices.Clear();
+        Materials.Clear();
+        Positions.EnsureCapacity(vertices);
+        Normals.EnsureCapacity(vertices);
+        Colors.EnsureCapacity(vertices);
+        Slots.EnsureCapacity(vertices);
+        Indices.EnsureCapacity(indices);
+    }
 
     private int SlotOf(Material m)
     {

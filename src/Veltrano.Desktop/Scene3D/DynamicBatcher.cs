@@ -33,21 +33,27 @@ public sealed class DynamicBatcher : IDisposable
 
     private sealed class Group
     {
-        public Group(Material? material, bool glossy) { Material = material; Glossy = glossy; }
+        public Group(Material? material, bool glossy, int capacity)
+        {
+            Material = material;
+            Glossy = glossy;
+            Items = new List<Item>(capacity);
+        }
         public readonly Material? Material;
         public readonly bool Glossy;
-        public readonly List<Item> Items = new();
+        public readonly List<Item> Items;
         public long LastUsed;
     }
 
     private readonly Dictionary<Material, Group> _groups = new(ReferenceEqualityComparer.Instance);
-    private readonly Group _matte = new(null, false);
-    private readonly Group _glossy = new(null, true);
-    private readonly List<Group> _order = new();
+    // the shared streams have room for a busy street's worth of parts from the start
+    private readonly Group _matte = new(null, false, 256);
+    private readonly Group _glossy = new(null, true, 256);
+    private readonly List<Group> _order = new(32);
     private readonly List<StreamMesh> _streams = new();
     private int _nextStream;
     private long _frame;
-    private readonly List<Material> _stale = new();
+    private readonly List<Material> _stale = new(16);
 
     // CPU staging, reused every frame
     private readonly Vector3[] _pos = new Vector3[StreamVertices];
@@ -70,7 +76,8 @@ public sealed class DynamicBatcher : IDisposable
         if (_frame % 600 == 0)
         {
             // materials of scenes gone by are let go
-            foreach (var (m, g) in _groups) if (_frame - g.LastUsed > 600) _stale.Add(m);
+            // (a textured look unused for a while keeps its group for minutes: made again, it would allocate in that frame)
+            foreach (var (m, g) in _groups) if (_frame - g.LastUsed > 18000) _stale.Add(m);
             foreach (var m in _stale) _groups.Remove(m);
             _stale.Clear();
         }
@@ -84,7 +91,7 @@ public sealed class DynamicBatcher : IDisposable
     {
         Group g;
         if (material.Texture == null) g = gloss && material.Gloss > 0f ? _glossy : _matte;
-        else if (!_groups.TryGetValue(material, out g!)) _groups[material] = g = new Group(material, gloss && material.Gloss > 0f);
+        else if (!_groups.TryGetValue(material, out g!)) _groups[material] = g = new Group(material, gloss && material.Gloss > 0f, 16);
         if (g.Items.Count == 0) _order.Add(g);
         g.LastUsed = _frame;
         var color = g.Material == null ? RlConvert.ToBytes(material.Color) : RlColor.White;

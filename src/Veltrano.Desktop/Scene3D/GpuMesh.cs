@@ -22,8 +22,8 @@ public sealed class GpuMesh : IDisposable
         foreach (var part in Split(data, MaxVertices)) _parts.Add(Upload(part));
     }
 
-    public Vector3 BoundsCenter { get; }
-    public float BoundsRadius { get; }
+    public Vector3 BoundsCenter { get; private set; }
+    public float BoundsRadius { get; private set; }
     public int VertexCount { get; }
     public int TriangleCount { get; }
     public IReadOnlyList<Raylib_cs.Mesh> Parts => _parts;
@@ -92,6 +92,44 @@ public sealed class GpuMesh : IDisposable
     }
 
     /// <summary>
+    /// Rewrites a one-part mesh's buffers in place with new data of the same shape (as many vertices and
+    /// indices, colours or none as before): a mesh changed a few times a second keeps its GPU buffers.
+    /// False when the shape differs; the mesh is then left as it was.
+    /// </summary>
+    public unsafe bool TryUpdate(MeshData d)
+    {
+        if (_parts.Count != 1 || d.VertexCount != VertexCount || d.Indices.Count != TriangleCount * 3) return false;
+        var m = _parts[0];
+        if (m.VertexCount != d.VertexCount || m.TriangleCount != TriangleCount || (d.Colors != null) != (m.Colors != null)) return false;
+        var v = m.VerticesAs<Vector3>();
+        var n = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        for (int i = 0; i < d.VertexCount; i++)
+        {
+            v[i] = d.Positions[i];
+            n[i] = d.Normals[i];
+            uv[i] = d.Uvs[i];
+        }
+        Raylib.UpdateMeshBuffer(m, 0, m.Vertices, d.VertexCount * sizeof(Vector3), 0);
+        Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, d.VertexCount * sizeof(Vector2), 0);
+        Raylib.UpdateMeshBuffer(m, 2, m.Normals, d.VertexCount * sizeof(Vector3), 0);
+        if (d.Colors != null)
+        {
+            var c = m.ColorsAs<RlColor>();
+            for (int i = 0; i < d.VertexCount; i++) c[i] = RlConvert.ToBytes(d.Colors[i]);
+            Raylib.UpdateMeshBuffer(m, 3, m.Colors, d.VertexCount * sizeof(RlColor), 0);
+        }
+        var ix = m.IndicesAs<ushort>();
+        for (int i = 0; i < d.Indices.Count; i++) ix[i] = (ushort)d.Indices[i];
+        // its own vertex array bound, so the index buffer's binding lands there
+        Rlgl.EnableVertexArray(m.VaoId);
+        Rlgl.UpdateVertexBufferElements(m.VboId[Raylib_cs.Mesh.VboIdIndexIndices], m.Indices, d.Indices.Count * sizeof(ushort), 0);
+        Rlgl.DisableVertexArray();
+        (BoundsCenter, BoundsRadius) = d.Bounds();
+        return true;
+    }
+
+    /// <summary>
     /// Replaces what a one-part mesh draws with some of its triangles (indices into its vertices, at most
     /// as many as it was made with). Its own vertex array is bound meanwhile, so the index list binding
     /// lands there and nowhere else.
@@ -128,6 +166,10 @@ public static class RlConvert
 
     /// <summary>Sets the colour of a raylib material's albedo map (the shader's colDiffuse).</summary>
     public static unsafe void SetAlbedoColor(Raylib_cs.Material m, RlColor c) => m.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+
+    /// <summary>Sets the texture of a raylib material's albedo map (the shader's texture0), by its GL id.</summary>
+    public static unsafe void SetAlbedoTexture(Raylib_cs.Material m, uint id) =>
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     /// <summary>Frees a material's map array without unloading its shader or textures (both owned elsewhere).</summary>
     public static unsafe void FreeMaps(Raylib_cs.Material m) => Raylib.MemFree(m.Maps);

@@ -22,6 +22,9 @@ public sealed class MeshData
     private (Vector3, float)? _bounds;
     private int _boundsCount = -1;
 
+    /// <summary>Bumped when a built mesh's new version is converted into this same object (its lists refilled).</summary>
+    public int Revision { get; private set; }
+
     /// <summary>Centre and radius of a sphere around every vertex (worked out once per vertex count).</summary>
     public (Vector3 Center, float Radius) Bounds()
     {
@@ -86,14 +89,37 @@ public sealed class MeshData
         _ => CustomCached(mesh),
     };
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Tuple<int, MeshData>> Custom = new();
+    private sealed class Converted
+    {
+        public int Version;
+        public required MeshData Data;
+    }
 
-    /// <summary>A built mesh's triangles, converted once per version of the mesh.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Converted> Custom = new();
+
+    /// <summary>
+    /// A built mesh's triangles, converted once per version of the mesh. A new version is converted into
+    /// the same lists (a mesh rewritten a few times a second, such as the skid marks, allocates nothing).
+    /// </summary>
     private static MeshData CustomCached(Mesh mesh)
     {
-        if (Custom.TryGetValue(mesh, out var hit) && hit.Item1 == mesh.Version) return hit.Item2;
+        if (Custom.TryGetValue(mesh, out var hit))
+        {
+            if (hit.Version == mesh.Version) return hit.Data;
+            var d = hit.Data;
+            d.Positions.Clear();
+            d.Normals.Clear();
+            d.Uvs.Clear();
+            d.Colors?.Clear();
+            d.Indices.Clear();
+            Fill(mesh, d);
+            d._bounds = null;
+            d.Revision++;
+            hit.Version = mesh.Version;
+            return d;
+        }
         var data = FromCustom(mesh);
-        Custom.AddOrUpdate(mesh, Tuple.Create(mesh.Version, data));
+        Custom.AddOrUpdate(mesh, new Converted { Version = mesh.Version, Data = data });
         return data;
     }
 
@@ -101,6 +127,12 @@ public sealed class MeshData
     public static MeshData FromCustom(Mesh mesh)
     {
         var d = new MeshData();
+        Fill(mesh, d);
+        return d;
+    }
+
+    private static void Fill(Mesh mesh, MeshData d)
+    {
         int n = mesh.Vertices.Length;
         d.Positions.AddRange(mesh.Vertices);
         for (int i = 0; i < n; i++)
@@ -111,9 +143,10 @@ public sealed class MeshData
         }
         if (mesh.Colors != null)
         {
-            d.Colors = new List<Color>(n);
+            d.Colors ??= new List<Color>(n);
             for (int i = 0; i < n; i++) d.Colors.Add(i < mesh.Colors.Length ? mesh.Colors[i] : Color.White);
         }
+        else d.Colors = null;
         var ix = mesh.Indices;
         for (int t = 0; t + 2 < ix.Length; t += 3)
         {
@@ -121,7 +154,6 @@ public sealed class MeshData
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue; // a broken index draws nothing
             d.AddTriangle(a, b, c);
         }
-        return d;
     }
 }
 

@@ -22,7 +22,7 @@ public sealed partial class SceneRenderer
 
     private readonly List<StaticCaster> _staticCasters = new();
     private int _castersVersion = -1;
-    private readonly Dictionary<MeshData, (Vector3 Min, Vector3 Max)> _localBoxes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshData, (int Revision, Vector3 Min, Vector3 Max)> _localBoxes = new(ReferenceEqualityComparer.Instance);
     private ShadowMap? _stillMap, _movingMap;
     private (Vector2 Place, Vector3 Sun, int Casters, int Size, float Radius) _stillKey;
     private bool _stillValid, _movingValid;
@@ -34,7 +34,12 @@ public sealed partial class SceneRenderer
     /// <summary>Times the still city's shadow map was drawn (it is kept while the view stays in its square).</summary>
     public int StillShadowPasses { get; private set; }
 
-    private static ShadowMap.Hull? HullOf(EngineMesh mesh) => mesh.Shape switch
+    /// <summary>Parts smaller than this (bounding radius, m) throw no shadow one would see: bolts, spokes.</summary>
+    internal const float SmallestShadowCaster = 0.12f;
+    /// <summary>Beyond this distance from the eye (m) a car throws its shadow with a few boxes round its biggest parts.</summary>
+    public float CarShadowDetailDistance { get; set; } = 16f;
+
+    internal static ShadowMap.Hull? HullOf(EngineMesh mesh) => mesh.Shape switch
     {
         MeshShape.Plane => null,
         MeshShape.Cylinder => ShadowMap.Hull.Prism,
@@ -44,13 +49,13 @@ public sealed partial class SceneRenderer
 
     private (Vector3 Min, Vector3 Max) LocalBox(MeshData data)
     {
-        if (_localBoxes.TryGetValue(data, out var box)) return box;
+        if (_localBoxes.TryGetValue(data, out var box) && box.Revision == data.Revision) return (box.Min, box.Max);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var positions = data.Positions;
         for (int i = 0; i < positions.Count; i++) { min = Vector3.Min(min, positions[i]); max = Vector3.Max(max, positions[i]); }
         if (positions.Count == 0) min = max = Vector3.Zero;
-        _localBoxes[data] = (min, max);
+        _localBoxes[data] = (data.Revision, min, max);
         return (min, max);
     }
 
@@ -131,54 +136,97 @@ public sealed partial class SceneRenderer
         _movingMap ??= new ShadowMap(_stillMap);
         float near = Quality.MovingShadowRadius;
         _movingMap.Begin(ground + flat * (near * 0.45f), sunDirection, near, Quality.MovingShadowMapSize);
-        var moving = MovingCasters();
-        for (int i = 0; i < moving.Count; i++)
+        // the renderers that are not a car's parts, one by one
+        var moving = MovingRenderers();
+        for (int i = 0; i < moving.Count; i++) AddMovingCaster(moving[i]);
+        // a car as a whole: one sphere test, then its merged parts' hulls placed by the body's matrix
+        // (far cars by a few boxes), and the loose parts (wheels) on their own
+        float detailSq = CarShadowDetailDistance * CarShadowDetailDistance;
+        var groups = Bodies.Groups;
+        for (int i = 0; i < groups.Count; i++)
         {
-            var r = moving[i];
-            if (!r.IsActiveAndEnabled || r.Material.Transparent || r.Material.Emissive) continue;
-            if (HullOf(r.Mesh) is not { } hull) continue;
-            var data = MeshData.From(r.Mesh);
-            if (data.VertexCount == 0) continue;
-            var world = r.DrawMatrix;
-            var (c, rad) = data.Bounds();
-            float radiusWorld = rad * MaxScale(world);
-            if (radiusWorld < 0.12f) continue; // bolts and spokes throw nothing one would see
-            if (!_movingMap.Reaches(Vector3.Transform(c, world), radiusWorld)) continue;
-            var (min, max) = LocalBox(data);
-            _movingMap.Add(hull, world, min, max);
+            var g = groups[i];
+            if (g.Parts.Count == 0 || !g.Body.GameObject.ActiveInHierarchy) continue;
+            if (g.ShadowParts is not { } parts)
+            {
+                // not merged yet: its parts as they stand
+                foreach (var p in g.Parts) AddMovingCaster(p.Renderer);
+                continue;
+            }
+            var body = g.Body.Transform.WorldMatrix;
+            var centre = Vector3.Transform(g.Centre, body);
+            if (!_movingMap.Reaches(centre, g.Radius)) continue;
+            if (Vector3.DistanceSquared(centre, eye) > detailSq && g.ShadowBoxes.Count > 0)
+            {
+                foreach (var (min, max) in g.ShadowBoxes) _movingMap.Add(ShadowMap.Hull.Box, body, min, max);
+                continue;
+            }
+            for (int k = 0; k < parts.Count; k++)
+            {
+                var s = parts[k];
+                _movingMap.Add(s.Hull, s.Local * body, s.Min, s.Max);
+            }
+            foreach (var p in g.Parts) if (p.Loose) AddMovingCaster(p.Renderer);
         }
         _movingMap.Render();
         _movingValid = _movingMap.Texture != 0;
     }
 
-    /// <summary>Hands the maps (or their absence) to both programs; inside the drawer's run, before the first draw.</summary>
-    private unsafe void BindShadows()
+    private void AddMovingCaster(MeshRenderer r)
     {
-        bool still = _stillValid, moving = _movingValid;
-        float taps = Quality.ShadowTaps;
-        var stillParams = still ? new Vector4(1f, _stillMap!.Texel, taps, _stillMap.TexelMetres * 0.75f) : Vector4.Zero;
-        var movingParams = moving ? new Vector4(1f, _movingMap!.Texel, taps, _movingMap.TexelMetres * 0.75f) : Vector4.Zero;
-        var stillMatrix = still ? Matrix4x4.Transpose(_stillMap!.WorldToMap) : Matrix4x4.Identity;
-        var movingMatrix = moving ? Matrix4x4.Transpose(_movingMap!.WorldToMap) : Matrix4x4.Identity;
-        int unit = SceneProgram.ShadowUnit, movingUnit = SceneProgram.MovingShadowUnit;
-        for (int k = 0; k < 2; k++)
-        {
-            var p = k == 0 ? _drawer.Matte : _drawer.Glossy;
-            Rlgl.EnableShader(p.Id);
-            if (p.ShadowParams >= 0) Rlgl.SetUniform(p.ShadowParams, &stillParams, (int)ShaderUniformDataType.Vec4, 1);
-            if (p.ShadowMatrix >= 0) Rlgl.SetUniformMatrix(p.ShadowMatrix, stillMatrix);
-            if (p.ShadowMap >= 0) Rlgl.SetUniform(p.ShadowMap, &unit, (int)ShaderUniformDataType.Sampler2D, 1);
-            if (p.ShadowParamsMoving >= 0) Rlgl.SetUniform(p.ShadowParamsMoving, &movingParams, (int)ShaderUniformDataType.Vec4, 1);
-            if (p.ShadowMatrixMoving >= 0) Rlgl.SetUniformMatrix(p.ShadowMatrixMoving, movingMatrix);
-            if (p.ShadowMapMoving >= 0) Rlgl.SetUniform(p.ShadowMapMoving, &movingUnit, (int)ShaderUniformDataType.Sampler2D, 1);
-        }
-        Rlgl.DisableShader();
-        if (still) Bind(unit, _stillMap!.Texture);
-        if (moving) Bind(movingUnit, _movingMap!.Texture);
-        ShadowsDrawn = still || moving;
+        if (!r.IsActiveAndEnabled || r.Material.Transparent || r.Material.Emissive) return;
+        if (HullOf(r.Mesh) is not { } hull) return;
+        var data = MeshData.From(r.Mesh);
+        if (data.VertexCount == 0) return;
+        var world = r.DrawMatrix;
+        var (c, rad) = data.Bounds();
+        float radiusWorld = rad * MaxScale(world);
+        if (radiusWorld < SmallestShadowCaster) return;
+        if (!_movingMap!.Reaches(Vector3.Transform(c, world), radiusWorld)) return;
+        var (min, max) = LocalBox(data);
+        _movingMap.Add(hull, world, min, max);
     }
 
-    private static void Bind(int unit, uint texture)
+    /// <summary>Hands the maps (or their absence) to both programs; inside the drawer's run, before the first draw.</summary>
+    private void BindShadows()
+    {
+        var still = _stillValid ? _stillMap : null;
+        var moving = _movingValid ? _movingMap : null;
+        BindShadowMaps(_drawer.Matte, still, moving, Quality.ShadowTaps);
+        BindShadowMaps(_drawer.Glossy, still, moving, Quality.ShadowTaps);
+        if (still != null) Bind(SceneProgram.ShadowUnit, still.Texture);
+        if (moving != null) Bind(SceneProgram.MovingShadowUnit, moving.Texture);
+        ShadowsDrawn = still != null || moving != null;
+    }
+
+    /// <summary>
+    /// Sets a scene program's shadow uniforms for this frame's maps (null: that map is off). The maps'
+    /// textures are bound to <see cref="SceneProgram.ShadowUnit"/> and <see cref="SceneProgram.MovingShadowUnit"/> by the caller.
+    /// </summary>
+    public static unsafe void BindShadowMaps(SceneProgram p, ShadowMap? still, ShadowMap? moving, float taps)
+    {
+        var stillParams = still != null ? new Vector4(1f, still.Texel, taps, still.TexelMetres * 0.75f) : Vector4.Zero;
+        var movingParams = moving != null ? new Vector4(1f, moving.Texel, taps, moving.TexelMetres * 0.75f) : Vector4.Zero;
+        var stillMatrix = still != null ? Matrix4x4.Transpose(still.WorldToMap) : Matrix4x4.Identity;
+        var movingMatrix = moving != null ? Matrix4x4.Transpose(moving.WorldToMap) : Matrix4x4.Identity;
+        int unit = SceneProgram.ShadowUnit, movingUnit = SceneProgram.MovingShadowUnit;
+        Rlgl.EnableShader(p.Id);
+        if (p.ShadowParams >= 0) Rlgl.SetUniform(p.ShadowParams, &stillParams, (int)ShaderUniformDataType.Vec4, 1);
+        if (p.ShadowMatrix >= 0) Rlgl.SetUniformMatrix(p.ShadowMatrix, stillMatrix);
+        if (p.ShadowMap >= 0) Rlgl.SetUniform(p.ShadowMap, &unit, (int)ShaderUniformDataType.Sampler2D, 1);
+        if (p.ShadowParamsMoving >= 0) Rlgl.SetUniform(p.ShadowParamsMoving, &movingParams, (int)ShaderUniformDataType.Vec4, 1);
+        if (p.ShadowMatrixMoving >= 0) Rlgl.SetUniformMatrix(p.ShadowMatrixMoving, movingMatrix);
+        if (p.ShadowMapMoving >= 0) Rlgl.SetUniform(p.ShadowMapMoving, &movingUnit, (int)ShaderUniformDataType.Sampler2D, 1);
+        // where each map lies in their shared texture
+        var stillRect = still?.Rect ?? Vector4.Zero;
+        var nearRect = moving?.Rect ?? Vector4.Zero;
+        if (p.ShadowRectStill >= 0) Rlgl.SetUniform(p.ShadowRectStill, &stillRect, (int)ShaderUniformDataType.Vec4, 1);
+        if (p.ShadowRectNear >= 0) Rlgl.SetUniform(p.ShadowRectNear, &nearRect, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>Binds a texture to a unit, leaving unit 0 active.</summary>
+    public static void Bind(int unit, uint texture)
     {
         Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(texture);

@@ -25,6 +25,8 @@ public sealed partial class SceneRenderer : IDisposable
         public required GpuMesh Gpu;
         public int Version;
         public long LastUsed;
+        /// <summary>Frame of the last look-over at which a renderer of the scene still had this mesh.</summary>
+        public long HeldAt;
     }
 
     private readonly struct SeeThrough
@@ -46,9 +48,10 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly MeshDrawer _drawer = new();
     private readonly OcclusionHorizon _horizon = new();
-    private readonly List<int> _shownClusters = new();
+    // the per-frame lists start with room to spare, so a busier view than any before does not grow them mid-drive
+    private readonly List<int> _shownClusters = new(1024);
     // the renderers outside the static chunks, made again when either list changes
-    private readonly List<MeshRenderer> _moving = new();
+    private readonly List<MeshRenderer> _moving = new(1024);
     private (int Tracker, int Batcher, int Bodies) _movingVersion = (-1, -1, -1);
     private readonly ParticleRenderer _particles = new();
     private readonly ContactShadows _contact = new();
@@ -56,9 +59,10 @@ public sealed partial class SceneRenderer : IDisposable
     private bool _skyInPost;
     private PostProcess? _post;
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<SeeThrough> _seeThrough = new();
+    private readonly List<SeeThrough> _seeThrough = new(256);
     private readonly Comparison<SeeThrough> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
-    private readonly List<(float Reach, StaticChunk Chunk)> _opaque = new();
+    private readonly List<(float Reach, StaticChunk Chunk)> _opaque = new(512);
+    private readonly List<EngineMesh> _stale = new(64);
     // the matte chunks first, then the shiny ones (one change of program); near before far in each
     private readonly Comparison<(float Reach, StaticChunk Chunk)> _nearFirst = (a, b) =>
         a.Chunk.Glossy != b.Chunk.Glossy ? (a.Chunk.Glossy ? 1 : -1) : a.Reach.CompareTo(b.Reach);
@@ -79,6 +83,7 @@ public sealed partial class SceneRenderer : IDisposable
         _drawStream = DrawStream;
         runtime.SceneLoaded += OnSceneLoaded;
         tracker.RendererRemoved += Batcher.Remove;
+        WarmUpRewrites();
         if (!string.IsNullOrEmpty(runtime.ActiveSceneName)) OnSceneLoaded(runtime.ActiveSceneName);
     }
 
@@ -105,6 +110,17 @@ public sealed partial class SceneRenderer : IDisposable
     public int ContactShadowsDrawn => _contact.Drawn;
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _particles.Drawn;
+    /// <summary>Where the last frame's drawing spent this thread's time (ms), pass by pass.</summary>
+    public ScenePassTimes PassTimes { get; private set; }
+    private long _mark;
+    private double Lap()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double ms = (now - _mark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        _mark = now;
+        return ms;
+    }
+    private ScenePassTimes _times;
 
     private void OnSceneLoaded(string name)
     {
@@ -121,6 +137,8 @@ public sealed partial class SceneRenderer : IDisposable
         _frame++;
         DrawCalls = 0;
         Triangles = 0;
+        _times = default;
+        Lap();
         _tracker.Compact();
         if (_batchPending && _runtime.Time.FrameCount > _loadFrame)
         {
@@ -133,8 +151,10 @@ public sealed partial class SceneRenderer : IDisposable
 
         var cam = ActiveCamera();
         var sun = Sun();
+        _times.Prepare = Lap();
         if (cam != null) DrawShadowMap(cam, sun.Dir);
         else _stillValid = _movingValid = false;
+        _times.Shadows = Lap();
         ChooseLightVariant();
 
         float scale = Quality.SceneScale(windowWidth, windowHeight);
@@ -160,6 +180,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         SceneSize = (w, h);
 
+        _times.Sky = Lap();
         DrawView(cam, sun, w, h);
 
         if (offscreen)
@@ -173,6 +194,8 @@ public sealed partial class SceneRenderer : IDisposable
             }
         }
         EvictUnusedMeshes();
+        _times.Post = Lap();
+        PassTimes = _times;
     }
 
     private IEnumerable<MeshRenderer> StaticCandidates()
@@ -254,6 +277,7 @@ public sealed partial class SceneRenderer : IDisposable
         // the rasterizer can start on the city while the moving parts are gathered
         _drawer.Submit();
         _drawer.End();
+        _times.Statics = Lap();
         // under the cars, and before them: the cars are drawn over the patches and over their own
         // smoke, so smoke never hides a car (flames and sparks still come in front, at the end)
         var ambient = RlConvert.ToVector(env.Ambient);
@@ -303,7 +327,9 @@ public sealed partial class SceneRenderer : IDisposable
         int hiddenBodies = 0;
         Bodies.Draw(Streams, eye, frustum, _horizon, Quality.Gloss, ref hiddenBodies);
         HiddenRenderers += hiddenBodies;
+        _times.MovingGather = Lap();
         Streams.Flush(_drawStream);
+        _times.MovingDraw = Lap();
 
         if (_seeThrough.Count > 0)
         {
@@ -324,21 +350,7 @@ public sealed partial class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         SceneBlend.End();
         Rlgl.SetCullFace(1);
-    }
-
-    // what throws a moving shadow: every renderer outside the static chunks, merged car bodies included
-    // (the merge draws a car as one mesh, but the shadow map takes its parts one by one)
-    private readonly List<MeshRenderer> _movingCasters = new();
-    private (int Tracker, int Batcher) _movingCastersVersion = (-1, -1);
-
-    private List<MeshRenderer> MovingCasters()
-    {
-        var version = (_tracker.RenderersVersion, Batcher.Version);
-        if (version == _movingCastersVersion) return _movingCasters;
-        _movingCastersVersion = version;
-        _movingCasters.Clear();
-        foreach (var r in _tracker.Renderers) if (!Batcher.Contains(r)) _movingCasters.Add(r);
-        return _movingCasters;
+        _times.SeeThrough = Lap();
     }
 
     private List<MeshRenderer> MovingRenderers()
@@ -347,7 +359,15 @@ public sealed partial class SceneRenderer : IDisposable
         if (version == _movingVersion) return _moving;
         _movingVersion = version;
         _moving.Clear();
-        foreach (var r in _tracker.Renderers) if (!Batcher.Contains(r) && !Bodies.Owns(r)) _moving.Add(r);
+        foreach (var r in _tracker.Renderers)
+        {
+            if (Batcher.Contains(r) || Bodies.Owns(r)) continue;
+            _moving.Add(r);
+            // what is drawn from its own GPU mesh gets it now, with the renderer's arrival, rather than
+            // in the frame it first shows (a hidden patch, a part far away)
+            var data = MeshData.From(r.Mesh);
+            if (data.VertexCount > 0 && (r.Material.Transparent || !DynamicBatcher.Takes(data))) MeshFor(r.Mesh);
+        }
         return _moving;
     }
 
@@ -465,31 +485,60 @@ public sealed partial class SceneRenderer : IDisposable
         {
             if (c.Version != mesh.Version)
             {
-                c.Gpu.Dispose();
-                c.Gpu = new GpuMesh(MeshData.From(mesh));
+                // a mesh of the same size (the skid marks' ring) is rewritten in its buffers
+                var data = MeshData.From(mesh);
+                if (!c.Gpu.TryUpdate(data))
+                {
+                    c.Gpu.Dispose();
+                    c.Gpu = new GpuMesh(data);
+                }
                 c.Version = mesh.Version;
             }
             c.LastUsed = _frame;
             return c.Gpu.Parts.Count > 0 ? c.Gpu : null;
         }
-        var data = MeshData.From(mesh);
-        c = new CachedMesh { Gpu = new GpuMesh(data), Version = mesh.Version, LastUsed = _frame };
+        var fresh = MeshData.From(mesh);
+        c = new CachedMesh { Gpu = new GpuMesh(fresh), Version = mesh.Version, LastUsed = _frame };
         _meshes[mesh] = c;
         return c.Gpu.Parts.Count > 0 ? c.Gpu : null;
+    }
+
+    /// <summary>
+    /// Runs once, at start, the code a rewritten mesh takes (converted again into its lists, its GPU
+    /// buffers written over, then let go): its first run compiles it, which would allocate in the frame
+    /// of a drive where the skid marks first fade.
+    /// </summary>
+    private static readonly int[] WarmUpQuad = { 0, 2, 1, 1, 2, 3 };
+
+    private void WarmUpRewrites()
+    {
+        var corners = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, new Vector3(1, 0, 1) };
+        var colors = new[] { Veltrano.Engine.Rendering.Color.White, Veltrano.Engine.Rendering.Color.White, Veltrano.Engine.Rendering.Color.White, Veltrano.Engine.Rendering.Color.White };
+        var mesh = EngineMesh.Custom("Warm-up", corners, new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY }, (int[])WarmUpQuad.Clone(), colors: colors);
+        MeshFor(mesh);
+        mesh.Version++;
+        MeshFor(mesh);
+        _meshes[mesh].Gpu.Dispose();
+        _meshes.Remove(mesh);
     }
 
     private void EvictUnusedMeshes()
     {
         if (_frame % 300 != 0) return;
-        List<EngineMesh>? stale = null;
+        // a mesh one of the scene's renderers still has (hidden for now, such as a car's shadow patch) is
+        // kept: made again when it shows, it would allocate in that frame; only those of renderers gone go
+        var renderers = _tracker.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+            if (_meshes.TryGetValue(renderers[i].Mesh, out var held)) held.HeldAt = _frame;
+        var stale = _stale;
         foreach (var (mesh, c) in _meshes)
-            if (mesh.Shape == MeshShape.Custom && _frame - c.LastUsed > 600) (stale ??= new()).Add(mesh);
-        if (stale == null) return;
+            if (mesh.Shape == MeshShape.Custom && _frame - c.LastUsed > 600 && c.HeldAt != _frame) stale.Add(mesh);
         foreach (var m in stale)
         {
             _meshes[m].Gpu.Dispose();
             _meshes.Remove(m);
         }
+        stale.Clear();
     }
 
     private void EnsureTarget(int w, int h)
@@ -503,7 +552,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    private static float MaxScale(in Matrix4x4 m)
+    internal static float MaxScale(in Matrix4x4 m)
     {
         float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
         float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
@@ -528,6 +577,16 @@ public sealed partial class SceneRenderer : IDisposable
         _movingMap?.Dispose();
         _drawer.Dispose();
     }
+}
+
+/// <summary>
+/// This thread's time in one frame's drawing, by pass (ms): finding what changed, the shadow maps, the
+/// sky, the static chunks, gathering and drawing the moving parts, the see-through parts and
+/// particles, the edge pass. Under software GL the vertices are shaded in the draws, on this thread.
+/// </summary>
+public struct ScenePassTimes
+{
+    public double Prepare, Shadows, Sky, Statics, MovingGather, MovingDraw, SeeThrough, Post;
 }
 
 /// <summary>The camera's view volume in engine coordinates, for sphere tests.</summary>

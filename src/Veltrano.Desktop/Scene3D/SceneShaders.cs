@@ -354,10 +354,10 @@ public sealed class SceneProgram : IDisposable
     }
 
     /// <summary>Lights each vertex; no highlights. Compiled at first for <paramref name="taps"/> shadow looks; the others when first asked.</summary>
-    public static SceneProgram Matte(int taps = 4) => new(SceneShaders.MatteVertex, SceneShaders.MatteFragment, false, taps);
+    public static SceneProgram Matte(int taps = 1) => new(SceneShaders.MatteVertex, SceneShaders.MatteFragment, false, taps);
 
     /// <summary>Lights each pixel, with the highlight of shiny materials.</summary>
-    public static SceneProgram Glossy(int taps = 4) => new(SceneShaders.GlossyVertex, SceneShaders.GlossyFragment, true, taps);
+    public static SceneProgram Glossy(int taps = 1) => new(SceneShaders.GlossyVertex, SceneShaders.GlossyFragment, true, taps);
 
     /// <summary>
     /// Chooses the variant taking that many looks at the shadow map (0: no shadows); call between

@@ -62,13 +62,17 @@ public sealed class SceneTracker : IDisposable
     {
         if (!_dirty) return;
         _dirty = false;
-        if (Renderers.RemoveAll(c => !_known.Contains(c)) > 0) RenderersVersion++;
-        Cameras.RemoveAll(c => !_known.Contains(c));
-        Lights.RemoveAll(c => !_known.Contains(c));
-        Emitters.RemoveAll(c => !_known.Contains(c));
-        AudioSources.RemoveAll(c => !_known.Contains(c));
-        Bodies.RemoveAll(c => !_known.Contains(c));
+        // one test for every list, made once: a lambda over this would be a new delegate at each call
+        _gone ??= c => !_known.Contains(c);
+        if (Renderers.RemoveAll(_gone) > 0) RenderersVersion++;
+        Cameras.RemoveAll(_gone);
+        Lights.RemoveAll(_gone);
+        Emitters.RemoveAll(_gone);
+        AudioSources.RemoveAll(_gone);
+        Bodies.RemoveAll(_gone);
     }
+
+    private Predicate<Component>? _gone;
 
     public bool IsLive(Component c) => _known.Contains(c);
 

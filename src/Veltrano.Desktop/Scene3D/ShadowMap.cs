@@ -112,6 +112,33 @@ public sealed class ShadowMap : IDisposable
     public float Texel => _size > 0 ? 1f / _size : 0f;
     /// <summary>One texel's width in metres.</summary>
     public float TexelMetres => _size > 0 ? 2f * _radius / _size : 0f;
+    /// <summary>The depth target of this frame's map, for a program that draws its own casters into it.</summary>
+    public RenderTexture2D Target => Owner._target;
+
+    /// <summary>
+    /// For a program that draws its own casters into the map (after <see cref="Begin(Vector3, Vector3, float, int, float)"/>):
+    /// binds the shared texture with this map's part of it as the viewport, cleared; draw with
+    /// <see cref="LightViewProjection"/>, then <see cref="EndPass"/>.
+    /// </summary>
+    public void BeginPass()
+    {
+        Raylib.BeginTextureMode(Owner._target);
+        int x = _owner != null ? MaxSize : 0;
+        Rlgl.Viewport(x, 0, _size, _size);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, 0, _size, _size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Ends <see cref="BeginPass"/>; the map reads as drawn.</summary>
+    public void EndPass()
+    {
+        Raylib.EndTextureMode();
+        _drawn = _size > 0;
+    }
+    /// <summary>Engine world position → the map's clip space (row vectors), as the casters are drawn.</summary>
+    public Matrix4x4 LightViewProjection => _lightViewProjection;
     /// <summary>Casters and their triangles in the last pass.</summary>
     public int Casters { get; private set; }
     public int Triangles { get; private set; }

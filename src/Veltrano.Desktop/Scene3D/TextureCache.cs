@@ -62,16 +62,23 @@ public sealed class TextureCache : IDisposable
     {
         _frame++;
         if (_frame % 120 != 0) return;
-        List<EngineTexture>? stale = null;
+        // one kept list: letting a picture go must not allocate in a frame
+        var stale = _stale;
         foreach (var (k, e) in _entries)
-            if (_frame - e.LastUsedFrame > 600) (stale ??= new()).Add(k);
-        if (stale == null) return;
+            if (_frame - e.LastUsedFrame > 600) stale.Add(k);
         foreach (var k in stale)
         {
             Raylib.UnloadTexture(_entries[k].Gpu);
             _entries.Remove(k);
         }
+        stale.Clear();
     }
+
+    private readonly List<EngineTexture> _stale = new(32);
+
+    // the call that lets a picture go is set up at start: its first use, minutes into a drive, would
+    // otherwise compile its native call in that frame
+    static TextureCache() => System.Runtime.InteropServices.Marshal.Prelink(typeof(Raylib).GetMethod(nameof(Raylib.UnloadTexture))!);
 
     public void Dispose()
     {

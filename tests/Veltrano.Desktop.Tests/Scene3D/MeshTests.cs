@@ -79,8 +79,14 @@ public sealed class MeshTests
             Assert.True(face.Y > 0);
         }
         Assert.Same(d, MeshData.From(mesh));
+        // a new version is converted again, into the same lists, and says so by its revision
+        int revision = d.Revision;
+        mesh.Vertices[3] = new Vector3(2, 0, 0);
         mesh.Version++;
-        Assert.NotSame(d, MeshData.From(mesh));
+        Assert.Same(d, MeshData.From(mesh));
+        Assert.True(d.Revision > revision);
+        Assert.Equal(2, d.TriangleCount);
+        Assert.Equal(new Vector3(2, 0, 0), d.Positions[3]);
     }
 
     [Fact]
