@@ -118,18 +118,18 @@ public sealed partial class BareSceneLoop
         DrawCasters(_stillMap, statics: true);
         _stillOn = _stillMap.Texture != 0;
         if (quality.MovingShadowMapSize <= 0) return;
-        _movingMap ??= new ShadowMap();
+        _movingMap ??= new ShadowMap(_stillMap);
         float near = quality.MovingShadowRadius;
         _movingMap.Begin(ground + flat * (near * 0.45f), sunDirection, near, quality.MovingShadowMapSize);
+        // the near map holds the still casters too (the game's is read alone inside its square)
         DrawCasters(_movingMap, statics: false);
         _movingOn = _movingMap.Texture != 0;
     }
 
     private void DrawCasters(ShadowMap map, bool statics)
     {
-        Raylib.BeginTextureMode(map.Target);
         Rlgl.EnableDepthMask();
-        Rlgl.ClearScreenBuffers();
+        map.BeginPass();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(map.LightViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
@@ -139,14 +139,14 @@ public sealed partial class BareSceneLoop
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.IsStatic != statics || !r.IsActiveAndEnabled || !_scene.IsLive(r)) continue;
+            if ((statics && !r.IsStatic) || !r.IsActiveAndEnabled || !_scene.IsLive(r)) continue;
             // what throws no shadow in the game's maps either: flat ground, glass, glowing lamps
-            if (r.Mesh.Shape == MeshShape.Plane || r.Material.Transparent || (!statics && r.Material.Emissive)) continue;
+            if (r.Mesh.Shape == MeshShape.Plane || r.Material.Transparent || (!r.IsStatic && r.Material.Emissive)) continue;
             var mesh = MeshFor(r.Mesh);
             if (mesh.Parts.Length == 0) continue;
             var world = r.DrawMatrix;
             float radius = mesh.Radius * MaxScale(world);
-            if (statics)
+            if (r.IsStatic)
             {
                 var (wmin, wmax) = WorldBox(mesh.Min, mesh.Max, world);
                 var size = wmax - wmin;
@@ -163,7 +163,7 @@ public sealed partial class BareSceneLoop
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        Raylib.EndTextureMode();
+        map.EndPass();
     }
 
     private void DrawLit(EngineCamera cam, SceneEnvironment env, RenderQuality quality, Vector3 lightDir, Vector3 lightColor, int w, int h)

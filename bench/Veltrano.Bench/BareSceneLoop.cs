@@ -31,7 +31,7 @@ namespace Veltrano.Bench;
 /// </para>
 /// <para>
 /// <see cref="BareMode.SunAndFog"/> is the simpler picture the bare loop drew before the shadows, sky
-/// and post pass came: raylib's default material carrying <see cref="LitShader"/> (sun, ambient, fog,
+/// and post pass came: raylib's default material carrying <see cref="SceneShaders.Plain"/> (sun, ambient, fog,
 /// colour, gloss), culled and ended at the fog the same way. <see cref="BareMode.BruteForce"/> draws
 /// that picture with everything to the camera's far plane, culled only by back faces and GL clipping.
 /// </para>
@@ -56,7 +56,7 @@ public sealed partial class BareSceneLoop : IDisposable
     private readonly Runtime _runtime;
     private readonly SceneTracker _scene;
     private readonly Func<RenderQuality> _quality;
-    private readonly LitShader _shader = new();
+    private readonly PlainSceneShader _shader = SceneShaders.Plain();
     private readonly Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
     private readonly Dictionary<EngineMesh, Uploaded> _meshes = new(ReferenceEqualityComparer.Instance);
 

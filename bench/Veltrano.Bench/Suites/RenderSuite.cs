@@ -236,6 +236,9 @@ public sealed class RenderSuite : IBenchSuite
             Console.WriteLine(saved ? $"pictures: {oursPng}, {barePng}, {sunFogPng}" : $"render: could not write the pictures in {shotDir}");
         }
 
+        var large = TimeLargeWindow(window, out var largeSize);
+        double largeFps = 1000 / large.Mean;
+
         // hundreds of traffic cars: the pool grows when the spawner is shown again, spread over its whole ring
         spawner.GameObject.SetActive(false);
         spawner.PoolSize = heavy;
@@ -306,6 +309,7 @@ public sealed class RenderSuite : IBenchSuite
         ok &= Check(fps >= FpsGoal, Inv($"at least {FpsGoal:F0} fps at the default quality, our frame on its own ({fps:F0})"));
         ok &= Check(lowHigh <= LowHighGoal, Inv($"low quality's frame at most {LowHighGoal:F1} x high's ({lowHigh:F2})"));
         ok &= Check(allocation.AllocatingFrames == 0, Inv($"no window frame allocates after the warm-up ({allocation.AllocatingFrames} of {AloneFrames} did, {allocPerFrame:F1} bytes a frame)"));
+        ok &= Check(largeSize == (LargeWidth, LargeHeight) && largeFps >= LargeFpsGoal, Inv($"at least {LargeFpsGoal:F0} fps at {LargeWidth}x{LargeHeight} ({largeFps:F0}{(largeSize == (LargeWidth, LargeHeight) ? "" : $", but the window was {largeSize.Item1}x{largeSize.Item2}: run under a 1920x1080 screen")})"));
         ok &= Check(heavyFps >= FpsGoal, Inv($"at least {FpsGoal:F0} fps with {heavy} traffic cars ({heavyFps:F0})"));
         ok &= Check(coveredFrames == 0, Inv($"the city was drawn in every measured frame ({coveredFrames} covered by a panel)"));
         ok &= Check(fullSize, Inv($"our 3D scene was drawn at the full {Width}x{Height}"));
@@ -361,6 +365,26 @@ public sealed class RenderSuite : IBenchSuite
             each?.Invoke();
         }
         return Stats.Of(times);
+    }
+
+    private const int LargeWidth = 1920, LargeHeight = 1080;
+    private const double LargeFpsGoal = 40;
+
+    /// <summary>
+    /// The same drive at the default quality in a 1920×1080 window: the window made larger for
+    /// <see cref="AloneFrames"/> timed frames (after a second to settle), then 1280×720 again.
+    /// </summary>
+    private static Stats TimeLargeWindow(GameWindow window, out (int, int) size)
+    {
+        Raylib.SetWindowSize(LargeWidth, LargeHeight);
+        for (int i = 0; i < 60; i++) window.Step(FrameSeconds);
+        size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var stats = TimeAlone(window, AloneFrames, out var allocation);
+        var scene = window.Scene.SceneSize;
+        Console.WriteLine(Inv($"{size.Item1}x{size.Item2} window, default quality: mean {stats.Mean:F2} ms ({1000 / stats.Mean:F0} fps), p99 {stats.P99:F2} ms, 3D drawn at {scene.Item1}x{scene.Item2}, {allocation.Bytes} bytes allocated"));
+        Raylib.SetWindowSize(Width, Height);
+        for (int i = 0; i < 60; i++) window.Step(FrameSeconds);
+        return stats;
     }
 
     private const int PartFrames = 60;

@@ -12,6 +12,8 @@ internal static class GlDirect
     public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601;
     public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
     public const int Samples = 0x80A9;
+    public const int DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403;
+    public const int TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F;
 
     private static bool _missing, _found;
 
@@ -20,6 +22,12 @@ internal static class GlDirect
 
     [DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
     private static extern void BindTexture(int target, uint id);
+
+    [DllImport("libGL.so.1", EntryPoint = "glGenTextures")]
+    private static extern unsafe void GenTextures(int n, uint* textures);
+
+    [DllImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    private static extern void TexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, IntPtr data);
 
     [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
     private static extern unsafe void GetIntegerv(int name, int* value);
@@ -53,6 +61,32 @@ internal static class GlDirect
         {
             _missing = true;
             return false;
+        }
+    }
+
+    /// <summary>
+    /// A 16-bit depth texture (half the memory a map's look-ups and its drawing go through of the
+    /// 24-bit one rlgl makes); 0 when the library is missing.
+    /// </summary>
+    public static unsafe uint MakeDepthTexture16(int width, int height)
+    {
+        if (_missing) return 0;
+        try
+        {
+            uint id = 0;
+            GenTextures(1, &id);
+            if (id == 0) return 0;
+            BindTexture(Texture2D, id);
+            TexImage2D(Texture2D, 0, DepthComponent16, width, height, 0, DepthComponent, UnsignedShort, IntPtr.Zero);
+            TexParameteri(Texture2D, TextureWrapS, ClampToEdge);
+            TexParameteri(Texture2D, TextureWrapT, ClampToEdge);
+            BindTexture(Texture2D, 0);
+            return id;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _missing = true;
+            return 0;
         }
     }
 

@@ -101,7 +101,10 @@ public sealed class ParticleRenderer : IDisposable
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _viewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _soft, additive ? 0f : 1f, ShaderUniformDataType.Float);
-        Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        // the picture's alpha keeps the cover, so a sky laid in afterwards shows through thin smoke
+        Rlgl.DrawRenderBatchActive();
+        if (additive) SceneBlend.Add();
+        else SceneBlend.Over();
         Rlgl.Begin(DrawMode.Quads);
         float opacity = additive ? 1f : MaxPuffOpacity;
         for (int i = 0; i < emitters.Count; i++)
@@ -123,7 +126,7 @@ public sealed class ParticleRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndBlendMode();
+        SceneBlend.Over();
         Raylib.EndShaderMode();
         DrawCalls++;
         Rlgl.EnableDepthMask();

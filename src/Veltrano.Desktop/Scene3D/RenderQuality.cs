@@ -27,6 +27,9 @@ public readonly record struct RenderQuality(float RenderScale, float FogDistance
 {
     public const float MinScale = 0.25f;
 
+    /// <summary>1600×900: a 1280×720 window draws its 3D at full size, a 1920×1080 one at 0.83 of it.</summary>
+    public const int ScenePixelBudget = 1600 * 900;
+
     /// <summary>The quality levels the settings offer (0 low, 1 medium, 2 high).</summary>
     public const int LevelCount = 3;
 
@@ -41,7 +44,11 @@ public readonly record struct RenderQuality(float RenderScale, float FogDistance
     public int MovingShadowMapSize { get; init; }
     /// <summary>Half the width of the moving parts' square (metres).</summary>
     public float MovingShadowRadius { get; init; }
-    /// <summary>Samples of the moving parts' shadow map per pixel (each a filtered 2×2 compare): more is softer. The still map takes one.</summary>
+    /// <summary>
+    /// Looks a pixel takes at its shadow map (each a filtered 2×2 compare): 1, or 4 a little apart for
+    /// a wider soft edge (the three more looks cost about a tenth of the frame under software GL, so the
+    /// levels take one, on a near map coarse enough that its filtered edge is soft).
+    /// </summary>
     public int ShadowTaps { get; init; }
     /// <summary>How edges are smoothed.</summary>
     public Antialiasing Antialiasing { get; init; }
@@ -57,7 +64,22 @@ public readonly record struct RenderQuality(float RenderScale, float FogDistance
     /// <summary>A dark soft patch on the ground under every car near the camera.</summary>
     public bool ContactShadows { get; init; } = true;
 
+    /// <summary>
+    /// The most pixels the 3D scene is drawn with: a larger window draws it smaller and the smoothing
+    /// pass scales it up (the UI stays at the window's own size). Software GL pays for every pixel shaded.
+    /// </summary>
+    public int MaxScenePixels { get; init; } = int.MaxValue;
+
     public bool Shadows => ShadowMapSize > 0;
+
+    /// <summary>The 3D scene's size over a w×h window's: the render scale, less where the window has more pixels than the budget.</summary>
+    public float SceneScale(int windowWidth, int windowHeight)
+    {
+        float scale = RenderScale;
+        double pixels = (double)windowWidth * windowHeight * scale * scale;
+        if (pixels > MaxScenePixels) scale *= (float)Math.Sqrt(MaxScenePixels / pixels);
+        return Math.Clamp(scale, MinScale, 1f);
+    }
 
     /// <param name="level">The screen's quality level (0 low, 1 medium, 2 high).</param>
     /// <param name="requestedScale">The last asked render size over the captured screen size, or null before any request.</param>
@@ -75,13 +97,13 @@ public readonly record struct RenderQuality(float RenderScale, float FogDistance
             {
                 ShadowMapSize = 1024, ShadowRadius = 50f, MovingShadowMapSize = 512, MovingShadowRadius = 18f,
                 ShadowTaps = 1, Antialiasing = Antialiasing.Fxaa,
-                Clouds = true, DetailDistance = 90f,
+                Clouds = true, DetailDistance = 90f, MaxScenePixels = ScenePixelBudget,
             },
             _ => new RenderQuality(scale, 1f, true)
             {
-                ShadowMapSize = 1024, ShadowRadius = 64f, MovingShadowMapSize = 768, MovingShadowRadius = 22f,
-                ShadowTaps = 4, Antialiasing = Antialiasing.Fxaa,
-                Clouds = true,
+                ShadowMapSize = 1024, ShadowRadius = 64f, MovingShadowMapSize = 512, MovingShadowRadius = 22f,
+                ShadowTaps = 1, Antialiasing = Antialiasing.Fxaa,
+                Clouds = true, MaxScenePixels = ScenePixelBudget,
             },
         };
     }

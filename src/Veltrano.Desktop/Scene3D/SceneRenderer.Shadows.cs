@@ -133,7 +133,7 @@ public sealed partial class SceneRenderer
 
         // the moving parts near the player, every frame
         if (Quality.MovingShadowMapSize <= 0) return;
-        _movingMap ??= new ShadowMap();
+        _movingMap ??= new ShadowMap(_stillMap);
         float near = Quality.MovingShadowRadius;
         _movingMap.Begin(ground + flat * (near * 0.45f), sunDirection, near, Quality.MovingShadowMapSize);
         // the renderers that are not a car's parts, one by one
@@ -217,6 +217,11 @@ public sealed partial class SceneRenderer
         if (p.ShadowParamsMoving >= 0) Rlgl.SetUniform(p.ShadowParamsMoving, &movingParams, (int)ShaderUniformDataType.Vec4, 1);
         if (p.ShadowMatrixMoving >= 0) Rlgl.SetUniformMatrix(p.ShadowMatrixMoving, movingMatrix);
         if (p.ShadowMapMoving >= 0) Rlgl.SetUniform(p.ShadowMapMoving, &movingUnit, (int)ShaderUniformDataType.Sampler2D, 1);
+        // where each map lies in their shared texture
+        var stillRect = still?.Rect ?? Vector4.Zero;
+        var nearRect = moving?.Rect ?? Vector4.Zero;
+        if (p.ShadowRectStill >= 0) Rlgl.SetUniform(p.ShadowRectStill, &stillRect, (int)ShaderUniformDataType.Vec4, 1);
+        if (p.ShadowRectNear >= 0) Rlgl.SetUniform(p.ShadowRectNear, &nearRect, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.DisableShader();
     }
 

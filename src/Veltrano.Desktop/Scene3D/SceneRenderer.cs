@@ -56,6 +56,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly ParticleRenderer _particles = new();
     private readonly ContactShadows _contact = new();
     private SkyRenderer? _sky;
+    private bool _skyInPost;
     private PostProcess? _post;
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<SeeThrough> _seeThrough = new(256);
@@ -160,13 +161,14 @@ public sealed partial class SceneRenderer : IDisposable
         if (cam != null) DrawShadowMap(cam, sun.Dir);
         else _stillValid = _movingValid = false;
         _times.Shadows = Lap();
+        ChooseLightVariant();
 
-        float scale = Quality.RenderScale;
+        float scale = Quality.SceneScale(windowWidth, windowHeight);
         int w = Math.Max(1, (int)(windowWidth * scale)), h = Math.Max(1, (int)(windowHeight * scale));
         bool reduced = scale < 0.999f;
         var aa = Quality.Antialiasing;
-        // a scene drawn smaller is smoothed by its scaling up already
-        if (aa == Antialiasing.Fxaa && (reduced || cam == null || !(_post ??= new PostProcess()).Valid)) aa = Antialiasing.None;
+        // a scene drawn smaller at the level's request is smoothed by its scaling up already
+        if (aa == Antialiasing.Fxaa && (Quality.RenderScale < 0.999f || cam == null || !(_post ??= new PostProcess()).Valid)) aa = Antialiasing.None;
         AntialiasingDrawn = aa;
         bool offscreen = reduced || aa == Antialiasing.Fxaa;
         if (!reduced)
@@ -176,6 +178,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         if (cam != null && (_sky ??= new SkyRenderer()).Valid)
             _sky.Prepare(_runtime.Environment, cam, sun.Dir, sun.Color, Quality.Clouds, (float)(_runtime.Time.UnscaledTime % 10000.0), w, h);
+        _skyInPost = SkyInPost(aa, cam != null);
         if (offscreen)
         {
             EnsureTarget(w, h);
@@ -189,7 +192,7 @@ public sealed partial class SceneRenderer : IDisposable
         if (offscreen)
         {
             Raylib.EndTextureMode();
-            if (aa == Antialiasing.Fxaa) _post!.Draw(_target.Texture, windowWidth, windowHeight);
+            if (aa == Antialiasing.Fxaa) _post!.Draw(_target.Texture, windowWidth, windowHeight, _skyInPost ? _sky : null);
             else
             {
                 var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
@@ -209,7 +212,7 @@ public sealed partial class SceneRenderer : IDisposable
     private void DrawView(EngineCamera? cam, (Vector3 Dir, Vector3 Color) sun, int w, int h)
     {
         var env = _runtime.Environment;
-        Raylib.ClearBackground(RlConvert.ToBytes(env.SkyHorizon));
+        Raylib.ClearBackground(_skyInPost ? new RlColor(0, 0, 0, 0) : RlConvert.ToBytes(env.SkyHorizon));
         if (cam == null) return;
 
         var ct = cam.Transform;
@@ -217,7 +220,8 @@ public sealed partial class SceneRenderer : IDisposable
         var forward = ct.Forward;
         var up = ct.Up;
         var right = ct.Right;
-        if (_sky is { Valid: true }) _sky.Draw(w, h);
+        if (_skyInPost) SceneBlend.Over();
+        else if (_sky is { Valid: true }) _sky.Draw(w, h);
         else DrawSky(env, cam, forward, w, h);
 
         var view = new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), cam.FieldOfView, CameraProjection.Perspective);
@@ -350,6 +354,7 @@ public sealed partial class SceneRenderer : IDisposable
         _particles.Draw(_tracker.Emitters, additive: true, eye, right, up, Vector3.One);
         DrawCalls += _particles.DrawCalls;
         Raylib.EndMode3D();
+        SceneBlend.End();
         Rlgl.SetCullFace(1);
         _times.SeeThrough = Lap();
     }

@@ -9,6 +9,13 @@ namespace Veltrano.Desktop.Scene3D;
 /// in the map's square, written into one position-only stream: under software GL every vertex
 /// costs, so a car part or a building costs a dozen triangles here however fine its mesh is. The
 /// scene's programs compare against the map with a filtered depth compare, which softens the edges.
+/// <para>
+/// Two maps share one depth texture, side by side: the still city's (the first map made, drawn again
+/// only when its square moves on) and a near one made with <see cref="ShadowMap(ShadowMap)"/>, drawn
+/// every frame, which holds the moving parts and also the still casters its square reaches (kept
+/// from the still map's last pass). A pixel then reads one map, the near one where it lies inside
+/// its square, with one look-up path.
+/// </para>
 /// </summary>
 public sealed class ShadowMap : IDisposable
 {
@@ -30,10 +37,32 @@ public sealed class ShadowMap : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
+    /// <summary>The shared texture: the still map in the left half, the near map in the right; each at most <see cref="MaxSize"/> square.</summary>
+    public const int MaxSize = 1024;
+    private const int AtlasWidth = 2 * MaxSize, AtlasHeight = MaxSize;
+
+    private readonly struct KeptCaster
+    {
+        public KeptCaster(Vector3 centre, float radius, int firstVertex, int vertices, int firstIndex, int indices)
+        {
+            Centre = centre; Radius = radius; FirstVertex = firstVertex; Vertices = vertices; FirstIndex = firstIndex; Indices = indices;
+        }
+        public readonly Vector3 Centre;
+        public readonly float Radius;
+        public readonly int FirstVertex, Vertices, FirstIndex, Indices;
+    }
+
     private readonly Shader _depth;
     private readonly int _mvp;
+    // the map that owns the texture and whose casters this one also draws (null: this one owns it)
+    private readonly ShadowMap? _owner;
     private RenderTexture2D _target;
+    private bool _hasTarget;
     private int _size;
+    private bool _drawn;
+    // the casters of the last pass, in the stream as they were written (read by the near map)
+    // (as many as the stream can hold, made once: a steady frame allocates nothing)
+    private readonly List<KeptCaster> _pending, _kept;
     private Raylib_cs.Mesh _stream;
     private readonly Vector3[] _pos = new Vector3[StreamVertices];
     private readonly ushort[] _idx = new ushort[StreamIndices];
@@ -45,8 +74,19 @@ public sealed class ShadowMap : IDisposable
     private float _radius, _depthRange;
     private Matrix4x4 _lightViewProjection;
 
-    public ShadowMap()
+    /// <summary>A map that owns the shared texture (the still city's).</summary>
+    public ShadowMap() : this(null) { }
+
+    /// <summary>
+    /// A near map drawn into <paramref name="owner"/>'s texture beside it; besides its own casters it
+    /// draws those of the owner's last pass that reach its square, so near the player it holds everything.
+    /// </summary>
+    public ShadowMap(ShadowMap? owner)
     {
+        _owner = owner;
+        int keep = owner == null ? StreamVertices / 8 + 1 : 0;
+        _pending = new List<KeptCaster>(keep);
+        _kept = new List<KeptCaster>(keep);
         _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         _mvp = Raylib.GetShaderLocation(_depth, "mvp");
         var m = new Raylib_cs.Mesh(StreamVertices, StreamIndices / 3);
@@ -57,11 +97,15 @@ public sealed class ShadowMap : IDisposable
     }
 
     /// <summary>Whether the map can be made on this GL (a depth texture that compares); false leaves the scene unshadowed.</summary>
-    public bool Supported => !_broken && Raylib.IsShaderValid(_depth) && GlDirect.Available;
+    public bool Supported => !Owner._broken && Raylib.IsShaderValid(_depth) && GlDirect.Available;
 
-    /// <summary>The depth texture of the last pass (0 before any).</summary>
-    public uint Texture => _size > 0 ? _target.Depth.Id : 0u;
+    private ShadowMap Owner => _owner ?? this;
+
+    /// <summary>The depth texture holding this map's last pass (0 before any).</summary>
+    public uint Texture => _drawn && Owner._hasTarget ? Owner._target.Depth.Id : 0u;
     public int Size => _size;
+    /// <summary>Where this map lies in the shared texture: x, y its corner, z, w its size (0..1 of the texture).</summary>
+    public Vector4 Rect => new((_owner != null ? MaxSize : 0) / (float)AtlasWidth, 0f, _size / (float)AtlasWidth, _size / (float)AtlasHeight);
     /// <summary>Engine world position → map coordinates (x, y in 0..1 across the map, z the depth in 0..1); row vectors.</summary>
     public Matrix4x4 WorldToMap { get; private set; }
     /// <summary>One texel's width in map coordinates.</summary>
@@ -69,7 +113,30 @@ public sealed class ShadowMap : IDisposable
     /// <summary>One texel's width in metres.</summary>
     public float TexelMetres => _size > 0 ? 2f * _radius / _size : 0f;
     /// <summary>The depth target of this frame's map, for a program that draws its own casters into it.</summary>
-    public RenderTexture2D Target => _target;
+    public RenderTexture2D Target => Owner._target;
+
+    /// <summary>
+    /// For a program that draws its own casters into the map (after <see cref="Begin(Vector3, Vector3, float, int, float)"/>):
+    /// binds the shared texture with this map's part of it as the viewport, cleared; draw with
+    /// <see cref="LightViewProjection"/>, then <see cref="EndPass"/>.
+    /// </summary>
+    public void BeginPass()
+    {
+        Raylib.BeginTextureMode(Owner._target);
+        int x = _owner != null ? MaxSize : 0;
+        Rlgl.Viewport(x, 0, _size, _size);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, 0, _size, _size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Ends <see cref="BeginPass"/>; the map reads as drawn.</summary>
+    public void EndPass()
+    {
+        Raylib.EndTextureMode();
+        _drawn = _size > 0;
+    }
     /// <summary>Engine world position → the map's clip space (row vectors), as the casters are drawn.</summary>
     public Matrix4x4 LightViewProjection => _lightViewProjection;
     /// <summary>Casters and their triangles in the last pass.</summary>
@@ -87,7 +154,11 @@ public sealed class ShadowMap : IDisposable
     /// <summary>As <see cref="Begin(Vector3, Vector3, float, int)"/>, the square moving in steps of <paramref name="snap"/> metres.</summary>
     public void Begin(Vector3 centre, Vector3 sunDirection, float radius, int size, float snap)
     {
-        EnsureTarget(size);
+        size = Math.Clamp(size, 16, MaxSize);
+        Owner.EnsureTarget();
+        if (size != _size) _drawn = false;
+        _size = Owner._broken ? 0 : size;
+        if (_size == 0) return;
         var f = sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
         if (f.Y > -0.15f) f = Vector3.Normalize(new Vector3(f.X, -0.15f, f.Z)); // a sun at the horizon would stretch shadows for ever
         var up0 = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
@@ -114,6 +185,7 @@ public sealed class ShadowMap : IDisposable
         WorldToMap = m * Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
         _v = _i = 0;
         Casters = Triangles = 0;
+        _pending.Clear();
     }
 
     /// <summary>Where the square's middle lies across the sun's rays this frame (changes only in whole snap steps).</summary>
@@ -133,7 +205,7 @@ public sealed class ShadowMap : IDisposable
     {
         int need = hull == Hull.Box ? 8 : hull == Hull.Prism ? 16 : 10;
         if (_v + need > StreamVertices) return; // the stream is full: what is left casts nothing this frame
-        int start = _v;
+        int start = _v, firstIndex = _i;
         var c = (min + max) * 0.5f;
         var h = (max - min) * 0.5f;
         switch (hull)
@@ -188,6 +260,32 @@ public sealed class ShadowMap : IDisposable
                 break;
         }
         Casters++;
+        if (_owner == null)
+        {
+            var lo = _pos[start];
+            var hi = lo;
+            for (int k = start + 1; k < _v; k++) { lo = Vector3.Min(lo, _pos[k]); hi = Vector3.Max(hi, _pos[k]); }
+            _pending.Add(new KeptCaster((lo + hi) * 0.5f, (hi - lo).Length() * 0.5f, start, _v - start, firstIndex, _i - firstIndex));
+        }
+    }
+
+    /// <summary>The owner's casters of its last pass that throw into this frame's square, copied into this stream.</summary>
+    private void AddOwnersCasters()
+    {
+        var owner = _owner!;
+        var kept = owner._kept;
+        for (int c = 0; c < kept.Count; c++)
+        {
+            var k = kept[c];
+            if (_v + k.Vertices > StreamVertices || _i + k.Indices > StreamIndices) return;
+            if (!Reaches(k.Centre, k.Radius)) continue;
+            int shift = _v - k.FirstVertex;
+            Array.Copy(owner._pos, k.FirstVertex, _pos, _v, k.Vertices);
+            for (int i = 0; i < k.Indices; i++) _idx[_i + i] = (ushort)(owner._idx[k.FirstIndex + i] + shift);
+            _v += k.Vertices;
+            _i += k.Indices;
+            Triangles += k.Indices / 3;
+        }
     }
 
     private void Tri(int start, int a, int b, int c)
@@ -207,6 +305,12 @@ public sealed class ShadowMap : IDisposable
     public unsafe void Render()
     {
         if (_size == 0) return;
+        if (_owner != null) AddOwnersCasters();
+        else
+        {
+            _kept.Clear();
+            _kept.AddRange(_pending);
+        }
         // no vertex array bound while the index buffer is written (it would land in that array)
         Rlgl.DisableVertexArray();
         if (_v > 0)
@@ -214,8 +318,14 @@ public sealed class ShadowMap : IDisposable
             fixed (Vector3* p = _pos) Raylib.UpdateMeshBuffer(_stream, 0, p, _v * sizeof(Vector3), 0);
             fixed (ushort* p = _idx) Rlgl.UpdateVertexBufferElements(_stream.VboId[Raylib_cs.Mesh.VboIdIndexIndices], p, _i * sizeof(ushort), 0);
         }
-        Raylib.BeginTextureMode(_target);
+        Raylib.BeginTextureMode(Owner._target);
+        // only this map's half of the texture is cleared and drawn
+        int x = _owner != null ? MaxSize : 0;
+        Rlgl.Viewport(x, 0, _size, _size);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, 0, _size, _size);
         Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
         if (_i > 0)
         {
             Rlgl.EnableDepthTest();
@@ -233,14 +343,15 @@ public sealed class ShadowMap : IDisposable
             Rlgl.DisableDepthTest();
         }
         Raylib.EndTextureMode();
+        _drawn = true;
     }
 
-    private void EnsureTarget(int size)
+    private void EnsureTarget()
     {
-        if (size == _size || _broken) return;
-        if (_size > 0) Unload();
+        if (_hasTarget || _broken) return;
         uint fbo = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        uint depth = GlDirect.MakeDepthTexture16(AtlasWidth, AtlasHeight);
+        if (depth == 0) depth = Rlgl.LoadTextureDepth(AtlasWidth, AtlasHeight, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(fbo);
         if (!complete || !GlDirect.MakeShadowSampler(depth))
@@ -248,28 +359,26 @@ public sealed class ShadowMap : IDisposable
             Rlgl.UnloadFramebuffer(fbo);
             Rlgl.UnloadTexture(depth);
             _broken = true;
-            _size = 0;
             return;
         }
         _target = new RenderTexture2D
         {
             Id = fbo,
-            Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 },
-            Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1 },
+            Texture = new Texture2D { Id = 0, Width = AtlasWidth, Height = AtlasHeight, Mipmaps = 1 },
+            Depth = new Texture2D { Id = depth, Width = AtlasWidth, Height = AtlasHeight, Mipmaps = 1 },
         };
-        _size = size;
-    }
-
-    private void Unload()
-    {
-        Rlgl.UnloadFramebuffer(_target.Id);
-        Rlgl.UnloadTexture(_target.Depth.Id);
-        _size = 0;
+        _hasTarget = true;
     }
 
     public void Dispose()
     {
-        if (_size > 0) Unload();
+        if (_hasTarget)
+        {
+            // (a near map only draws into its owner's texture and never frees it)
+            Rlgl.UnloadFramebuffer(_target.Id);
+            Rlgl.UnloadTexture(_target.Depth.Id);
+            _hasTarget = false;
+        }
         Raylib.UnloadMesh(_stream);
         Raylib.UnloadShader(_depth);
     }

@@ -84,6 +84,15 @@ public sealed class SkyRenderer : IDisposable
 
     public bool Valid => Raylib.IsShaderValid(_shader);
 
+    /// <summary>Whether the last <see cref="Prepare"/> made a sky (false when the view looks below the horizon).</summary>
+    public bool Prepared => _bottom > 0 && _hasTarget;
+
+    /// <summary>The prepared sky's picture; it covers the view's top down to <see cref="Cover"/> of its height.</summary>
+    public Texture2D Texture => _target.Texture;
+
+    /// <summary>How much of the view's height (from the top) the prepared picture covers.</summary>
+    public float Cover { get; private set; }
+
     /// <summary>
     /// Works the sky out for a w×h view into its own small picture; call before any other render
     /// target is bound (they do not nest).
@@ -98,6 +107,7 @@ public sealed class SkyRenderer : IDisposable
         float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         float horizon = h * 0.5f + h * 0.5f * MathF.Tan(pitch) / tanV;
         _bottom = (int)MathF.Min(h, horizon + 0.12f * h);
+        Cover = _bottom / (float)h;
         if (_bottom <= 0) return;
         int tw = Math.Max(32, w / 4), th = Math.Max(8, _bottom / 4);
         EnsureTarget(tw, th);

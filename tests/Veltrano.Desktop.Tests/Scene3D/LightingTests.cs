@@ -95,6 +95,8 @@ public sealed class LightingTests
         w.Frames(2);
         var f = w.Capture();
         Assert.Equal(shadows, w.Window.Scene.ShadowsDrawn);
+        // without shadows the programs are the variant with no shadow code at all: a pixel pays for no look
+        Assert.Equal(shadows ? RenderQuality.For(level, null).ShadowTaps : 0, w.Window.Scene.ShadowLooks);
 
         // ground points the pillar and the car stand between the sun and, and lit ground beside each
         double pillarShade = Brightness(f, w, new Vector3(-1.5f, 0, 5.2f)), pillarLit = Brightness(f, w, new Vector3(-1.5f, 0, 0.5f));
@@ -219,6 +221,62 @@ public sealed class LightingTests
             $"the far wall {Pixels.Describe(far)} against the sky's horizon rgb({sky.R}, {sky.G}, {sky.B})");
         var near = Pixels.Mean(f, ScreenOf(w, new Vector3(-3, 2, 9)).X, ScreenOf(w, new Vector3(-3, 2, 9)).Y);
         Assert.True(Math.Abs(near.R - near.B) < 25, "the near box keeps its own grey " + Pixels.Describe(near));
+    }
+
+    [WindowFact]
+    public void Every_shadow_variant_and_the_plain_material_shader_compile_from_the_one_source()
+    {
+        using var w = new TestWindow(rt => Stage(rt, new Vector3(0.3f, -1f, 0.2f)));
+        // each level's variant is compiled when first asked; a GLSL fault would leave raylib's default shader
+        for (int level = 0; level < RenderQuality.LevelCount; level++)
+        {
+            SetLevel(w, level, fullSizeAtLow: true);
+            w.Frames(1);
+        }
+        using var plain = SceneShaders.Plain();
+        Assert.True(SceneShaders.Compiled(plain.Shader));
+        Assert.NotEqual(0u, plain.Shader.Id);
+    }
+
+    [WindowFact]
+    public void A_see_through_pane_shows_the_sky_behind_it_whether_the_sky_is_drawn_first_or_laid_in_last()
+    {
+        // medium and high lay the sky in behind what the scene covered, in the smoothing pass; low
+        // (asked at full size) draws it first and the scene over it: both must show the same picture
+        using var w = new TestWindow(rt =>
+        {
+            rt.Environment = new SceneEnvironment
+            {
+                SkyTop = new Color(0.05f, 0.1f, 0.6f), SkyHorizon = new Color(0.2f, 0.35f, 0.7f), FogEnabled = false,
+                Ambient = new Color(0.35f, 0.35f, 0.35f),
+            };
+            var cam = rt.CreateObject("Camera");
+            cam.AddComponent<Camera>().FieldOfView = 60f;
+            cam.Transform.Position = new Vector3(0, 1, -10);
+            cam.Transform.LookAt(new Vector3(0, 6, 0));
+            Shape(rt, "Wall", Mesh.Box, new Material("Red", new Color(0.9f, 0.1f, 0.1f)) { Emissive = true }, new Vector3(-3, 5, 2), new Vector3(3, 10, 0.5f), isStatic: true);
+            Shape(rt, "Pane", Mesh.Box, new Material("Glass", new Color(0.9f, 0.9f, 0.2f, 0.5f)) { Emissive = true }, new Vector3(0, 5, -1), new Vector3(10, 4, 0.1f), isStatic: false);
+        });
+        (int X, int Y)[] spots = { ScreenOf(w, new Vector3(3, 5, -1)), ScreenOf(w, new Vector3(-3, 5, -1)), ScreenOf(w, new Vector3(3, 9, 2)) };
+        var seen = new (double R, double G, double B)[2][];
+        for (int k = 0; k < 2; k++)
+        {
+            SetLevel(w, k == 0 ? 0 : 2, fullSizeAtLow: true);
+            w.Frames(2);
+            var f = w.Capture();
+            seen[k] = spots.Select(p => Pixels.Mean(f, p.X, p.Y, 2)).ToArray();
+        }
+        string names = "pane over the sky, pane over the wall, the open sky";
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var a = seen[0][i];
+            var b = seen[1][i];
+            Assert.True(Math.Abs(a.R - b.R) < 14 && Math.Abs(a.G - b.G) < 14 && Math.Abs(a.B - b.B) < 14,
+                $"spot {i} of ({names}): sky first {Pixels.Describe(a)}, sky laid in {Pixels.Describe(b)}");
+        }
+        // and the pane is really see-through on both: the sky's blue and the wall's red come through it
+        Assert.True(seen[1][0].B > seen[1][1].B + 40 && seen[1][1].R > seen[1][0].R + 20,
+            $"pane over the sky {Pixels.Describe(seen[1][0])}, over the wall {Pixels.Describe(seen[1][1])}");
     }
 
     [WindowFact]

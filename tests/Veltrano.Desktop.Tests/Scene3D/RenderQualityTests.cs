@@ -52,4 +52,21 @@ public sealed class RenderQualityTests
     [InlineData(640, 360, 0, 0, 1f)]              // nothing captured: full size
     public void A_request_is_read_against_the_captured_screen(int w, int h, int cw, int ch, float scale) =>
         Assert.Equal(scale, RenderQuality.ScaleOfRequest(w, h, cw, ch), 3);
+
+    [Theory]
+    // level, requested scale (-1: none), window w, h -> the 3D scene's scale
+    [InlineData(2, -1f, 1280, 720, 1f)]        // the usual window: full size
+    [InlineData(2, -1f, 1600, 900, 1f)]        // exactly the budget
+    [InlineData(2, -1f, 1920, 1080, 0.8333f)]  // a large window draws its 3D at 1600x900's pixels
+    [InlineData(1, -1f, 2560, 1440, 0.625f)]
+    [InlineData(2, 0.5f, 1920, 1080, 0.5f)]    // an asked smaller size is already under the budget
+    [InlineData(0, -1f, 3840, 2160, 0.5f)]     // low has no budget of its own: half size as always
+    [InlineData(2, -1f, 7680, 4320, 0.25f)]    // never below a quarter
+    public void A_large_window_draws_its_3D_at_the_pixel_budget(int level, float requested, int w, int h, float scale)
+    {
+        var q = RenderQuality.For(level, requested < 0 ? null : requested);
+        float s = q.SceneScale(w, h);
+        Assert.Equal(scale, s, 3);
+        Assert.True(w * s * (h * s) <= Math.Max(RenderQuality.ScenePixelBudget, w * h * q.RenderScale * q.RenderScale) + 1);
+    }
 }
