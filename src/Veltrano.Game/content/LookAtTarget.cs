@@ -7,6 +7,8 @@ namespace Veltrano.Game.content;
 /// <summary>
 /// On scene objects (billboards, statues): when the car comes within reach the object hides in the
 /// checkpoint run, or otherwise starts turning to face its camera object ten times a second, for good.
+/// The reach is checked by the <see cref="LookAtTargetGrid"/> on the parent, which looks only at the
+/// objects in the squares around the car.
 /// </summary>
 public sealed class LookAtTarget : Component
 {
@@ -17,7 +19,7 @@ public sealed class LookAtTarget : Component
     /// <summary>The spawned car, found by the tag "Player".</summary>
     public GameObject? player;
 
-    private const float Reach = 35f;
+    internal const float Reach = 35f;
     private bool _facing;
     private Action? _lookAtPlayer;
 
@@ -32,7 +34,8 @@ public sealed class LookAtTarget : Component
         _lookAtPlayer ??= LookAtPlayer;
     }
 
-    protected override void Update()
+    /// <summary>Reacts if the car is within reach: hides in the checkpoint run, or starts facing the camera.</summary>
+    internal void CheckReach()
     {
         if (player == null) return;
         if (Vector3.Distance(Transform.Position, player.Transform.Position) > minDistance) return;

@@ -55,6 +55,7 @@ public static partial class CityMapBuilder
             spin.Target = coin.Transform;
             spin.Phase = n * 0.7f;
         }
+        parent.AddComponent<MapsSpinnerGroup>();
         return parent;
     }
 
@@ -83,6 +84,7 @@ public static partial class CityMapBuilder
                 spin.Phase = n * 1.3f;
             }
         }
+        parent.AddComponent<MapsSpinnerGroup>();
         return parent;
     }
 
@@ -146,6 +148,7 @@ public static partial class CityMapBuilder
             list.Add(board.AddComponent<LookAtTarget>());
             n++;
         }
+        parent.AddComponent<LookAtTargetGrid>();
         return list;
     }
 
