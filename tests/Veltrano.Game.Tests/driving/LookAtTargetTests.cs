@@ -65,4 +65,29 @@ public class LookAtTargetTests
             Assert.Equal(0, game.Runtime.Scheduler.CountFor(board));
         }
     }
+
+    [Fact]
+    public void Every_board_on_the_map_reacts_to_the_car_coming_within_reach_from_any_side()
+    {
+        var (game, _) = City(0);
+        using (game)
+        {
+            var boards = game.Runtime.FindObjectsOfType<LookAtTarget>().ToList();
+            Assert.True(boards.Count >= 3);
+            var sides = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, Vector3.Normalize(new Vector3(1f, 0f, -1f)) };
+            for (int i = 0; i < boards.Count; i++)
+            {
+                var board = boards[i];
+                var p = board.Transform.Position;
+                var side = sides[i % sides.Length];
+                Vector3 At(float distance) => new Vector3(p.X, 0f, p.Z) + side * MathF.Sqrt(distance * distance - p.Y * p.Y);
+                game.Car.Transform.Position = At(36.05f);
+                game.Host.RunFrames(3);
+                Assert.False(board.IsFacing, $"{board.Name} faced from 36 units");
+                game.Car.Transform.Position = At(34.95f);
+                game.Host.RunFrames(1);
+                Assert.True(board.IsFacing, $"{board.Name} did not face from 35 units");
+            }
+        }
+    }
 }
