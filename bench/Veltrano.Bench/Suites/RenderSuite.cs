@@ -236,7 +236,7 @@ public sealed class RenderSuite : IBenchSuite
             Console.WriteLine(saved ? $"pictures: {oursPng}, {barePng}, {sunFogPng}" : $"render: could not write the pictures in {shotDir}");
         }
 
-        var large = TimeLargeWindow(window, out var largeSize);
+        var large = TimeLargeWindow(window, out var largeSize, out var largeAllocation);
         double largeFps = 1000 / large.Mean;
 
         // hundreds of traffic cars: the pool grows when the spawner is shown again, spread over its whole ring
@@ -310,6 +310,9 @@ public sealed class RenderSuite : IBenchSuite
         ok &= Check(lowHigh <= LowHighGoal, Inv($"low quality's frame at most {LowHighGoal:F1} x high's ({lowHigh:F2})"));
         ok &= Check(allocation.AllocatingFrames == 0, Inv($"no window frame allocates after the warm-up ({allocation.AllocatingFrames} of {AloneFrames} did, {allocPerFrame:F1} bytes a frame)"));
         ok &= Check(largeSize == (LargeWidth, LargeHeight) && largeFps >= LargeFpsGoal, Inv($"at least {LargeFpsGoal:F0} fps at {LargeWidth}x{LargeHeight} ({largeFps:F0}{(largeSize == (LargeWidth, LargeHeight) ? "" : $", but the window was {largeSize.Item1}x{largeSize.Item2}: run under a 1920x1080 screen")})"));
+        ok &= Check(alone.P99 <= SpikeGoal * alone.Mean, Inv($"p99 frame at most {SpikeGoal:F0} x the mean at the default quality, {Width}x{Height} ({alone.P99:F2} against {alone.Mean:F2} ms)"));
+        ok &= Check(large.P99 <= SpikeGoal * large.Mean, Inv($"p99 frame at most {SpikeGoal:F0} x the mean at the default quality, {largeSize.Item1}x{largeSize.Item2} ({large.P99:F2} against {large.Mean:F2} ms)"));
+        ok &= Check(largeAllocation.AllocatingFrames == 0, Inv($"no steady window frame allocates at {largeSize.Item1}x{largeSize.Item2} ({largeAllocation.AllocatingFrames} of {AloneFrames} did, {largeAllocation.Bytes} bytes)"));
         ok &= Check(heavyFps >= FpsGoal, Inv($"at least {FpsGoal:F0} fps with {heavy} traffic cars ({heavyFps:F0})"));
         ok &= Check(coveredFrames == 0, Inv($"the city was drawn in every measured frame ({coveredFrames} covered by a panel)"));
         ok &= Check(fullSize, Inv($"our 3D scene was drawn at the full {Width}x{Height}"));
@@ -369,19 +372,24 @@ public sealed class RenderSuite : IBenchSuite
 
     private const int LargeWidth = 1920, LargeHeight = 1080;
     private const double LargeFpsGoal = 40;
+    /// <summary>The slowest frame in a hundred at most this many times the mean: no hitch a player would see.</summary>
+    private const double SpikeGoal = 2;
+    /// <summary>Frames at a new window size before timing: the render targets are made again for it, and a resize is not a steady frame.</summary>
+    private const int ResizeSettleFrames = 240;
 
     /// <summary>
     /// The same drive at the default quality in a 1920×1080 window: the window made larger for
-    /// <see cref="AloneFrames"/> timed frames (after a second to settle), then 1280×720 again.
+    /// <see cref="AloneFrames"/> timed frames (after <see cref="ResizeSettleFrames"/> to settle), then 1280×720 again.
     /// </summary>
-    private static Stats TimeLargeWindow(GameWindow window, out (int, int) size)
+    private static Stats TimeLargeWindow(GameWindow window, out (int, int) size, out AllocationWatch allocation)
     {
         Raylib.SetWindowSize(LargeWidth, LargeHeight);
-        for (int i = 0; i < 60; i++) window.Step(FrameSeconds);
+        for (int i = 0; i < ResizeSettleFrames; i++) window.Step(FrameSeconds);
         size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var stats = TimeAlone(window, AloneFrames, out var allocation);
+        var stats = TimeAlone(window, AloneFrames, out allocation);
         var scene = window.Scene.SceneSize;
         Console.WriteLine(Inv($"{size.Item1}x{size.Item2} window, default quality: mean {stats.Mean:F2} ms ({1000 / stats.Mean:F0} fps), p99 {stats.P99:F2} ms, 3D drawn at {scene.Item1}x{scene.Item2}, {allocation.Bytes} bytes allocated"));
+        if (allocation.Bytes > 0) allocation.Report(Inv($"allocations at {size.Item1}x{size.Item2}"));
         Raylib.SetWindowSize(Width, Height);
         for (int i = 0; i < 60; i++) window.Step(FrameSeconds);
         return stats;
