@@ -259,7 +259,7 @@ public sealed class RenderSuite : IBenchSuite
             mergesBefore = window.Scene.Bodies.Merges;
         }
         Console.WriteLine(Inv($"{heavy} traffic cars: warm-up {heavyWarm} frames, the last {Math.Min(quietFrames, HeavyQuietFrames)} of them with no car shown or merged for the first time ({window.Scene.Bodies.Merges} merges in all)"));
-        long heavyCalls = 0, heavyTris = 0, heavyNear = 0, heavyFar = 0;
+        long heavyCalls = 0, heavyTris = 0, heavyNear = 0, heavyFar = 0, heavyFogHidden = 0;
         int heavyOnRoad = spawner.OnRoadCount;
         var heavyPasses = new PassSum();
         if (types != null)
@@ -281,6 +281,7 @@ public sealed class RenderSuite : IBenchSuite
             heavyPasses.Add(window.Scene.PassTimes);
             heavyNear += window.Scene.Bodies.DrawnNear;
             heavyFar += window.Scene.Bodies.DrawnFar;
+            heavyFogHidden += window.Scene.Bodies.FogHidden;
             heavyCalls += window.Scene.DrawCalls;
             heavyTris += window.Scene.Triangles;
             heavyOnRoad = Math.Min(heavyOnRoad, spawner.OnRoadCount);
@@ -294,6 +295,8 @@ public sealed class RenderSuite : IBenchSuite
         double heavyFps = 1000 / heavyStats.Mean;
         Console.WriteLine(Inv($"{heavy} traffic cars ({heavyOnRoad} on the road at least): mean {heavyStats.Mean:F2} ms ({heavyFps:F0} fps), p99 {heavyStats.P99:F2} ms, {heavyCalls / AloneFrames} draw calls, {heavyTris / AloneFrames / 1000.0:F0}k triangles, {heavyAllocation.Bytes} bytes allocated in {heavyAllocation.AllocatingFrames} frames"));
         Console.WriteLine(Inv($"{heavy} traffic cars, 3D scene on the game's thread: {heavyPasses}; cars drawn whole {heavyNear / (double)AloneFrames:F1}, as boxes {heavyFar / (double)AloneFrames:F1} a frame"));
+        Console.WriteLine(Inv($"{heavy} traffic cars: {heavyFogHidden / (double)AloneFrames:F1} a frame in the view but left to the fog"));
+        CompareFarTraffic(window, heavy, shotDir);
         var merged = window.Scene.Bodies.Groups.Where(g => g.MergedVertices > 0).ToList();
         if (merged.Count > 0)
             Console.WriteLine(Inv($"  a car merged: {merged.Average(g => g.MergedVertices):F0} vertices on average (largest {merged.Max(g => g.MergedVertices)}), its boxes {merged.Average(g => g.StandInVertices):F0}"));
@@ -393,6 +396,53 @@ public sealed class RenderSuite : IBenchSuite
         Raylib.SetWindowSize(Width, Height);
         for (int i = 0; i < 60; i++) window.Step(FrameSeconds);
         return stats;
+    }
+
+    private const int FarTrafficPairs = 300;
+
+    /// <summary>
+    /// The far traffic as drawn now against the way before (every far car by its eight boxes out to the
+    /// fog's end, its glass too), frame by frame in turn so the machine's load falls on both alike;
+    /// with --screenshot a picture of each.
+    /// </summary>
+    private static void CompareFarTraffic(GameWindow window, int heavy, string? shotDir)
+    {
+        var bodies = window.Scene.Bodies;
+        float farthest = bodies.FarthestDistance;
+        void Before(bool before)
+        {
+            bodies.FarthestDistance = before ? float.PositiveInfinity : farthest;
+            window.Scene.FogCull = !before;
+        }
+        double now = 0, then = 0;
+        long nowTris = 0, thenTris = 0, nowCalls = 0, thenCalls = 0;
+        for (int i = 0; i < FarTrafficPairs; i++)
+        {
+            Before(true);
+            long start = Stopwatch.GetTimestamp();
+            window.Step(FrameSeconds);
+            then += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            thenTris += window.Scene.Triangles;
+            thenCalls += window.Scene.DrawCalls;
+            Before(false);
+            start = Stopwatch.GetTimestamp();
+            window.Step(FrameSeconds);
+            now += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            nowTris += window.Scene.Triangles;
+            nowCalls += window.Scene.DrawCalls;
+        }
+        Console.WriteLine(Inv($"{heavy} traffic cars in turn, far traffic as now: {now / FarTrafficPairs:F2} ms ({nowCalls / FarTrafficPairs} draw calls, {nowTris / FarTrafficPairs / 1000.0:F0}k triangles); as before (eight boxes to the fog's end, far glass drawn): {then / FarTrafficPairs:F2} ms ({thenCalls / FarTrafficPairs} draw calls, {thenTris / FarTrafficPairs / 1000.0:F0}k triangles); ratio {now / then:F2}"));
+        if (shotDir != null)
+        {
+            Before(true);
+            window.Step(FrameSeconds, () => true);
+            bool saved = window.LastCapture!.SavePng(Path.Combine(shotDir, "render-traffic-before.png"));
+            Before(false);
+            window.Step(FrameSeconds, () => true);
+            saved &= window.LastCapture!.SavePng(Path.Combine(shotDir, "render-traffic.png"));
+            Console.WriteLine(saved ? $"pictures: {shotDir}/render-traffic.png, render-traffic-before.png" : "render: could not write the traffic pictures");
+        }
+        Before(false);
     }
 
     private const int PartFrames = 60;
