@@ -236,7 +236,7 @@ public sealed class RenderSuite : IBenchSuite
             Console.WriteLine(saved ? $"pictures: {oursPng}, {barePng}, {sunFogPng}" : $"render: could not write the pictures in {shotDir}");
         }
 
-        var large = TimeLargeWindow(window, out var largeSize, out var largeAllocation);
+        var large = TimeLargeWindow(window, out var largeSize, out var largeAllocation, types);
         double largeFps = 1000 / large.Mean;
 
         // hundreds of traffic cars: the pool grows when the spawner is shown again, spread over its whole ring
@@ -384,12 +384,23 @@ public sealed class RenderSuite : IBenchSuite
     /// The same drive at the default quality in a 1920×1080 window: the window made larger for
     /// <see cref="AloneFrames"/> timed frames (after <see cref="ResizeSettleFrames"/> to settle), then 1280×720 again.
     /// </summary>
-    private static Stats TimeLargeWindow(GameWindow window, out (int, int) size, out AllocationWatch allocation)
+    private static Stats TimeLargeWindow(GameWindow window, out (int, int) size, out AllocationWatch allocation, AllocationTypes? types)
     {
         Raylib.SetWindowSize(LargeWidth, LargeHeight);
         for (int i = 0; i < ResizeSettleFrames; i++) window.Step(FrameSeconds);
         size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (types != null)
+        {
+            types.Clear();
+            types.Armed = true;
+        }
         var stats = TimeAlone(window, AloneFrames, out allocation);
+        if (types != null)
+        {
+            Thread.Sleep(500);
+            types.Armed = false;
+            types.Print($"our frames at {size.Item1}x{size.Item2}");
+        }
         var scene = window.Scene.SceneSize;
         Console.WriteLine(Inv($"{size.Item1}x{size.Item2} window, default quality: mean {stats.Mean:F2} ms ({1000 / stats.Mean:F0} fps), p99 {stats.P99:F2} ms, 3D drawn at {scene.Item1}x{scene.Item2}, {allocation.Bytes} bytes allocated"));
         if (allocation.Bytes > 0) allocation.Report(Inv($"allocations at {size.Item1}x{size.Item2}"));
