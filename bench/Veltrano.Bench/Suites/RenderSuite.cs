@@ -236,7 +236,7 @@ public sealed class RenderSuite : IBenchSuite
             Console.WriteLine(saved ? $"pictures: {oursPng}, {barePng}, {sunFogPng}" : $"render: could not write the pictures in {shotDir}");
         }
 
-        var large = TimeLargeWindow(window, out var largeSize);
+        var large = TimeLargeWindow(window, out var largeSize, out var largeAllocation, types);
         double largeFps = 1000 / large.Mean;
 
         // hundreds of traffic cars: the pool grows when the spawner is shown again, spread over its whole ring
@@ -259,7 +259,7 @@ public sealed class RenderSuite : IBenchSuite
             mergesBefore = window.Scene.Bodies.Merges;
         }
         Console.WriteLine(Inv($"{heavy} traffic cars: warm-up {heavyWarm} frames, the last {Math.Min(quietFrames, HeavyQuietFrames)} of them with no car shown or merged for the first time ({window.Scene.Bodies.Merges} merges in all)"));
-        long heavyCalls = 0, heavyTris = 0, heavyNear = 0, heavyFar = 0;
+        long heavyCalls = 0, heavyTris = 0, heavyNear = 0, heavyFar = 0, heavyFogHidden = 0;
         int heavyOnRoad = spawner.OnRoadCount;
         var heavyPasses = new PassSum();
         if (types != null)
@@ -281,6 +281,7 @@ public sealed class RenderSuite : IBenchSuite
             heavyPasses.Add(window.Scene.PassTimes);
             heavyNear += window.Scene.Bodies.DrawnNear;
             heavyFar += window.Scene.Bodies.DrawnFar;
+            heavyFogHidden += window.Scene.Bodies.FogHidden;
             heavyCalls += window.Scene.DrawCalls;
             heavyTris += window.Scene.Triangles;
             heavyOnRoad = Math.Min(heavyOnRoad, spawner.OnRoadCount);
@@ -294,6 +295,8 @@ public sealed class RenderSuite : IBenchSuite
         double heavyFps = 1000 / heavyStats.Mean;
         Console.WriteLine(Inv($"{heavy} traffic cars ({heavyOnRoad} on the road at least): mean {heavyStats.Mean:F2} ms ({heavyFps:F0} fps), p99 {heavyStats.P99:F2} ms, {heavyCalls / AloneFrames} draw calls, {heavyTris / AloneFrames / 1000.0:F0}k triangles, {heavyAllocation.Bytes} bytes allocated in {heavyAllocation.AllocatingFrames} frames"));
         Console.WriteLine(Inv($"{heavy} traffic cars, 3D scene on the game's thread: {heavyPasses}; cars drawn whole {heavyNear / (double)AloneFrames:F1}, as boxes {heavyFar / (double)AloneFrames:F1} a frame"));
+        Console.WriteLine(Inv($"{heavy} traffic cars: {heavyFogHidden / (double)AloneFrames:F1} a frame in the view but left to the fog"));
+        CompareFarTraffic(window, heavy, shotDir);
         var merged = window.Scene.Bodies.Groups.Where(g => g.MergedVertices > 0).ToList();
         if (merged.Count > 0)
             Console.WriteLine(Inv($"  a car merged: {merged.Average(g => g.MergedVertices):F0} vertices on average (largest {merged.Max(g => g.MergedVertices)}), its boxes {merged.Average(g => g.StandInVertices):F0}"));
@@ -310,6 +313,9 @@ public sealed class RenderSuite : IBenchSuite
         ok &= Check(lowHigh <= LowHighGoal, Inv($"low quality's frame at most {LowHighGoal:F1} x high's ({lowHigh:F2})"));
         ok &= Check(allocation.AllocatingFrames == 0, Inv($"no window frame allocates after the warm-up ({allocation.AllocatingFrames} of {AloneFrames} did, {allocPerFrame:F1} bytes a frame)"));
         ok &= Check(largeSize == (LargeWidth, LargeHeight) && largeFps >= LargeFpsGoal, Inv($"at least {LargeFpsGoal:F0} fps at {LargeWidth}x{LargeHeight} ({largeFps:F0}{(largeSize == (LargeWidth, LargeHeight) ? "" : $", but the window was {largeSize.Item1}x{largeSize.Item2}: run under a 1920x1080 screen")})"));
+        ok &= Check(alone.P99 <= SpikeGoal * alone.Mean, Inv($"p99 frame at most {SpikeGoal:F0} x the mean at the default quality, {Width}x{Height} ({alone.P99:F2} against {alone.Mean:F2} ms)"));
+        ok &= Check(large.P99 <= SpikeGoal * large.Mean, Inv($"p99 frame at most {SpikeGoal:F0} x the mean at the default quality, {largeSize.Item1}x{largeSize.Item2} ({large.P99:F2} against {large.Mean:F2} ms)"));
+        ok &= Check(largeAllocation.AllocatingFrames == 0, Inv($"no steady window frame allocates at {largeSize.Item1}x{largeSize.Item2} ({largeAllocation.AllocatingFrames} of {AloneFrames} did, {largeAllocation.Bytes} bytes)"));
         ok &= Check(heavyFps >= FpsGoal, Inv($"at least {FpsGoal:F0} fps with {heavy} traffic cars ({heavyFps:F0})"));
         ok &= Check(coveredFrames == 0, Inv($"the city was drawn in every measured frame ({coveredFrames} covered by a panel)"));
         ok &= Check(fullSize, Inv($"our 3D scene was drawn at the full {Width}x{Height}"));
@@ -369,22 +375,85 @@ public sealed class RenderSuite : IBenchSuite
 
     private const int LargeWidth = 1920, LargeHeight = 1080;
     private const double LargeFpsGoal = 40;
+    /// <summary>The slowest frame in a hundred at most this many times the mean: no hitch a player would see.</summary>
+    private const double SpikeGoal = 2;
+    /// <summary>Frames at a new window size before timing: the render targets are made again for it, and a resize is not a steady frame.</summary>
+    private const int ResizeSettleFrames = 240;
 
     /// <summary>
     /// The same drive at the default quality in a 1920×1080 window: the window made larger for
-    /// <see cref="AloneFrames"/> timed frames (after a second to settle), then 1280×720 again.
+    /// <see cref="AloneFrames"/> timed frames (after <see cref="ResizeSettleFrames"/> to settle), then 1280×720 again.
     /// </summary>
-    private static Stats TimeLargeWindow(GameWindow window, out (int, int) size)
+    private static Stats TimeLargeWindow(GameWindow window, out (int, int) size, out AllocationWatch allocation, AllocationTypes? types)
     {
         Raylib.SetWindowSize(LargeWidth, LargeHeight);
-        for (int i = 0; i < 60; i++) window.Step(FrameSeconds);
+        for (int i = 0; i < ResizeSettleFrames; i++) window.Step(FrameSeconds);
         size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var stats = TimeAlone(window, AloneFrames, out var allocation);
+        if (types != null)
+        {
+            types.Clear();
+            types.Armed = true;
+        }
+        var stats = TimeAlone(window, AloneFrames, out allocation);
+        if (types != null)
+        {
+            Thread.Sleep(500);
+            types.Armed = false;
+            types.Print($"our frames at {size.Item1}x{size.Item2}");
+        }
         var scene = window.Scene.SceneSize;
         Console.WriteLine(Inv($"{size.Item1}x{size.Item2} window, default quality: mean {stats.Mean:F2} ms ({1000 / stats.Mean:F0} fps), p99 {stats.P99:F2} ms, 3D drawn at {scene.Item1}x{scene.Item2}, {allocation.Bytes} bytes allocated"));
+        if (allocation.Bytes > 0) allocation.Report(Inv($"allocations at {size.Item1}x{size.Item2}"));
         Raylib.SetWindowSize(Width, Height);
         for (int i = 0; i < 60; i++) window.Step(FrameSeconds);
         return stats;
+    }
+
+    private const int FarTrafficPairs = 300;
+
+    /// <summary>
+    /// The far traffic as drawn now against the way before (every far car by its eight boxes out to the
+    /// fog's end, its glass too), frame by frame in turn so the machine's load falls on both alike;
+    /// with --screenshot a picture of each.
+    /// </summary>
+    private static void CompareFarTraffic(GameWindow window, int heavy, string? shotDir)
+    {
+        var bodies = window.Scene.Bodies;
+        float farthest = bodies.FarthestDistance;
+        void Before(bool before)
+        {
+            bodies.FarthestDistance = before ? float.PositiveInfinity : farthest;
+            window.Scene.FogCull = !before;
+        }
+        double now = 0, then = 0;
+        long nowTris = 0, thenTris = 0, nowCalls = 0, thenCalls = 0;
+        for (int i = 0; i < FarTrafficPairs; i++)
+        {
+            Before(true);
+            long start = Stopwatch.GetTimestamp();
+            window.Step(FrameSeconds);
+            then += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            thenTris += window.Scene.Triangles;
+            thenCalls += window.Scene.DrawCalls;
+            Before(false);
+            start = Stopwatch.GetTimestamp();
+            window.Step(FrameSeconds);
+            now += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            nowTris += window.Scene.Triangles;
+            nowCalls += window.Scene.DrawCalls;
+        }
+        Console.WriteLine(Inv($"{heavy} traffic cars in turn, far traffic as now: {now / FarTrafficPairs:F2} ms ({nowCalls / FarTrafficPairs} draw calls, {nowTris / FarTrafficPairs / 1000.0:F0}k triangles); as before (eight boxes to the fog's end, far glass drawn): {then / FarTrafficPairs:F2} ms ({thenCalls / FarTrafficPairs} draw calls, {thenTris / FarTrafficPairs / 1000.0:F0}k triangles); ratio {now / then:F2}"));
+        if (shotDir != null)
+        {
+            Before(true);
+            window.Step(FrameSeconds, () => true);
+            bool saved = window.LastCapture!.SavePng(Path.Combine(shotDir, "render-traffic-before.png"));
+            Before(false);
+            window.Step(FrameSeconds, () => true);
+            saved &= window.LastCapture!.SavePng(Path.Combine(shotDir, "render-traffic.png"));
+            Console.WriteLine(saved ? $"pictures: {shotDir}/render-traffic.png, render-traffic-before.png" : "render: could not write the traffic pictures");
+        }
+        Before(false);
     }
 
     private const int PartFrames = 60;

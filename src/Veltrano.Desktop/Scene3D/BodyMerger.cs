@@ -12,7 +12,8 @@ namespace Veltrano.Desktop.Scene3D;
 /// counts as rigid while its object and the objects between it and the body stand still relative to the
 /// body; one that moves there (a spinning wheel, a steered hub) leaves the merge, for good, and is
 /// drawn on its own under the same sphere. Far away (<see cref="FarDistance"/>) a car is drawn as a
-/// handful of boxes round its biggest parts, in their colours.
+/// handful of boxes round its biggest parts, in their colours; farther still (<see cref="FarthestDistance"/>)
+/// by the three biggest, and a car the fog has all but hidden (<see cref="FogHidesBeyond"/>) not at all.
 /// <para>
 /// Only parts that could share a stream are taken: untextured, opaque, small meshes on moving objects.
 /// Colours and surfaces are read from the parts' materials every frame, so paint and glowing lights show
@@ -26,6 +27,11 @@ public sealed class BodyMerger
     public float FarDistance { get; set; } = 70f;
     /// <summary>Boxes of a far car's stand-in (its biggest parts).</summary>
     public const int StandInBoxes = 8;
+    /// <summary>Beyond this distance (m) a car is drawn by its <see cref="FarthestBoxes"/> biggest boxes only: a few pixels tall, it shows no more.</summary>
+    public float FarthestDistance { get; set; } = 140f;
+    public const int FarthestBoxes = 3;
+    /// <summary>A car wholly beyond this distance (m) is left out: the fog has all but hidden it.</summary>
+    public float FogHidesBeyond { get; set; } = float.PositiveInfinity;
     /// <summary>Vertices a merged mesh holds at most (a stream holds 65,535); parts past it are drawn on their own.</summary>
     public const int MaxMergedVertices = 16384;
     /// <summary>Changes of look or visibility after which a part is drawn on its own for good.</summary>
@@ -51,6 +57,8 @@ public sealed class BodyMerger
     public int DrawnNear { get; private set; }
     public int DrawnFar { get; private set; }
     public int Culled { get; private set; }
+    /// <summary>Cars in the view left out in the last frame because the fog hides them.</summary>
+    public int FogHidden { get; private set; }
     /// <summary>Merges (first and again) since the scene started.</summary>
     public int Merges { get; private set; }
     public IReadOnlyList<Group> Groups => _groups;
@@ -129,8 +137,9 @@ public sealed class BodyMerger
     /// <summary>Adds every car in the view to the streams: merged when near, as its stand-in when far.</summary>
     public void Draw(DynamicBatcher streams, Vector3 eye, in Frustum frustum, OcclusionHorizon? horizon, bool gloss, ref int hidden)
     {
-        DrawnNear = DrawnFar = Culled = 0;
-        float far2 = FarDistance * FarDistance;
+        DrawnNear = DrawnFar = Culled = FogHidden = 0;
+        float far2 = FarDistance * FarDistance, farthest2 = FarthestDistance * FarthestDistance;
+        float fogHides = FogHidesBeyond;
         for (int i = 0; i < _groups.Count; i++)
         {
             var g = _groups[i];
@@ -141,6 +150,12 @@ public sealed class BodyMerger
             if (!frustum.Sees(centre, g.Radius))
             {
                 Culled++;
+                continue;
+            }
+            float d2 = Vector3.DistanceSquared(eye, centre);
+            if (d2 > (fogHides + g.Radius) * (fogHides + g.Radius))
+            {
+                FogHidden++;
                 continue;
             }
             var extent = new Vector3(g.Radius);
@@ -159,7 +174,8 @@ public sealed class BodyMerger
             }
             if (far)
             {
-                g.StandIn!.Add(streams, world, gloss);
+                var standIn = g.StandInFar != null && Vector3.DistanceSquared(eye, centre) > farthest2 ? g.StandInFar : g.StandIn!;
+                standIn.Add(streams, world, gloss);
                 DrawnFar++;
                 continue;
             }
@@ -271,8 +287,15 @@ public sealed class BodyMerger
         var standIn = g.StandInMesh ??= new MergedMesh(false, StandInBoxes * 24, StandInBoxes * 36);
         standIn.Clear(StandInBoxes * 24, StandInBoxes * 36);
         for (int i = 0; i < boxes.Count && i < StandInBoxes; i++) standIn.AppendBox(boxes[i].Min, boxes[i].Max, boxes[i].Material);
-        if (boxes.Count == 0) g.StandIn = null;
-        else (g.StandIn ??= new MergedPair()).Set(standIn, null);
+        var farthest = g.StandInFarMesh ??= new MergedMesh(false, FarthestBoxes * 24, FarthestBoxes * 36);
+        farthest.Clear(FarthestBoxes * 24, FarthestBoxes * 36);
+        for (int i = 0; i < boxes.Count && i < FarthestBoxes; i++) farthest.AppendBox(boxes[i].Min, boxes[i].Max, boxes[i].Material);
+        if (boxes.Count == 0) g.StandIn = g.StandInFar = null;
+        else
+        {
+            (g.StandIn ??= new MergedPair()).Set(standIn, null);
+            (g.StandInFar ??= new MergedPair()).Set(farthest, null);
+        }
         g.ShadowParts = shadow;
         g.ShadowBoxes.Clear();
         for (int i = 0; i < boxes.Count && i < ShadowBoxCount; i++)
@@ -328,8 +351,8 @@ public sealed class BodyMerger
         internal readonly List<Part> Previous = new();
         internal bool Stale = true;
         internal MergedPair? Merged;
-        internal MergedPair? StandIn;
-        internal MergedMesh? MatteMesh, GlossyMesh, StandInMesh;
+        internal MergedPair? StandIn, StandInFar;
+        internal MergedMesh? MatteMesh, GlossyMesh, StandInMesh, StandInFarMesh;
         /// <summary>Bounding sphere in the body's space.</summary>
         public Vector3 Centre { get; internal set; }
         public float Radius { get; internal set; }

@@ -64,6 +64,8 @@ public sealed class DynamicBatcher : IDisposable
 
     /// <summary>Renderers gathered this frame.</summary>
     public int ItemCount { get; private set; }
+    /// <summary>Vertices of the renderers gathered this frame.</summary>
+    public int VertexCount { get; private set; }
 
     public static bool Takes(MeshData data) => data.VertexCount <= MaxStreamedVertices;
 
@@ -84,6 +86,7 @@ public sealed class DynamicBatcher : IDisposable
         _order.Clear();
         _nextStream = 0;
         ItemCount = 0;
+        VertexCount = 0;
     }
 
     /// <param name="gloss">Whether highlights are shown at all (the quality level).</param>
@@ -97,6 +100,7 @@ public sealed class DynamicBatcher : IDisposable
         var color = g.Material == null ? RlConvert.ToBytes(material.Color) : RlColor.White;
         g.Items.Add(new Item(data, world, color, SceneProgram.SurfaceOf(material, gloss)));
         ItemCount++;
+        VertexCount += data.VertexCount;
     }
 
     /// <summary>A rigid body's merged parts (untextured): each vertex takes its own material's colour and surface of this frame.</summary>
@@ -107,6 +111,7 @@ public sealed class DynamicBatcher : IDisposable
         g.LastUsed = _frame;
         g.Items.Add(new Item(null, world, RlColor.White, 0f, mesh, gloss));
         ItemCount++;
+        VertexCount += mesh.VertexCount;
     }
 
     /// <summary>Fills and draws the streams, one group after the other.</summary>

@@ -42,6 +42,10 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+    /// <summary>How far into the fog's range (0 at its start, 1 at its end) moving things stop being drawn: the eased fog is 98 % there.</summary>
+    public const float FogHiddenAt = 0.92f;
+    /// <summary>Whether cars and panes the fog all but hides are left out (on in the game).</summary>
+    public bool FogCull { get; set; } = true;
 
     private readonly Runtime _runtime;
     private readonly SceneTracker _tracker;
@@ -246,6 +250,12 @@ public sealed partial class SceneRenderer : IDisposable
         BindShadows();
 
         var frustum = new Frustum(eye, forward, right, up, cam.FieldOfView, w / (float)h, near, far);
+        // a moving thing wholly past this is 98 % fog colour: a distant car is left out there rather
+        // than drawn as a smudge nobody can see (the statics reach on to the end of the fog)
+        float fogHides = FogCull && env.FogEnabled && env.FogEnd > env.FogStart
+            ? (env.FogStart + FogHiddenAt * (env.FogEnd - env.FogStart)) * fogK
+            : float.PositiveInfinity;
+        Bodies.FogHidesBeyond = fogHides;
         _seeThrough.Clear();
         HiddenChunks = HiddenRenderers = 0;
         _horizon.Begin(eye);
@@ -324,6 +334,8 @@ public sealed partial class SceneRenderer : IDisposable
             }
             if (r.Material.Transparent)
             {
+                // a pane of distant glass costs a draw of its own
+                if (Vector3.DistanceSquared(centre, eye) > (fogHides + radius) * (fogHides + radius)) continue;
                 _seeThrough.Add(new SeeThrough(Vector3.Distance(eye, centre), null, r, world));
                 continue;
             }

@@ -172,6 +172,31 @@ public sealed class BodyMergerTests
         Assert.Equal(2, car.Streams.ItemCount); // the merged matte body (the wheel stands still in it) and the light's own
     }
 
+    [Theory]
+    // body, roof, bumper and wheel: four boxes out to the farthest distance, the three biggest past it,
+    // nothing once the fog has all but hidden the car (glass is never in a stand-in)
+    [InlineData(100f, 4 * 24, false)]
+    [InlineData(200f, BodyMerger.FarthestBoxes * 24, false)]
+    [InlineData(320f, 0, true)]
+    public void The_farther_a_car_the_fewer_boxes_until_the_fog_hides_it(float distance, int vertices, bool fogHidden)
+    {
+        var car = Build(spin: false);
+        using var _ = car.Host;
+        car.Merger.FogHidesBeyond = 300f;
+        for (int i = 0; i < 3; i++) Frame(car, Near);
+
+        Frame(car, new Vector3(0f, 5f, -distance));
+        Assert.Equal(vertices, car.Streams.VertexCount);
+        Assert.Equal(fogHidden ? 0 : 1, car.Merger.DrawnFar);
+        Assert.Equal(fogHidden ? 1 : 0, car.Merger.FogHidden);
+        Assert.Equal(0, car.Merger.Culled);
+
+        // coming near again it is the whole car once more
+        Frame(car, Near);
+        Assert.Equal(1, car.Merger.DrawnNear);
+        Assert.Equal(car.Merger.Groups.Single().MergedVertices, car.Streams.VertexCount);
+    }
+
     [Fact]
     public void A_far_car_is_a_few_boxes_and_a_car_out_of_view_costs_nothing_to_gather()
     {
