@@ -36,12 +36,14 @@ public sealed class MemorySuite : IBenchSuite
 
     public string Name => "memory";
 
-    public string Description => "10 minutes of autopilot in City With Traffic: peak working set MB, growth over the last 5 min [--minutes N] [--window]";
+    public string Description => "10 minutes of autopilot in City With Traffic: peak working set MB, growth over the last 5 min [--minutes N] [--window] [--alloc-types]";
 
     public int Run(string[] args)
     {
         int minutes = 10;
         bool inWindow = args.Contains("--window", StringComparer.Ordinal);
+        // what the frames' allocations are made of: the first minute's, then the rest's
+        using var types = args.Contains("--alloc-types", StringComparer.Ordinal) ? new AllocationTypes() : null;
         int at = Array.IndexOf(args, "--minutes");
         if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out minutes) || minutes < 2 || minutes % 2 != 0))
         {
@@ -88,23 +90,45 @@ public sealed class MemorySuite : IBenchSuite
         }
 
         var samples = new List<Sample>(frames / SampleEveryFrames + 1) { Sample.Take(resident, 0, 0) };
+        // Where the drive went each minute (read between frames, outside the counted allocations), so a
+        // drive that stalls or loops shows beside the memory it costs.
+        var drive = new List<string>(minutes + 1);
         long frameBytes = 0;
         var clock = Stopwatch.StartNew();
         for (int frame = 1; frame <= frames; frame++)
         {
+            if (types != null && frame == 1) types.Armed = true;
+            if (types != null && frame == 60 * Fps + 1)
+            {
+                types.Print("the first minute's frames");
+                types.Clear();
+            }
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             if (window != null) window.Step(frameSeconds);
             else runtime.Frame(frameSeconds);
             frameBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
             if (frame % SampleEveryFrames == 0) samples.Add(Sample.Take(resident, frame, frameBytes));
+            if (frame % (60 * Fps) == 0)
+            {
+                var p = autopilot.Transform.Position;
+                drive.Add(Inv($"  {frame / (60 * Fps),4}  {autopilot.DistanceDriven / 1000f,6:F2} km at ({p.X:F0}, {p.Y:F0}, {p.Z:F0}), reversals {autopilot.Reversals}, resets {autopilot.Resets}, tows {autopilot.Tows}, scene \"{runtime.Scenes.ActiveSceneName}\""));
+            }
         }
         double wallSeconds = clock.Elapsed.TotalSeconds;
+        if (types != null)
+        {
+            Thread.Sleep(500); // runtime events arrive a moment late
+            types.Armed = false;
+            types.Print("frames after the first minute");
+        }
 
         Console.WriteLine(Inv($"memory: \"{SceneNames.CityWithTraffic}\" {(inWindow ? "in the window at 1280x720" : "headless")}, {frames} frames ({minutes} min of game time) in {wallSeconds:F1} s; autopilot drove {autopilot.DistanceDriven / 1000f:F2} km"));
         Console.WriteLine(Inv($"before loading: working set {before.WorkingSetMb:F1} MB, managed heap {before.HeapMb:F1} MB"));
         Console.WriteLine("   min  working set MB  managed heap MB  allocated by frames MB  gen0/gen1/gen2");
         foreach (var s in samples.Where(s => s.Frame % (60 * Fps) == 0))
             Console.WriteLine(Inv($"  {s.Frame / (60 * Fps),4}  {s.WorkingSetMb,14:F1}  {s.HeapMb,15:F2}  {s.AllocatedMb,22:F3}  {s.Gen0}/{s.Gen1}/{s.Gen2}"));
+        Console.WriteLine("   min  the drive");
+        foreach (var line in drive) Console.WriteLine(line);
         Console.WriteLine(Inv($"GC at the end: {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MB committed, {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms paused in all"));
 
         var mid = samples.First(s => s.Frame == half);

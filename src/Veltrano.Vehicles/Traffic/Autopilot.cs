@@ -27,6 +27,8 @@ public sealed class Autopilot : Component
     /// <summary>Further than this from its lane (m) it picks the nearest lane again.</summary>
     public const float OffRoadDistance = 12f;
     private const int TriesBeforeTow = 3;
+    /// <summary>Tries made within this distance (m) of the first one count as the same spot.</summary>
+    private const float TrySpotRadius = 10f;
     /// <summary>How far past the spot it got stuck at a tow puts the car (m).</summary>
     private const float TowHop = 20f;
 
@@ -190,10 +192,15 @@ public sealed class Autopilot : Component
         bool deadlocked = _waitingFor > GiveWaySeconds && _driver!.Blocker?.Driver?.IsBlockedBy(_vehicle!.GameObject) == true;
         if (_stuckFor < StuckSeconds && _waitingFor < WaitSeconds && !deadlocked) return;
 
-        // stuck where it was stuck before: after a few tries, tow it to the road
-        if (Vector3.DistanceSquared(position, _lastTriedAt) < 25f) _tries++;
-        else _tries = 1;
-        _lastTriedAt = position;
+        // stuck where it was stuck before: after a few tries, tow it to the road. The tries are counted
+        // from where the first of them was made, so a car that backs off and stops a few metres along
+        // each time (creeping past the spot by a step per try) still counts them and is towed
+        if (_tries > 0 && Vector3.DistanceSquared(position, _lastTriedAt) < TrySpotRadius * TrySpotRadius) _tries++;
+        else
+        {
+            _tries = 1;
+            _lastTriedAt = position;
+        }
         if (_tries > TriesBeforeTow)
         {
             Tow();
