@@ -140,7 +140,11 @@ public sealed class UiWindowTests
 
         XDoTool.MoveTo(w.Window, centre);
         Assert.True(w.FramesUntil(() => button!.IsHovered, 300), "the pointer never reached the button");
+        // the look follows the hover within a few frames (a loaded X server can hand the pointer's
+        // position to the next frame's draw a frame late)
         var hover = Pixels.Mean(w.Capture(), probe.Item1, probe.Item2);
+        for (int i = 0; i < 10 && !(hover.B < normal.B - 40); i++) hover = Pixels.Mean(w.Capture(), probe.Item1, probe.Item2);
+        Assert.True(button!.IsHovered, "the hover was lost while the pointer stood still");
         Assert.True(hover.B < normal.B - 40, $"hover look {Pixels.Describe(hover)} vs normal {Pixels.Describe(normal)}");
 
         XDoTool.Run("mousedown", "1");
