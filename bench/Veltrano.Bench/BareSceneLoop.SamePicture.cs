@@ -13,19 +13,6 @@ namespace Veltrano.Bench;
 /// <summary>The bare loop's full picture: shadow maps, sky, lit scene, contact patches, particles and the edge pass.</summary>
 public sealed partial class BareSceneLoop
 {
-    private const string DepthVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
-    private const string DepthFragment = """
-        #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
-        """;
-
     private SceneProgram? _matte, _glossy;
     private Raylib_cs.Material _sceneMaterial, _depthMaterial;
     private Shader _depthShader;
@@ -50,7 +37,7 @@ public sealed partial class BareSceneLoop
         _matte = SceneProgram.Matte();
         _glossy = SceneProgram.Glossy();
         _sceneMaterial = Raylib.LoadMaterialDefault();
-        _depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        _depthShader = Raylib.LoadShaderFromMemory(ShadowMap.DepthVertex, ShadowMap.DepthFragment);
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depthShader;
         _sky = new SkyRenderer();
@@ -148,7 +135,7 @@ public sealed partial class BareSceneLoop
             float radius = mesh.Radius * MaxScale(world);
             if (r.IsStatic)
             {
-                var (wmin, wmax) = WorldBox(mesh.Min, mesh.Max, world);
+                var (wmin, wmax) = SceneRenderer.WorldBox(mesh.Min, mesh.Max, world);
                 var size = wmax - wmin;
                 if (size.Y < 0.3f || MathF.Max(size.X, size.Z) > 120f) continue;
             }
@@ -277,18 +264,6 @@ public sealed partial class BareSceneLoop
     private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
         MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
-    private static (Vector3 Min, Vector3 Max) WorldBox(Vector3 min, Vector3 max, in Matrix4x4 world)
-    {
-        var wmin = new Vector3(float.MaxValue);
-        var wmax = new Vector3(float.MinValue);
-        for (int k = 0; k < 8; k++)
-        {
-            var p = Vector3.Transform(new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z), world);
-            wmin = Vector3.Min(wmin, p);
-            wmax = Vector3.Max(wmax, p);
-        }
-        return (wmin, wmax);
-    }
 
     private void DisposeSamePicture()
     {

@@ -87,7 +87,8 @@ public sealed partial class SceneRenderer
         }
     }
 
-    private static (Vector3 Min, Vector3 Max) WorldBox(Vector3 min, Vector3 max, in Matrix4x4 world)
+    /// <summary>The world-space box round a local box under a matrix.</summary>
+    public static (Vector3 Min, Vector3 Max) WorldBox(Vector3 min, Vector3 max, in Matrix4x4 world)
     {
         var wmin = new Vector3(float.MaxValue);
         var wmax = new Vector3(float.MinValue);

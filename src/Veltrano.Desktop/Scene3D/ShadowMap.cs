@@ -24,14 +24,15 @@ public sealed class ShadowMap : IDisposable
     private const int StreamVertices = 65535;
     private const int StreamIndices = StreamVertices * 3;
 
-    private const string DepthVertex = """
+    /// <summary>The depth-only program the sun maps are drawn with (the bench's plain loop draws with it too).</summary>
+    public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
-    private const string DepthFragment = """
+    public const string DepthFragment = """
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
