@@ -20,7 +20,7 @@ public sealed class Scheduler
         public long Seq;
     }
 
-    private readonly List<Entry> _entries = new(Headroom);   // sorted by (Due, Seq)
+    private readonly List<Entry> _entries = new(2 * Headroom);   // sorted by (Due, Seq)
     private readonly Runtime _runtime;
     private long _seq;
 
@@ -41,8 +41,15 @@ public sealed class Scheduler
         });
     }
 
-    /// <summary>Gives the list room for <see cref="Headroom"/> more calls (after components started, not mid-drive).</summary>
-    internal void KeepHeadroom() => _entries.EnsureCapacity(_entries.Count + Headroom);
+    /// <summary>
+    /// Gives the list room for <see cref="Headroom"/> more calls (after components started). When it has
+    /// to grow it makes room for twice that, so an object started in the middle of a drive, while a
+    /// call or two is waiting, finds the room already there instead of growing the list in that frame.
+    /// </summary>
+    internal void KeepHeadroom()
+    {
+        if (_entries.Capacity - _entries.Count < Headroom) _entries.Capacity = _entries.Count + 2 * Headroom;
+    }
 
     private void Insert(in Entry e)
     {

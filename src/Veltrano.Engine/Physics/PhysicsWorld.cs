@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         _rayPost = RayPost;
         WarmNarrowPhase();
         WarmContactStep();
+        WarmIslandSplit();
         ReserveRemovals(_world, ReservedRemovals);
         ReserveArbiters(_world, ReservedArbiters);
     }
@@ -183,6 +184,35 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         box.AddShape(new BoxShape(1f));
         box.Position = new JVector(0f, 0.45f, 0f);
         for (int i = 0; i < 3; i++) scratch.Step(1f / 60f, multiThread: false);
+    }
+
+    /// <summary>Moving bodies in the chain <see cref="WarmIslandSplit"/> breaks in two.</summary>
+    private const int SplitChainLength = 16;
+
+    /// <summary>
+    /// When two moving bodies stop touching, Jitter searches the bodies still joined to each of them to
+    /// see whether their group of touching bodies falls apart, with search lists it makes per thread on
+    /// first use: a few hundred bytes on the step a traffic car first drives clear of the player's car,
+    /// minutes into a drive. Breaking a chain of joined bodies in its middle, in a world of its own on
+    /// the thread that steps this world, makes those lists at load, sized for a search half the chain long.
+    /// </summary>
+    private static void WarmIslandSplit()
+    {
+        using var scratch = new World();
+        var chain = new RigidBody[SplitChainLength];
+        for (int i = 0; i < chain.Length; i++)
+        {
+            chain[i] = scratch.CreateRigidBody();
+            chain[i].AddShape(new BoxShape(1f));
+            chain[i].Position = new JVector(i * 2f, 0f, 0f);
+        }
+        var links = new Jitter2.Dynamics.Constraints.BallSocket[chain.Length - 1];
+        for (int i = 0; i < links.Length; i++)
+        {
+            links[i] = scratch.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(chain[i], chain[i + 1]);
+            links[i].Initialize(new JVector(i * 2f + 1f, 0f, 0f));
+        }
+        scratch.Remove(links[links.Length / 2]);
     }
 
     /// <summary>

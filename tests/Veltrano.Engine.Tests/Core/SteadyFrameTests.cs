@@ -31,6 +31,28 @@ internal sealed class Ticker : Component
     }
 }
 
+/// <summary>Arranges a call to itself every frame from its update, never from its start.</summary>
+internal sealed class Flasher : Component
+{
+    public int Flashes;
+    private readonly Action _flash;
+
+    public Flasher() { _flash = () => Flashes++; }
+
+    protected internal override void Update() => Invoke(_flash, 0.05f);
+}
+
+/// <summary>Blinks on a repeating call from its start; its call is made with it, not when it starts.</summary>
+internal sealed class LateBlinker : Component
+{
+    public int Blinks;
+    private readonly Action _blink;
+
+    public LateBlinker() { _blink = () => Blinks++; }
+
+    protected internal override void Start() => InvokeRepeating(_blink, 0.1f, 0.1f);
+}
+
 /// <summary>Moves a sibling elsewhere when it is destroyed, the kind of clean-up a destroy step does.</summary>
 internal sealed class Rehomer : Component
 {
@@ -70,6 +92,38 @@ public class SteadyFrameTests
         // each frame's call fires a few frames later; a restart cancels the few still waiting
         Assert.InRange(ticker.Once - onceBefore, 550, 600);
         Assert.InRange(ticker.Repeats - repeatsBefore, 90, 100); // every 0.1 s, restarted each second
+    }
+
+    [Fact]
+    public void An_object_shown_in_the_middle_of_a_drive_while_calls_wait_starts_without_allocating()
+    {
+        // a pickup or a traffic car coming into play while a few timed calls wait: its start is a batch
+        // of starts of its own, after which the calls must still have room. Nothing arranges a call
+        // while the scene starts; the waiting ones come later, from an update (a label closing itself)
+        var late = new List<LateBlinker>();
+        using var host = Start(rt =>
+        {
+            rt.CreateObject("Flasher").AddComponent<Flasher>();
+            for (int i = 0; i < 4; i++)
+            {
+                var go = rt.CreateObject("Late " + i);
+                late.Add(go.AddComponent<LateBlinker>());
+                go.SetActive(false);
+            }
+        });
+        host.RunFrames(120);
+        Assert.True(host.Runtime.Scheduler.Count >= 3, $"{host.Runtime.Scheduler.Count} calls waiting");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in late)
+        {
+            t.GameObject.SetActive(true);
+            host.RunFrames(30);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(late, t => Assert.InRange(t.Blinks, 1, 30));
     }
 
     [Fact]

@@ -112,6 +112,33 @@ public class SteadyStepTests
     }
 
     [Fact]
+    public void Two_boxes_pushed_apart_for_the_first_time_allocate_nothing_and_leave_each_others_contact()
+    {
+        // a traffic car driving clear of the player's car: two moving bodies stop touching
+        Rigidbody left = null!, right = null!;
+        CrashCounter hits = null!;
+        using var host = PhysicsScene.Start(rt =>
+        {
+            PhysicsScene.Floor(rt, size: 400f);
+            left = PhysicsScene.BoxBody(rt, "Left", new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 1000f);
+            right = PhysicsScene.BoxBody(rt, "Right", new Vector3(0.99f, 0.5f, 0f), Vector3.One, mass: 1000f);
+            hits = right.GameObject.AddComponent<CrashCounter>();
+        });
+        host.RunFrames(Settle);
+        Assert.True(hits.Crashes > 0 && hits.LastOther?.Name is "Left" or "Floor", "the boxes settled side by side");
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        left.Velocity = new Vector3(-8f, 0f, 0f);
+        right.Velocity = new Vector3(8f, 0f, 0f);
+        host.RunFrames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.Equal(0, allocated);
+        Assert.True(right.Transform.Position.X - left.Transform.Position.X > 4f,
+            $"still {right.Transform.Position.X - left.Transform.Position.X:F2} m apart");
+    }
+
+    [Fact]
     public void A_body_hidden_and_shown_again_five_times_comes_back_each_time_and_the_cycles_allocate_nothing()
     {
         Rigidbody box = null!;
