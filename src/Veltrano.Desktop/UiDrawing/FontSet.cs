@@ -151,8 +151,10 @@ public sealed class FontSet : IDisposable
     public void ReportMissing(string text)
     {
         if (_log == null) return;
-        foreach (var cp in MissingCodepoints(text))
+        var missing = MissingCodepoints(text);
+        for (int i = 0; i < missing.Count; i++)
         {
+            int cp = missing[i];
             if (!_reportedMissing.Add(cp)) continue;
             _log($"Font: no glyph for U+{cp:X4} in \"{text}\"; it draws as '?'");
         }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
 using Raylib_cs;
 using Veltrano.Desktop.Scene3D;
 using Veltrano.Engine;
@@ -17,50 +19,40 @@ public sealed class UiRenderer : IDisposable
 {
     private readonly record struct TextKey(string Value, float FontSize, bool Bold, bool Wrap, bool AutoFit, float Width, float Height);
 
-    private sealed class CachedText
+    /// <summary>A label's own layout and what it was laid out for.</summary>
+    private sealed class LabelLayout
     {
         public TextKey Key;
-        public required TextLayout Layout;
-        public long LastUsed;
+        public readonly TextLayout Layout = new();
     }
 
     private readonly Runtime _runtime;
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
-    private readonly Dictionary<Text, CachedText> _texts = new(ReferenceEqualityComparer.Instance);
-    // layouts by what they lay out, shared by labels: a speedometer going through its figures lays each
-    // one out once, and a frame that shows a figure seen before makes nothing
-    private readonly Dictionary<TextKey, CachedLayout> _layouts = new();
-    private readonly List<Text> _staleTexts = new();
-    private readonly List<TextKey> _staleLayouts = new();
-    private long _frame;
-
-    private sealed class CachedLayout
-    {
-        public required TextLayout Layout;
-        public long LastUsed;
-    }
-
-    /// <summary>Layouts kept; past this, those not drawn for a while go at the next clean-up.</summary>
-    private const int KeptLayouts = 4096;
+    // each label keeps its own layout, laid out again in place when its text or box changes; the table
+    // lets a label that is gone take its layout with it
+    private readonly ConditionalWeakTable<Text, LabelLayout> _labels = new();
+    private readonly MeasureText _measure;
+    private Font _measureFont;
+    private byte[] _measureBytes = new byte[128];
 
     public UiRenderer(Runtime runtime, FontSet fonts, TextureCache textures)
     {
         _runtime = runtime;
         _fonts = fonts;
         _textures = textures;
+        _measure = MeasureAtOnePixel;
     }
 
     /// <summary>Graphics drawn in the last frame.</summary>
     public int GraphicsDrawn { get; private set; }
 
     /// <summary>The layout a label was last drawn with (tests read the fitted size and lines).</summary>
-    public TextLayout? LayoutOf(Text text) => _texts.TryGetValue(text, out var c) ? c.Layout : null;
+    public TextLayout? LayoutOf(Text text) => _labels.TryGetValue(text, out var l) ? l.Layout : null;
 
     /// <summary>Draws every shown graphic, back to front; call between BeginDrawing and EndDrawing.</summary>
     public void Draw()
     {
-        _frame++;
         GraphicsDrawn = 0;
         float k = _runtime.Ui.ScaleFactor;
         var list = _runtime.Ui.DrawList;
@@ -85,7 +77,6 @@ public sealed class UiRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        if (_frame % 300 == 0) PruneTexts();
     }
 
     /// <summary>
@@ -205,7 +196,7 @@ public sealed class UiRenderer : IDisposable
         var font = _fonts.For(t.Bold, layout.Size);
         var color = RlConvert.ToBytes(t.Color);
         float lineStep = layout.Size * TextLayout.LineHeight;
-        float blockH = layout.Lines.Count * lineStep - (lineStep - layout.Size);
+        float blockH = layout.LineCount * lineStep - (lineStep - layout.Size);
         var (hAlign, vAlign) = Split(t.Alignment);
         float y = vAlign switch
         {
@@ -221,9 +212,9 @@ public sealed class UiRenderer : IDisposable
             var sc = t.ShadowColor!.Value;
             shadow = RlConvert.ToBytes(sc with { A = sc.A * t.Color.A });
         }
-        for (int i = 0; i < layout.Lines.Count; i++)
+        for (int i = 0; i < layout.LineCount; i++)
         {
-            float w = layout.WidthsPerPixel[i] * layout.Size;
+            float w = layout.WidthPerPixel(i) * layout.Size;
             float x = hAlign switch
             {
                 0 => px.X,
@@ -231,8 +222,9 @@ public sealed class UiRenderer : IDisposable
                 _ => px.X + px.Width - w,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * lineStep));
-            if (hasShadow) FontSet.Draw(font, layout.Utf8[i], pos + new Vector2(shadowOffset, shadowOffset), layout.Size, shadow);
-            FontSet.Draw(font, layout.Utf8[i], pos, layout.Size, color);
+            var line = layout.Utf8(i);
+            if (hasShadow) FontSet.Draw(font, line, pos + new Vector2(shadowOffset, shadowOffset), layout.Size, shadow);
+            FontSet.Draw(font, line, pos, layout.Size, color);
         }
     }
 
@@ -246,39 +238,27 @@ public sealed class UiRenderer : IDisposable
     private TextLayout Layout(Text t, Rectangle px, float scale)
     {
         var key = new TextKey(t.Value, t.FontSize * scale, t.Bold, t.Wrap, t.AutoFit, MathF.Round(px.Width), MathF.Round(px.Height));
-        if (_texts.TryGetValue(t, out var c) && c.Key == key)
+        if (!_labels.TryGetValue(t, out var label))
         {
-            c.LastUsed = _frame;
-            return c.Layout;
+            label = new LabelLayout();
+            _labels.Add(t, label);
         }
-        if (!_layouts.TryGetValue(key, out var shared))
-        {
-            _fonts.ReportMissing(t.Value);
-            var measureFont = _fonts.Get(t.Bold, 64);
-            var built = TextLayout.Build(t.Value, key.Width, key.Height, key.FontSize, t.Wrap, t.AutoFit,
-                s => FontSet.MeasureAtBase(measureFont, System.Text.Encoding.UTF8.GetBytes(s + "\0")) / measureFont.BaseSize);
-            _layouts[key] = shared = new CachedLayout { Layout = built };
-        }
-        shared.LastUsed = _frame;
-        if (c != null)
-        {
-            c.Key = key;
-            c.Layout = shared.Layout;
-            c.LastUsed = _frame;
-        }
-        else _texts[t] = new CachedText { Key = key, Layout = shared.Layout, LastUsed = _frame };
-        return shared.Layout;
+        else if (label.Key == key) return label.Layout;
+        label.Key = key;
+        _fonts.ReportMissing(t.Value);
+        _measureFont = _fonts.Get(t.Bold, 64);
+        label.Layout.Rebuild(t.Value, key.Width, key.Height, key.FontSize, t.Wrap, t.AutoFit, _measure);
+        return label.Layout;
     }
 
-    private void PruneTexts()
+    /// <summary>A run of text's width at 1 px in the measuring font, through a kept buffer of its UTF-8.</summary>
+    private float MeasureAtOnePixel(ReadOnlySpan<char> text)
     {
-        foreach (var (t, c) in _texts) if (_frame - c.LastUsed > 300) _staleTexts.Add(t);
-        foreach (var t in _staleTexts) _texts.Remove(t);
-        _staleTexts.Clear();
-        if (_layouts.Count <= KeptLayouts) return;
-        foreach (var (k, l) in _layouts) if (_frame - l.LastUsed > 300) _staleLayouts.Add(k);
-        foreach (var k in _staleLayouts) _layouts.Remove(k);
-        _staleLayouts.Clear();
+        int need = Encoding.UTF8.GetByteCount(text) + 1;
+        if (_measureBytes.Length < need) _measureBytes = new byte[Math.Max(need, _measureBytes.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, _measureBytes);
+        _measureBytes[n] = 0;
+        return FontSet.MeasureAtBase(_measureFont, _measureBytes.AsSpan(0, n + 1)) / _measureFont.BaseSize;
     }
 
     private void DrawRaw(RawImage raw, Rectangle px)
@@ -288,9 +268,5 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), px, Vector2.Zero, 0f, RlConvert.ToBytes(raw.Color));
     }
 
-    public void Dispose()
-    {
-        _texts.Clear();
-        _layouts.Clear();
-    }
+    public void Dispose() => _labels.Clear();
 }

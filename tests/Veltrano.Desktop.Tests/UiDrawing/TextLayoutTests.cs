@@ -42,7 +42,47 @@ public sealed class TextLayoutTests
     {
         var layout = TextLayout.Build("Şoför\nÜç", 1000, 1000, 20, false, false, Width);
         Assert.Equal(new[] { "Şoför", "Üç" }, layout.Lines);
-        Assert.Equal(System.Text.Encoding.UTF8.GetBytes("Şoför\0"), layout.Utf8[0]);
-        Assert.Equal(0, layout.Utf8[1][^1]);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes("Şoför\0"), layout.Utf8(0).ToArray());
+        Assert.Equal(0, layout.Utf8(1)[^1]);
+    }
+
+    public static TheoryData<string, string> Changes => new()
+    {
+        // a longer text after a shorter one, fewer lines after more, letters of two bytes and three
+        { "7", "Günlük ödül\nbekliyor: 7 gün" },
+        { "Şoför\nÜç\nİki\nDört\nBeş\nAltı", "9" },
+        { "aa bb cc dd ee ff gg hh", "Straße €" },
+        { "Straße ₺ – “Sürüş”", "x\r\ny" },
+        { "", "abc" },
+        { "abc", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Laid_out_again_in_place_a_layout_holds_the_new_text_exactly_as_a_new_one_would(string before, string after)
+    {
+        foreach (bool wrap in new[] { false, true })
+        {
+            var reused = TextLayout.Build(before, 60f, 300f, 20f, wrap, autoFit: true, Width);
+            reused.Rebuild(after, 60f, 300f, 20f, wrap, autoFit: true, s => Width(s.ToString()));
+            var fresh = TextLayout.Build(after, 60f, 300f, 20f, wrap, autoFit: true, Width);
+
+            Assert.Equal(fresh.Lines, reused.Lines);
+            Assert.Equal(fresh.Size, reused.Size);
+            for (int i = 0; i < fresh.LineCount; i++)
+            {
+                Assert.Equal(fresh.WidthPerPixel(i), reused.WidthPerPixel(i));
+                Assert.Equal(System.Text.Encoding.UTF8.GetBytes(fresh.Lines[i] + "\0"), reused.Utf8(i).ToArray());
+            }
+        }
+    }
+
+    [Fact]
+    public void Wrapping_keeps_runs_of_spaces_inside_a_line_and_drops_them_where_a_line_starts()
+    {
+        Assert.Equal(new[] { "aaa  b", "cc" }, TextLayout.Wrap("aaa  b cc", 3f, Width));
+        Assert.Equal(new[] { "ab", "" }, TextLayout.Wrap("  ab\n", 100f, Width));
+        var layout = TextLayout.Build("aaa  b cc", 60f, 300f, 20f, wrap: true, autoFit: false, Width);
+        Assert.Equal(new[] { 3f, 1f }, new[] { layout.WidthPerPixel(0), layout.WidthPerPixel(1) });
     }
 }

@@ -120,6 +120,79 @@ public sealed class UiWindowTests
     }
 
     [WindowFact]
+    public void A_label_whose_text_and_size_change_draws_what_a_new_label_would_and_new_figures_allocate_nothing()
+    {
+        // the label under test keeps one layout and lays it out again; a label made afresh below it with
+        // the same text and box is what it must look like: each text shown for the first time, one and
+        // two lines, Turkish and German letters, then the same texts again after the window grows
+        Text label = null!;
+        GameObject canvas = null!;
+        using var w = new TestWindow(rt =>
+        {
+            DarkStage(rt);
+            canvas = Ui.Canvas(rt, "Canvas");
+            label = Ui.Label(canvas, "Changing", "0", Ui.TopLeft, new Vector2(150, 150), new Vector2(900, 300), 120);
+            // from the box's corner: a centred block's half pixels would round apart in two boxes
+            label.Alignment = TextAlign.TopLeft;
+        });
+        w.Frames(2);
+
+        void LooksLikeANewLabel(string text)
+        {
+            label.Value = text;
+            var fresh = Ui.Label(canvas, "Fresh", text, Ui.TopLeft, new Vector2(150, 600), new Vector2(900, 300), 120);
+            fresh.Alignment = TextAlign.TopLeft;
+            var f = w.Capture();
+            float k = w.Runtime.Ui.ScaleFactor;
+            int x0 = (int)MathF.Round(150 * k), y0 = (int)MathF.Round(150 * k), below = (int)MathF.Round(450 * k);
+            int cw = (int)(900 * k), ch = (int)(300 * k);
+            int inked = 0, best = int.MaxValue;
+            for (int y = 1; y < ch - 1; y++)
+                for (int x = 1; x < cw - 1; x++) if (f.Pixel(x0 + x, y0 + y).R > 100) inked++;
+            // the same picture, give or take a pixel of rounding where the box's edge falls
+            for (int sy = -1; sy <= 1; sy++)
+                for (int sx = -1; sx <= 1; sx++)
+                {
+                    int differing = 0;
+                    for (int y = 1; y < ch - 1; y++)
+                        for (int x = 1; x < cw - 1; x++)
+                            if ((f.Pixel(x0 + x, y0 + y).R > 100) != (f.Pixel(x0 + x + sx, y0 + below + y + sy).R > 100)) differing++;
+                    best = Math.Min(best, differing);
+                }
+            Assert.True(inked > 200, $"\"{text}\" drew {inked} pixels");
+            Assert.True(best <= inked / 50, $"\"{text}\" differs from a new label's in {best} of {inked} pixels");
+            Assert.Equal(text.Split('\n'), w.Window.Ui.LayoutOf(label)!.Lines);
+            w.Runtime.Destroy(fresh.GameObject);
+        }
+
+        string[] texts = { "Şoför\nÜç", "7", "Günlük ödül", "Straße €", "İĞ\nöß", "128" };
+        foreach (var text in texts) LooksLikeANewLabel(text);
+        float before = w.Window.Ui.LayoutOf(label)!.Size;
+
+        Raylib.SetWindowSize(1600, 900);
+        Assert.True(w.FramesUntil(() => w.Runtime.Screen.Width == 1600, 120), $"screen width {w.Runtime.Screen.Width}");
+        w.Frames(1);
+        // the same text, laid out again at the larger scale
+        Assert.Equal(before * 900f / 720f, w.Window.Ui.LayoutOf(label)!.Size, 0.01f);
+        foreach (var text in texts.Reverse()) LooksLikeANewLabel(text);
+
+        // a speedometer going through figures it never showed before makes nothing
+        var figures = Enumerable.Range(100, 200).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        long allocated = 0;
+        foreach (var figure in figures)
+        {
+            label.Value = figure;
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.BeginDrawing();
+            w.Window.Ui.Draw();
+            Raylib.EndDrawing();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - start;
+            Assert.Equal(figure, Assert.Single(w.Window.Ui.LayoutOf(label)!.Lines));
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    [WindowFact]
     public void A_button_clicked_with_the_real_mouse_fires_once_and_shows_hover_and_press()
     {
         int clicks = 0;
