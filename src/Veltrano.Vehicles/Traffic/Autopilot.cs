@@ -29,6 +29,8 @@ public sealed class Autopilot : Component
     private const int TriesBeforeTow = 3;
     /// <summary>Tries made within this distance (m) of the first one count as the same spot.</summary>
     private const float TrySpotRadius = 10f;
+    /// <summary>So does a try made within this distance (m) of the one before it.</summary>
+    private const float StepRadius = 5f;
     /// <summary>How far past the spot it got stuck at a tow puts the car (m).</summary>
     private const float TowHop = 20f;
 
@@ -40,7 +42,7 @@ public sealed class Autopilot : Component
     private Mode _mode;
     private float _modeTime, _stuckFor, _waitingFor, _upsideDownFor, _lastSteer, _relocateIn;
     private int _tries;
-    private Vector3 _lastTriedAt;
+    private Vector3 _firstTryAt, _lastTryAt;
 
     /// <summary>True when the game was started with the autopilot (<see cref="Request"/>).</summary>
     public static bool IsRequested(Runtime runtime) =>
@@ -192,15 +194,20 @@ public sealed class Autopilot : Component
         bool deadlocked = _waitingFor > GiveWaySeconds && _driver!.Blocker?.Driver?.IsBlockedBy(_vehicle!.GameObject) == true;
         if (_stuckFor < StuckSeconds && _waitingFor < WaitSeconds && !deadlocked) return;
 
-        // stuck where it was stuck before: after a few tries, tow it to the road. The tries are counted
-        // from where the first of them was made, so a car that backs off and stops a few metres along
-        // each time (creeping past the spot by a step per try) still counts them and is towed
-        if (_tries > 0 && Vector3.DistanceSquared(position, _lastTriedAt) < TrySpotRadius * TrySpotRadius) _tries++;
+        // stuck where it was stuck before: after a few tries, tow it to the road. A try counts as the
+        // same spot when it ends near the first of the tries (a car that backs off and comes to rest now
+        // here, now a few metres off) or near the last one (a car edging along something it cannot pass,
+        // a few metres further each time)
+        bool sameSpot = _tries > 0
+            && (Vector3.DistanceSquared(position, _firstTryAt) < TrySpotRadius * TrySpotRadius
+                || Vector3.DistanceSquared(position, _lastTryAt) < StepRadius * StepRadius);
+        if (sameSpot) _tries++;
         else
         {
             _tries = 1;
-            _lastTriedAt = position;
+            _firstTryAt = position;
         }
+        _lastTryAt = position;
         if (_tries > TriesBeforeTow)
         {
             Tow();

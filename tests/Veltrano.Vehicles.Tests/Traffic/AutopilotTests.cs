@@ -48,6 +48,90 @@ public class AutopilotTests
         Assert.True(drive.Autopilot.DistanceDriven - before > 120f, $"after the tow it drove {drive.Autopilot.DistanceDriven - before:F0} m in 20 s");
     }
 
+    public enum Spots { SameSpot, BackAndForth, CreepingOn, MovingOn }
+
+    /// <summary>
+    /// A wall across a straight road that the test moves each time the car has backed off from it, so
+    /// that the car gets stuck where the case says: at one spot; at two spots 5.5 m apart in turn (it
+    /// backs off and comes to rest at the other one, each try more than 5 m from the last but all of them
+    /// near the first); 4 m further along each time (a car edging along something it cannot pass); or
+    /// 12 m further each time, which is progress and not one spot. Stuck at one spot it is towed after
+    /// its three tries, within a bounded time; making progress it only backs off and tries again.
+    /// </summary>
+    [Theory]
+    [InlineData(Spots.SameSpot, true)]
+    [InlineData(Spots.BackAndForth, true)]
+    [InlineData(Spots.CreepingOn, true)]
+    [InlineData(Spots.MovingOn, false)]
+    public void Stuck_again_and_again_near_one_spot_it_is_towed_after_its_tries(Spots spots, bool towed)
+    {
+        const float firstWall = 60f;
+        float WallFor(int attempt) => firstWall + spots switch
+        {
+            Spots.SameSpot => 0f,
+            Spots.BackAndForth => attempt % 2 * 5.5f,
+            Spots.CreepingOn => attempt * 4f,
+            _ => attempt * 12f,
+        };
+        using var drive = StraightRoadWithWall(firstWall, out var wall);
+        var autopilot = drive.Autopilot;
+        var stuckAt = new List<float>();
+        bool reversing = false;
+        // three tries and the tow take about 30 s; five tries are given the time
+        for (int frame = 0; frame < 60 * 50 && autopilot.Tows == 0 && stuckAt.Count < 5; frame++)
+        {
+            drive.Host.RunFrames(1);
+            if (autopilot.Reversals > stuckAt.Count) stuckAt.Add(drive.Car.Transform.Position.X);
+            // backed off: the wall goes where the next try is to end
+            if (reversing && !autopilot.IsReversing) wall.Transform.Position = new Vector3(WallFor(stuckAt.Count), 1.5f, 0f);
+            reversing = autopilot.IsReversing;
+        }
+
+        string where = string.Join(", ", stuckAt.Select(x => x.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(stuckAt.Count >= 3, $"stuck only at {where}");
+        // each try ended against the wall where the case put it
+        for (int i = 0; i < stuckAt.Count; i++) Assert.InRange(WallFor(i) - stuckAt[i], 1.5f, 4f);
+        if (towed)
+        {
+            Assert.Equal(1, autopilot.Tows);
+            Assert.Equal(3, autopilot.Reversals);
+            Assert.True(drive.Car.Transform.Position.X > stuckAt[^1] + 10f, $"towed to {drive.Car.Transform.Position.X:F1} from tries at {where}");
+        }
+        else
+        {
+            Assert.Equal(0, autopilot.Tows);
+            Assert.Equal(5, autopilot.Reversals);
+        }
+    }
+
+    /// <summary>A straight two-way road with the car facing east and a wall across the whole road ahead of it.</summary>
+    private static AutopilotDrive StraightRoadWithWall(float wallX, out GameObject wall)
+    {
+        var graph = RoadFixtures.EastWest(0f, 300f);
+        var host = new HeadlessHost();
+        var drive = new AutopilotDrive { Host = host, Physics = PhysicsWorld.AttachTo(host.Runtime) };
+        GameObject? made = null;
+        host.Runtime.Scenes.Register("Straight", rt =>
+        {
+            rt.CreateObject("Roads").AddComponent<RoadGraphHost>().Graph = graph;
+            var ground = rt.CreateObject("Ground").AddComponent<BoxCollider>();
+            ground.Size = new Vector3(1000f, 2f, 1000f);
+            ground.Center = new Vector3(0f, -1f, 0f);
+            made = rt.CreateObject("Wall");
+            made.Transform.Position = new Vector3(wallX, 1.5f, 0f);
+            made.AddComponent<BoxCollider>().Size = new Vector3(1f, 3f, 14f);
+            var root = rt.CreateObject("Test Car");
+            root.Tag = "Player";
+            root.Transform.Position = new Vector3(15f, 0.3f, -1.75f);
+            root.Transform.Rotation = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY);
+            VehicleFactory.AddVehicle(root, new VehicleSetup(), new VehicleBuildOptions { Simple = true });
+            root.AddComponent<Autopilot>();
+        });
+        host.Start("Straight");
+        wall = made!;
+        return drive;
+    }
+
     [Fact]
     public void Switching_the_autopilot_off_gives_the_car_back_to_the_driver()
     {
@@ -81,8 +165,8 @@ public class AutopilotTests
 /// <summary>A loop of road with a car tagged "Player" at its south-west corner, facing east.</summary>
 internal sealed class AutopilotDrive : IDisposable
 {
-    public HeadlessHost Host { get; private init; } = null!;
-    public PhysicsWorld Physics { get; private init; } = null!;
+    public HeadlessHost Host { get; init; } = null!;
+    public PhysicsWorld Physics { get; init; } = null!;
     public VehicleController Car => Host.Runtime.FindWithTag("Player")!.GetComponent<VehicleController>()!;
     public Autopilot Autopilot => Host.Runtime.FindWithTag("Player")!.GetComponent<Autopilot>()!;
 
