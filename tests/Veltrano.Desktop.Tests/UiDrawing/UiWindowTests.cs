@@ -84,7 +84,7 @@ public sealed class UiWindowTests
     [WindowFact]
     public void A_label_going_back_through_figures_it_showed_before_draws_each_as_itself_and_allocates_nothing()
     {
-        // a speedometer and a second label with the same figures: the layouts are shared and made once
+        // a speedometer and a second label with the same figures, each laying out its own figure again in place
         Text speed = null!, twin = null!;
         var figures = Enumerable.Range(0, 60).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         using var w = new TestWindow(rt =>
