@@ -77,8 +77,8 @@ public class AutopilotTests
         var autopilot = drive.Autopilot;
         var stuckAt = new List<float>();
         bool reversing = false;
-        // three tries and the tow take about 30 s; five tries are given the time
-        for (int frame = 0; frame < 60 * 50 && autopilot.Tows == 0 && stuckAt.Count < 5; frame++)
+        // three tries and the tow take about 30 s; five tries, the last ones 12 m apart, are given the time
+        for (int frame = 0; frame < 60 * 80 && autopilot.Tows == 0 && stuckAt.Count < 5; frame++)
         {
             drive.Host.RunFrames(1);
             if (autopilot.Reversals > stuckAt.Count) stuckAt.Add(drive.Car.Transform.Position.X);
