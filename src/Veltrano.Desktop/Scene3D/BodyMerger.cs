@@ -11,9 +11,14 @@ namespace Veltrano.Desktop.Scene3D;
 /// transformed on their own. Which parts are rigid is found, not declared: a renderer under a body
 /// counts as rigid while its object and the objects between it and the body stand still relative to the
 /// body; one that moves there (a spinning wheel, a steered hub) leaves the merge, for good, and is
-/// drawn on its own under the same sphere. Far away (<see cref="FarDistance"/>) a car is drawn as a
-/// handful of boxes round its biggest parts, in their colours; farther still (<see cref="FarthestDistance"/>)
-/// by the three biggest, and a car the fog has all but hidden (<see cref="FogHidesBeyond"/>) not at all.
+/// drawn on its own under the same sphere. A few tens of metres away (<see cref="MiddleDistance"/>) a car
+/// is drawn from its parts' simpler meshes (<see cref="Mesh.Simpler"/>: no bevels, mirrors or door lines,
+/// wheels in fewer segments), in the same materials, so paint and glowing lamps show as near; far away
+/// (<see cref="FarDistance"/>) as a handful of boxes round its biggest parts, in their colours; farther
+/// still (<see cref="FarthestDistance"/>) by the three biggest, and a car the fog has all but hidden
+/// (<see cref="FogHidesBeyond"/>) not at all. A car changes level a little past each distance going away
+/// and a little short of it coming back (<see cref="LevelHysteresis"/>), so one driving along at that
+/// distance does not flicker between two looks.
 /// <para>
 /// Only parts that could share a stream are taken: untextured, opaque, small meshes on moving objects.
 /// Colours and surfaces are read from the parts' materials every frame, so paint and glowing lights show
@@ -23,6 +28,10 @@ namespace Veltrano.Desktop.Scene3D;
 /// </summary>
 public sealed class BodyMerger
 {
+    /// <summary>Beyond this distance from the eye (m) a car is drawn from its parts' simpler meshes.</summary>
+    public float MiddleDistance { get; set; } = 30f;
+    /// <summary>How far (m) past a level's distance a car goes before it changes to the next, and how far short of it before it comes back.</summary>
+    public float LevelHysteresis { get; set; } = 2f;
     /// <summary>Beyond this distance from the eye (m) a car is drawn as boxes round its parts.</summary>
     public float FarDistance { get; set; } = 70f;
     /// <summary>Boxes of a far car's stand-in (its biggest parts).</summary>
@@ -55,6 +64,8 @@ public sealed class BodyMerger
     public int Version { get; private set; }
     /// <summary>Cars drawn merged, drawn as stand-ins, and left out of the view in the last frame.</summary>
     public int DrawnNear { get; private set; }
+    /// <summary>Cars drawn from their simpler meshes in the last frame.</summary>
+    public int DrawnMiddle { get; private set; }
     public int DrawnFar { get; private set; }
     public int Culled { get; private set; }
     /// <summary>Cars in the view left out in the last frame because the fog hides them.</summary>
@@ -137,8 +148,7 @@ public sealed class BodyMerger
     /// <summary>Adds every car in the view to the streams: merged when near, as its stand-in when far.</summary>
     public void Draw(DynamicBatcher streams, Vector3 eye, in Frustum frustum, OcclusionHorizon? horizon, bool gloss, ref int hidden)
     {
-        DrawnNear = DrawnFar = Culled = FogHidden = 0;
-        float far2 = FarDistance * FarDistance, farthest2 = FarthestDistance * FarthestDistance;
+        DrawnNear = DrawnMiddle = DrawnFar = Culled = FogHidden = 0;
         float fogHides = FogHidesBeyond;
         for (int i = 0; i < _groups.Count; i++)
         {
@@ -164,30 +174,50 @@ public sealed class BodyMerger
                 hidden++;
                 continue;
             }
-            // a far car is a few boxes whatever its parts do: they are looked over once it comes near
-            bool far = Vector3.DistanceSquared(eye, centre) > far2 && g.StandIn != null;
-            if (!far && !StillAsMerged(g))
+            // a far car is a few boxes whatever its parts do: they are looked over once it comes nearer
+            var level = LevelFor(g, MathF.Sqrt(d2));
+            if (level < CarDetail.Boxes && !StillAsMerged(g))
             {
                 Merge(g);
                 centre = Vector3.Transform(g.Centre, world);
-                far = Vector3.DistanceSquared(eye, centre) > far2 && g.StandIn != null;
+                level = LevelFor(g, Vector3.Distance(eye, centre));
             }
-            if (far)
+            g.Level = level;
+            if (level >= CarDetail.Boxes)
             {
-                var standIn = g.StandInFar != null && Vector3.DistanceSquared(eye, centre) > farthest2 ? g.StandInFar : g.StandIn!;
+                var standIn = level == CarDetail.FewestBoxes && g.StandInFar != null ? g.StandInFar : g.StandIn!;
                 standIn.Add(streams, world, gloss);
                 DrawnFar++;
                 continue;
             }
-            g.Merged!.Add(streams, world, gloss);
+            bool simple = level == CarDetail.Simple;
+            (simple ? g.Middle! : g.Merged!).Add(streams, world, gloss);
             foreach (var p in g.Parts)
             {
                 if (!p.Loose || !p.Renderer.IsActiveAndEnabled) continue;
-                var data = MeshData.From(p.Renderer.Mesh);
+                var mesh = p.Renderer.Mesh;
+                var data = MeshData.From(simple && mesh.Simpler != null ? mesh.Simpler : mesh);
                 if (data.VertexCount > 0) streams.Add(p.Renderer.Material, data, p.Renderer.DrawMatrix, gloss);
             }
-            DrawnNear++;
+            if (simple) DrawnMiddle++;
+            else DrawnNear++;
         }
+    }
+
+    /// <summary>
+    /// The level a car at <paramref name="distance"/> is drawn at, from the level it was drawn at: a boundary is
+    /// crossed going away only <see cref="LevelHysteresis"/> past it, coming back only as much short of it.
+    /// </summary>
+    private CarDetail LevelFor(Group g, float distance)
+    {
+        float h = LevelHysteresis;
+        var was = g.Level;
+        var level = CarDetail.Whole;
+        if (distance > MiddleDistance + (was >= CarDetail.Simple ? -h : h)) level = CarDetail.Simple;
+        if (g.StandIn == null) return level;
+        if (distance > FarDistance + (was >= CarDetail.Boxes ? -h : h)) level = CarDetail.Boxes;
+        if (distance > FarthestDistance + (was >= CarDetail.FewestBoxes ? -h : h)) level = CarDetail.FewestBoxes;
+        return level;
     }
 
     /// <summary>
@@ -233,19 +263,40 @@ public sealed class BodyMerger
         Matrix4x4.Invert(body.WorldMatrix, out var toBody);
         // sized first, so the merge makes its lists once (a drive merges every car it meets)
         int matteVertices = 0, matteIndices = 0, glossyVertices = 0, glossyIndices = 0;
+        int simpleMatteVertices = 0, simpleMatteIndices = 0, simpleGlossyVertices = 0, simpleGlossyIndices = 0;
+        bool anySimpler = false;
         foreach (var p in g.Parts)
         {
             var r = p.Renderer;
             if (p.Loose || r.IsStatic || !r.IsActiveAndEnabled || !Eligible(r)) continue;
             var d = MeshData.From(r.Mesh);
-            if (r.Material.Gloss > 0f) { glossyVertices += d.VertexCount; glossyIndices += d.Indices.Count; }
-            else { matteVertices += d.VertexCount; matteIndices += d.Indices.Count; }
+            var sd = MeshData.From(r.Mesh.Simpler ?? r.Mesh);
+            anySimpler |= r.Mesh.Simpler != null;
+            if (r.Material.Gloss > 0f)
+            {
+                glossyVertices += d.VertexCount; glossyIndices += d.Indices.Count;
+                simpleGlossyVertices += sd.VertexCount; simpleGlossyIndices += sd.Indices.Count;
+            }
+            else
+            {
+                matteVertices += d.VertexCount; matteIndices += d.Indices.Count;
+                simpleMatteVertices += sd.VertexCount; simpleMatteIndices += sd.Indices.Count;
+            }
         }
         // the car's lists of its last merge are filled again
         var matte = g.MatteMesh ??= new MergedMesh(false);
         var glossy = g.GlossyMesh ??= new MergedMesh(true);
         matte.Clear(Math.Min(matteVertices, MaxMergedVertices), matteIndices);
         glossy.Clear(Math.Min(glossyVertices, MaxMergedVertices), glossyIndices);
+        // the simpler look has lists of its own only where some part has a simpler mesh
+        MergedMesh? simpleMatte = null, simpleGlossy = null;
+        if (anySimpler)
+        {
+            simpleMatte = g.SimpleMatteMesh ??= new MergedMesh(false);
+            simpleGlossy = g.SimpleGlossyMesh ??= new MergedMesh(true);
+            simpleMatte.Clear(Math.Min(simpleMatteVertices, MaxMergedVertices), simpleMatteIndices);
+            simpleGlossy.Clear(Math.Min(simpleGlossyVertices, MaxMergedVertices), simpleGlossyIndices);
+        }
         var boxes = _boxes;
         boxes.Clear();
         var shadow = g.ShadowParts ?? new List<ShadowPart>(g.Parts.Count);
@@ -276,6 +327,11 @@ public sealed class BodyMerger
             if (!p.Loose && into.VertexCount + data.VertexCount > MaxMergedVertices) p.Loose = true;
             if (p.Loose) continue;
             into.Append(data, local, r.Material);
+            if (anySimpler)
+            {
+                var simple = MeshData.From(r.Mesh.Simpler ?? r.Mesh);
+                if (simple.VertexCount > 0) (p.Glossy ? simpleGlossy! : simpleMatte!).Append(simple, local, r.Material);
+            }
             if (ShadowPart.Of(r.Mesh, r.Material, data, local) is { } caster) shadow.Add(caster);
         }
         if (min.X > max.X) min = max = Vector3.Zero;
@@ -283,6 +339,8 @@ public sealed class BodyMerger
         // the sphere is made a little larger than the parts: loose parts turn and steer inside it
         g.Radius = Vector3.Distance(min, max) * 0.5f * 1.1f + 0.05f;
         (g.Merged ??= new MergedPair()).Set(matte, glossy);
+        if (anySimpler) (g.Middle = g.SimpleMerged ??= new MergedPair()).Set(simpleMatte!, simpleGlossy);
+        else g.Middle = g.Merged;
         boxes.Sort(BiggestFirst);
         var standIn = g.StandInMesh ??= new MergedMesh(false, StandInBoxes * 24, StandInBoxes * 36);
         standIn.Clear(StandInBoxes * 24, StandInBoxes * 36);
@@ -351,13 +409,18 @@ public sealed class BodyMerger
         internal readonly List<Part> Previous = new();
         internal bool Stale = true;
         internal MergedPair? Merged;
+        /// <summary>The simpler look (the whole one where no part has a simpler mesh).</summary>
+        internal MergedPair? Middle, SimpleMerged;
         internal MergedPair? StandIn, StandInFar;
-        internal MergedMesh? MatteMesh, GlossyMesh, StandInMesh, StandInFarMesh;
+        internal MergedMesh? MatteMesh, GlossyMesh, SimpleMatteMesh, SimpleGlossyMesh, StandInMesh, StandInFarMesh;
+        /// <summary>How the car was drawn the last time it was in view.</summary>
+        public CarDetail Level { get; internal set; }
         /// <summary>Bounding sphere in the body's space.</summary>
         public Vector3 Centre { get; internal set; }
         public float Radius { get; internal set; }
         public int MergedVertices => Merged == null ? 0 : Merged.Matte.VertexCount + (Merged.Glossy?.VertexCount ?? 0);
         public int StandInVertices => StandIn?.Matte.VertexCount ?? 0;
+        public int MiddleVertices => Middle == null ? 0 : Middle.Matte.VertexCount + (Middle.Glossy?.VertexCount ?? 0);
         /// <summary>The merged parts that throw a shadow, in the body's space (null until the first merge).</summary>
         internal List<ShadowPart>? ShadowParts;
         /// <summary>A far car's shadow: boxes round its biggest parts, in the body's space.</summary>
@@ -414,6 +477,19 @@ public sealed class BodyMerger
             Size = r.Size;
         }
     }
+}
+
+/// <summary>How much of a car is drawn, from near to far.</summary>
+public enum CarDetail
+{
+    /// <summary>Every part, as built.</summary>
+    Whole,
+    /// <summary>The parts' simpler meshes, in the same materials.</summary>
+    Simple,
+    /// <summary>Boxes round the biggest parts.</summary>
+    Boxes,
+    /// <summary>The three biggest boxes.</summary>
+    FewestBoxes,
 }
 
 /// <summary>A car's merged matte and shiny parts.</summary>
