@@ -57,7 +57,7 @@ public sealed class CarBodyMeshes
         foreach (var (surface, builder) in parts)
             if (builder.ToMesh(n + " " + surface) is { } mesh)
             {
-                // seen from afar the surface is its simpler build, or left out (indicators, door handles, pipes)
+                // seen from afar the surface is its simpler build, or left out (indicators, door handles)
                 mesh.Simpler = simple.TryGetValue(surface, out var far) ? far.ToMesh(n + " " + surface + " (simple)") ?? Nothing : Nothing;
                 list.Add((surface, mesh));
             }
@@ -79,7 +79,7 @@ public sealed class CarBodyMeshes
 
     /// <summary>
     /// The body as seen from a few tens of metres: the same outline and surfaces without bevels, mirrors,
-    /// door lines, indicators and pipes, the arches in fewer segments (the lamps keep their own meshes).
+    /// door lines, indicators and diffuser, the arches in fewer segments (the lamps keep their own meshes).
     /// </summary>
     private static Dictionary<CarSurface, CarMeshBuilder> Simple(CarEntry entry, CarLook look)
     {

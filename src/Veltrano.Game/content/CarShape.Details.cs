@@ -54,7 +54,7 @@ internal sealed partial class CarShape
         float gy = inGrille ? L.HeadY : L.HeadY - L.HeadSize.Y * 0.5f - L.GrilleHeight * 0.5f - 0.03f;
         var gFace = Face(gy, true);
         OnFace(grille, gFace, 0, gy, L.GrilleWidth * HalfWidth(gFace.Z, gy) * 2f, L.GrilleHeight, 0.05f, inGrille ? 0.01f : 0.012f);
-        if (L.Bed && !_simple) OnFace(chrome, gFace, 0, gy, L.GrilleWidth * HalfWidth(gFace.Z, gy) * 2f + 0.06f, 0.03f, 0.06f, 0.02f);
+        if (L.Bed) OnFace(chrome, gFace, 0, gy, L.GrilleWidth * HalfWidth(gFace.Z, gy) * 2f + 0.06f, 0.03f, 0.06f, 0.02f);
 
         // bumper, lower intake and the plate
         float by = L.Top[0].Y + 0.08f;
@@ -92,8 +92,7 @@ internal sealed partial class CarShape
         // the diffuser between the rear wheels, then the pipes under the bumper
         float rearEnd = -_l * 0.5f;
         var tips = new List<Vector3>();
-        if (_simple) return tips;
-        under.Box(new Vector3(0, by - 0.1f, rearEnd + 0.3f), new Vector3(_w * 0.5f, 0.04f, 0.4f));
+        if (!_simple) under.Box(new Vector3(0, by - 0.1f, rearEnd + 0.3f), new Vector3(_w * 0.5f, 0.04f, 0.4f));
         float py2 = MathF.Max(_clr + 0.06f, by - 0.12f);
         for (int i = 0; i < L.Exhausts; i++)
         {

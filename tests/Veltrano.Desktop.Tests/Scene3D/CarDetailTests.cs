@@ -1,0 +1,174 @@
+using System.Numerics;
+using Veltrano.Desktop.Scene3D;
+using Veltrano.Desktop.Tests.E2e;
+using Veltrano.Engine;
+using Veltrano.Engine.Hosting;
+using Veltrano.Engine.Physics;
+using Veltrano.Engine.Rendering;
+using Veltrano.Game.content;
+using Veltrano.Game.driving;
+using Camera = Veltrano.Engine.Rendering.Camera;
+using Color = Veltrano.Engine.Rendering.Color;
+using Material = Veltrano.Engine.Rendering.Material;
+using Mesh = Veltrano.Engine.Rendering.Mesh;
+
+namespace Veltrano.Desktop.Tests.Scene3D;
+
+/// <summary>
+/// A traffic car of the game seen from near and afar: whole close to the eye, from its simpler meshes a
+/// few tens of metres away, boxes far off, each change with a margin; the simpler look glows and brakes as
+/// the whole one does and looks the same from where it takes over.
+/// </summary>
+public sealed class CarDetailTests
+{
+    /// <summary>A kinematic body carrying the game's traffic car <paramref name="index"/>, at the origin facing +z.</summary>
+    private static GameObject TrafficCar(Runtime rt, int index = 0)
+    {
+        var root = rt.CreateObject("Traffic Car");
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+        TrafficRoads.CarBody(rt, index).SetParent(root, false);
+        return root;
+    }
+
+    private static Frustum Looking(Vector3 eye, Vector3 at, float fov = 60f)
+    {
+        var forward = Vector3.Normalize(at - eye);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var up = Vector3.Cross(forward, right);
+        return new Frustum(eye, forward, right, up, fov, 16f / 9f, 0.1f, 500f);
+    }
+
+    [Fact]
+    public void A_car_is_drawn_simpler_past_thirty_metres_boxes_past_seventy_each_change_two_metres_past_its_mark()
+    {
+        using var host = new HeadlessHost();
+        GameObject car = null!;
+        host.Runtime.Scenes.Register("Road", rt => car = TrafficCar(rt));
+        host.Start("Road");
+        var tracker = new SceneTracker(host.Runtime);
+        var merger = new BodyMerger(tracker);
+        var streams = new DynamicBatcher();
+
+        // behind the car, driving away from it and back: the level changes only past the margin either way
+        var steps = new (float Distance, CarDetail Level)[]
+        {
+            (10f, CarDetail.Whole), (31f, CarDetail.Whole), (33f, CarDetail.Simple), (29f, CarDetail.Simple),
+            (31f, CarDetail.Simple), (27f, CarDetail.Whole), (29f, CarDetail.Whole), (40f, CarDetail.Simple),
+            (71f, CarDetail.Simple), (73f, CarDetail.Boxes), (69f, CarDetail.Boxes), (67f, CarDetail.Simple),
+            (150f, CarDetail.FewestBoxes), (139f, CarDetail.FewestBoxes), (137f, CarDetail.Boxes), (5f, CarDetail.Whole),
+        };
+        foreach (var (distance, level) in steps)
+        {
+            host.RunFrames(1);
+            tracker.Compact();
+            merger.Refresh();
+            var group = Assert.Single(merger.Groups);
+            var centre = Vector3.Transform(group.Centre, car.Transform.WorldMatrix);
+            var eye = centre + new Vector3(0f, 0f, -distance);
+            streams.Begin();
+            int hidden = 0;
+            merger.Draw(streams, eye, Looking(eye, centre), null, gloss: true, ref hidden);
+            Assert.True(level == group.Level, $"at {distance} m: drawn {group.Level}, not {level}");
+            int expected = level switch
+            {
+                CarDetail.Whole => group.MergedVertices,
+                CarDetail.Simple => group.MiddleVertices,
+                _ => group.StandInVertices,
+            };
+            if (level == CarDetail.FewestBoxes) expected = BodyMerger.FarthestBoxes * 24;
+            Assert.Equal(expected, streams.VertexCount);
+        }
+        var g = merger.Groups.Single();
+        // the wheels stand still on this car, so they are in both merges; the simpler one is well under half
+        Assert.True(g.MiddleVertices < 0.5 * g.MergedVertices, $"{g.MiddleVertices} simpler against {g.MergedVertices} whole");
+        Assert.DoesNotContain(g.Parts, p => p.Loose);
+    }
+
+    private static readonly Material Asphalt = new("Asphalt", new Color(0.3f, 0.3f, 0.32f));
+
+    /// <summary>A road, a sun, a traffic car at the origin and a narrow camera 40 m behind it looking at its tail.</summary>
+    private static void Street(Runtime rt)
+    {
+        rt.Environment = new SceneEnvironment
+        {
+            SkyTop = new Color(0.1f, 0.2f, 0.8f), SkyHorizon = new Color(0.3f, 0.5f, 0.95f), FogEnabled = false,
+            Ambient = new Color(0.35f, 0.35f, 0.35f),
+        };
+        var cam = rt.CreateObject("Camera");
+        cam.AddComponent<Camera>().FieldOfView = 6f;
+        cam.Transform.Position = new Vector3(0f, 2.2f, -40f);
+        cam.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
+        var sun = rt.CreateObject("Sun");
+        sun.AddComponent<Light>();
+        sun.Transform.LookAt(new Vector3(0.3f, -1f, 0.5f));
+        var road = rt.CreateObject("Road");
+        var r = road.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Plane;
+        r.Material = Asphalt;
+        r.IsStatic = true;
+        road.Transform.LocalScale = new Vector3(200f, 1f, 200f);
+        TrafficCar(rt);
+    }
+
+    private static (int X, int Y) ScreenOf(TestWindow w, Vector3 world)
+    {
+        var cam = w.Runtime.FindObjectOfType<Camera>()!;
+        var t = cam.Transform;
+        var d = world - t.Position;
+        float z = Vector3.Dot(d, t.Forward), x = Vector3.Dot(d, t.Right), y = Vector3.Dot(d, t.Up);
+        float k = 1f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        float aspect = TestWindow.Width / (float)TestWindow.Height;
+        return ((int)(TestWindow.Width * 0.5f * (1 + x / z * k / aspect)), (int)(TestWindow.Height * 0.5f * (1 - y / z * k)));
+    }
+
+    /// <summary>The middle of the right-hand half of a renderer's mesh (one lamp of a pair) in the world.</summary>
+    private static Vector3 CentreOf(MeshRenderer r)
+    {
+        var sum = Vector3.Zero;
+        int n = 0;
+        foreach (var v in r.Mesh.Vertices)
+            if (v.X > 0f) { sum += v; n++; }
+        return Vector3.Transform(sum / n, r.DrawMatrix);
+    }
+
+    [WindowFact]
+    public void The_simpler_car_brakes_and_glows_like_the_whole_one_and_looks_the_same_where_it_takes_over()
+    {
+        using var w = new TestWindow(Street);
+        var scene = w.Window.Scene;
+        w.Frames(3);
+        var group = Assert.Single(scene.Bodies.Groups);
+        Assert.Equal(CarDetail.Simple, group.Level);
+
+        var tail = w.Runtime.FindIncludingHidden(Fren.TaillightsName)!.GetComponent<MeshRenderer>()!;
+        var lamp = ScreenOf(w, CentreOf(tail));
+        // the tail above and below the lamps (boot lid or rear window, bumper)
+        var above = ScreenOf(w, CentreOf(tail) + new Vector3(0.2f, 0.3f, 0f));
+        var below = ScreenOf(w, CentreOf(tail) + new Vector3(0.2f, -0.2f, 0f));
+
+        // as the game's brake lights do: the lamp's own material turns grey, then red
+        (double R, double G, double B) Lamp(Color colour)
+        {
+            tail.OwnMaterial.Color = colour;
+            return Pixels.Mean(w.Capture(), lamp.X, lamp.Y, 2);
+        }
+        var off = Lamp(Fren.Grey);
+        var braking = Lamp(Fren.Red);
+        Assert.Equal(CarDetail.Simple, group.Level);
+        Assert.True(braking.R > off.R + 40 && braking.G < off.G - 40,
+            $"the brake light from 40 m: {Pixels.Describe(braking)} braking, {Pixels.Describe(off)} off");
+
+        // the same frame with the car drawn whole: the lamp and the car's middle look alike (no jump when it changes)
+        var simpleFrame = w.Capture();
+        scene.Bodies.MiddleDistance = float.PositiveInfinity;
+        var wholeFrame = w.Capture();
+        Assert.Equal(CarDetail.Whole, group.Level);
+        foreach (var (x, y) in new[] { lamp, above, below })
+        {
+            var a = Pixels.Mean(simpleFrame, x, y, 3);
+            var b = Pixels.Mean(wholeFrame, x, y, 3);
+            double diff = Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+            Assert.True(diff < 45, $"at ({x}, {y}): {Pixels.Describe(a)} simpler, {Pixels.Describe(b)} whole");
+        }
+    }
+}
