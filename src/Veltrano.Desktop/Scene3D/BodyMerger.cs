@@ -34,8 +34,10 @@ public sealed class BodyMerger
     public float LevelHysteresis { get; set; } = 2f;
     /// <summary>Beyond this distance from the eye (m) a car is drawn as boxes round its parts.</summary>
     public float FarDistance { get; set; } = 70f;
-    /// <summary>Boxes of a far car's stand-in (its biggest parts).</summary>
+    /// <summary>Boxes of a far car's stand-in (its biggest parts, less those inside a bigger one).</summary>
     public const int StandInBoxes = 8;
+    /// <summary>Vertices of one stand-in box: five faces, the underside (never seen from above the road) left out.</summary>
+    public const int StandInBoxVertices = 20;
     /// <summary>Beyond this distance (m) a car is drawn by its <see cref="FarthestBoxes"/> biggest boxes only: a few pixels tall, it shows no more.</summary>
     public float FarthestDistance { get; set; } = 140f;
     public const int FarthestBoxes = 3;
@@ -342,12 +344,12 @@ public sealed class BodyMerger
         if (anySimpler) (g.Middle = g.SimpleMerged ??= new MergedPair()).Set(simpleMatte!, simpleGlossy);
         else g.Middle = g.Merged;
         boxes.Sort(BiggestFirst);
-        var standIn = g.StandInMesh ??= new MergedMesh(false, StandInBoxes * 24, StandInBoxes * 36);
-        standIn.Clear(StandInBoxes * 24, StandInBoxes * 36);
-        for (int i = 0; i < boxes.Count && i < StandInBoxes; i++) standIn.AppendBox(boxes[i].Min, boxes[i].Max, boxes[i].Material);
-        var farthest = g.StandInFarMesh ??= new MergedMesh(false, FarthestBoxes * 24, FarthestBoxes * 36);
-        farthest.Clear(FarthestBoxes * 24, FarthestBoxes * 36);
-        for (int i = 0; i < boxes.Count && i < FarthestBoxes; i++) farthest.AppendBox(boxes[i].Min, boxes[i].Max, boxes[i].Material);
+        var standIn = g.StandInMesh ??= new MergedMesh(false, StandInBoxes * StandInBoxVertices, StandInBoxes * 30);
+        standIn.Clear(StandInBoxes * StandInBoxVertices, StandInBoxes * 30);
+        AppendBoxes(standIn, boxes, StandInBoxes);
+        var farthest = g.StandInFarMesh ??= new MergedMesh(false, FarthestBoxes * StandInBoxVertices, FarthestBoxes * 30);
+        farthest.Clear(FarthestBoxes * StandInBoxVertices, FarthestBoxes * 30);
+        AppendBoxes(farthest, boxes, FarthestBoxes);
         if (boxes.Count == 0) g.StandIn = g.StandInFar = null;
         else
         {
@@ -367,6 +369,28 @@ public sealed class BodyMerger
             // a textured or see-through part goes back to the scene's own drawing
             g.Parts.RemoveAll(p => !Eligible(p.Renderer) || p.Renderer.IsStatic);
             _trackerVersion = -1;
+        }
+    }
+
+    /// <summary>
+    /// The first <paramref name="count"/> boxes (biggest first) into a stand-in, less those that lie inside one
+    /// already taken (a cabin's glass inside the body's box, a rim inside its tyre's): they would never show.
+    /// </summary>
+    private static void AppendBoxes(MergedMesh into, List<(float Volume, Vector3 Min, Vector3 Max, Material Material)> boxes, int count)
+    {
+        const float slack = 0.01f;
+        int n = Math.Min(count, boxes.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var (_, min, max, material) = boxes[i];
+            bool inside = false;
+            for (int j = 0; j < i && !inside; j++)
+            {
+                var outer = boxes[j];
+                inside = min.X >= outer.Min.X - slack && min.Y >= outer.Min.Y - slack && min.Z >= outer.Min.Z - slack &&
+                    max.X <= outer.Max.X + slack && max.Y <= outer.Max.Y + slack && max.Z <= outer.Max.Z + slack;
+            }
+            if (!inside) into.AppendBox(min, max, material);
         }
     }
 
@@ -420,6 +444,7 @@ public sealed class BodyMerger
         public float Radius { get; internal set; }
         public int MergedVertices => Merged == null ? 0 : Merged.Matte.VertexCount + (Merged.Glossy?.VertexCount ?? 0);
         public int StandInVertices => StandIn?.Matte.VertexCount ?? 0;
+        public int FewestBoxesVertices => StandInFar?.Matte.VertexCount ?? 0;
         public int MiddleVertices => Middle == null ? 0 : Middle.Matte.VertexCount + (Middle.Glossy?.VertexCount ?? 0);
         /// <summary>The merged parts that throw a shadow, in the body's space (null until the first merge).</summary>
         internal List<ShadowPart>? ShadowParts;
@@ -586,12 +611,29 @@ public sealed class MergedMesh
         }
     }
 
-    /// <summary>A box from <paramref name="min"/> to <paramref name="max"/> (body space), its faces facing out.</summary>
+    /// <summary>
+    /// A box from <paramref name="min"/> to <paramref name="max"/> (body space), its faces facing out, without its
+    /// underside: a far car is always seen from above the road.
+    /// </summary>
     public void AppendBox(Vector3 min, Vector3 max, Material material)
     {
-        var data = MeshData.From(Mesh.Box);
+        var box = MeshData.From(Mesh.Box);
         var size = Vector3.Max(max - min, new Vector3(0.01f));
-        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation((min + max) * 0.5f);
-        Append(data, m, material);
+        var centre = (min + max) * 0.5f;
+        int slot = SlotOf(material);
+        // the unit box is six quads of four vertices and six indices each
+        for (int face = 0; face < 6; face++)
+        {
+            if (box.Normals[face * 4].Y < -0.5f) continue;
+            int start = Positions.Count;
+            for (int k = 0; k < 4; k++)
+            {
+                Positions.Add(box.Positions[face * 4 + k] * size + centre);
+                Normals.Add(box.Normals[face * 4 + k]);
+                Colors.Add(Color.White);
+                Slots.Add(slot);
+            }
+            for (int k = 0; k < 6; k++) Indices.Add(start + box.Indices[face * 6 + k] - face * 4);
+        }
     }
 }

@@ -141,8 +141,14 @@ public sealed class DynamicBatcher : IDisposable
     {
         var mesh = item.Merged!;
         var world = item.World;
-        Matrix4x4.Invert(world, out var inv);
-        var normalMatrix = Matrix4x4.Transpose(inv);
+        // a car's body is turned and moved, not scaled: its matrix takes the merge's unit normals to unit normals
+        bool rigid = Rigid(world);
+        var normalMatrix = world;
+        if (!rigid)
+        {
+            Matrix4x4.Invert(world, out var inv);
+            normalMatrix = Matrix4x4.Transpose(inv);
+        }
         bool mirrored = world.GetDeterminant() < 0f;
         var materials = mesh.Materials;
         if (_slotColor.Length < materials.Count)
@@ -164,8 +170,12 @@ public sealed class DynamicBatcher : IDisposable
         {
             _pos[v] = Vector3.Transform(positions[i], world);
             var n = Vector3.TransformNormal(normals[i], normalMatrix);
-            float len = n.Length();
-            _nrm[v] = len > 1e-6f ? n / len : Vector3.UnitY;
+            if (!rigid)
+            {
+                float len = n.Length();
+                n = len > 1e-6f ? n / len : Vector3.UnitY;
+            }
+            _nrm[v] = n;
             int slot = slots[i];
             var own = colors[i];
             var paint = _slotColor[slot];
@@ -179,6 +189,17 @@ public sealed class DynamicBatcher : IDisposable
             _idx[ix++] = (ushort)(start + indices[mirrored ? t + 2 : t + 1]);
             _idx[ix++] = (ushort)(start + indices[mirrored ? t + 1 : t + 2]);
         }
+    }
+
+    /// <summary>Whether the matrix only turns and moves (its axes of unit length and square to each other).</summary>
+    private static bool Rigid(in Matrix4x4 m)
+    {
+        const float e = 1e-4f;
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        return MathF.Abs(x.LengthSquared() - 1f) < e && MathF.Abs(y.LengthSquared() - 1f) < e && MathF.Abs(z.LengthSquared() - 1f) < e &&
+            MathF.Abs(Vector3.Dot(x, y)) < e && MathF.Abs(Vector3.Dot(y, z)) < e && MathF.Abs(Vector3.Dot(z, x)) < e;
     }
 
     private void Append(in Item item, bool bake, ref int v, ref int ix)

@@ -73,15 +73,18 @@ public sealed class CarDetailTests
             {
                 CarDetail.Whole => group.MergedVertices,
                 CarDetail.Simple => group.MiddleVertices,
-                _ => group.StandInVertices,
+                CarDetail.Boxes => group.StandInVertices,
+                _ => group.FewestBoxesVertices,
             };
-            if (level == CarDetail.FewestBoxes) expected = BodyMerger.FarthestBoxes * 24;
             Assert.Equal(expected, streams.VertexCount);
         }
         var g = merger.Groups.Single();
         // the wheels stand still on this car, so they are in both merges; the simpler one is well under half
         Assert.True(g.MiddleVertices < 0.5 * g.MergedVertices, $"{g.MiddleVertices} simpler against {g.MergedVertices} whole");
         Assert.DoesNotContain(g.Parts, p => p.Loose);
+        // far off: the body's box and what stands out of it (the tyres), not the boxes inside it; the fewest boxes fewer still
+        Assert.InRange(g.StandInVertices, 5 * BodyMerger.StandInBoxVertices, (BodyMerger.StandInBoxes - 1) * BodyMerger.StandInBoxVertices);
+        Assert.InRange(g.FewestBoxesVertices, BodyMerger.StandInBoxVertices, g.StandInVertices - BodyMerger.StandInBoxVertices);
     }
 
     private static readonly Material Asphalt = new("Asphalt", new Color(0.3f, 0.3f, 0.32f));
