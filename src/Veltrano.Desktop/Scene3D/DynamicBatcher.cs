@@ -25,7 +25,7 @@ public sealed class DynamicBatcher : IDisposable
     private const int StreamVertices = 65535;
     private const int StreamIndices = StreamVertices * 3;
 
-    private readonly record struct Item(MeshData? Data, Matrix4x4 World, RlColor Color, float Surface, MergedMesh? Merged = null, bool Gloss = false)
+    private readonly record struct Item(MeshData? Data, Matrix4x4 World, RlColor Color, float Surface, MergedMesh? Merged = null, bool Gloss = false, List<Material>? Materials = null)
     {
         public int VertexCount => Merged?.VertexCount ?? Data!.VertexCount;
         public int IndexCount => Merged?.Indices.Count ?? Data!.Indices.Count;
@@ -103,13 +103,13 @@ public sealed class DynamicBatcher : IDisposable
         VertexCount += data.VertexCount;
     }
 
-    /// <summary>A rigid body's merged parts (untextured): each vertex takes its own material's colour and surface of this frame.</summary>
-    public void AddMerged(MergedMesh mesh, in Matrix4x4 world, bool gloss)
+    /// <summary>A rigid body's merged parts (untextured): each vertex takes the colour and surface of this frame of its slot in <paramref name="materials"/>.</summary>
+    public void AddMerged(MergedMesh mesh, List<Material> materials, in Matrix4x4 world, bool gloss)
     {
         var g = gloss && mesh.Glossy ? _glossy : _matte;
         if (g.Items.Count == 0) _order.Add(g);
         g.LastUsed = _frame;
-        g.Items.Add(new Item(null, world, RlColor.White, 0f, mesh, gloss));
+        g.Items.Add(new Item(null, world, RlColor.White, 0f, mesh, gloss, materials));
         ItemCount++;
         VertexCount += mesh.VertexCount;
     }
@@ -150,7 +150,7 @@ public sealed class DynamicBatcher : IDisposable
             normalMatrix = Matrix4x4.Transpose(inv);
         }
         bool mirrored = world.GetDeterminant() < 0f;
-        var materials = mesh.Materials;
+        var materials = item.Materials!;
         if (_slotColor.Length < materials.Count)
         {
             _slotColor = new RlColor[materials.Count * 2];

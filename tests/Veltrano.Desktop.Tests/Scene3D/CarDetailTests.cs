@@ -87,10 +87,75 @@ public sealed class CarDetailTests
         Assert.InRange(g.FewestBoxesVertices, BodyMerger.StandInBoxVertices, g.StandInVertices - BodyMerger.StandInBoxVertices);
     }
 
+    [Fact]
+    public void Cars_built_alike_share_one_model_whatever_their_paint_and_one_more_merges_without_allocating()
+    {
+        using var host = new HeadlessHost();
+        // three of the traffic's hatches (white, green and blue), parked until they come on the road
+        var cars = new List<GameObject>();
+        host.Runtime.Scenes.Register("Road", rt =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var car = TrafficCar(rt, i * 6);
+                car.Transform.Position = new Vector3(i * 4f, 0f, 0f);
+                car.SetActive(false);
+                cars.Add(car);
+            }
+        });
+        host.Start("Road");
+        Assert.Equal(3, cars.Select(c => c.GetComponentsInChildren<MeshRenderer>(includeHidden: true).Select(r => r.Material).First(m => m.Name.StartsWith("Traffic ", StringComparison.Ordinal))).Distinct().Count());
+        var tracker = new SceneTracker(host.Runtime);
+        var merger = new BodyMerger(tracker);
+        var streams = new DynamicBatcher();
+        var eye = new Vector3(4f, 3f, -12f);
+        var frustum = Looking(eye, new Vector3(4f, 0.6f, 0f));
+        long Draw()
+        {
+            host.RunFrames(1);
+            tracker.Compact();
+            merger.Refresh();
+            streams.Begin();
+            int hidden = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            merger.Draw(streams, eye, frustum, null, gloss: true, ref hidden);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            cars[i].SetActive(true);
+            long bytes = Draw();
+            Assert.Equal(i + 1, merger.DrawnNear);
+            Assert.Equal(1, merger.ModelsBuilt);
+            Assert.Equal(1, merger.ModelCount);
+            // the first car builds the model; the third takes it as the second did, allocating nothing
+            if (i == 2) Assert.Equal(0, bytes);
+        }
+        int vertices = merger.Groups[0].MergedVertices;
+        Assert.All(merger.Groups, g => Assert.Equal(vertices, g.MergedVertices));
+
+        // a car that loses a lamp gets a model of its own; the other two keep theirs
+        cars[2].FindDescendant("Headlights")!.SetActive(false);
+        Draw();
+        Assert.Equal(2, merger.ModelCount);
+        Assert.Equal(2, merger.ModelsBuilt);
+        Assert.True(merger.Groups.Single(g => g.Body.GameObject == cars[2]).MergedVertices < vertices);
+        Assert.Equal(2, merger.Groups.Count(g => g.MergedVertices == vertices));
+
+        // cars gone let their models go
+        foreach (var car in cars) host.Runtime.Destroy(car);
+        Draw();
+        Assert.Empty(merger.Groups);
+        Assert.Equal(0, merger.ModelCount);
+    }
+
     private static readonly Material Asphalt = new("Asphalt", new Color(0.3f, 0.3f, 0.32f));
 
     /// <summary>A road, a sun, a traffic car at the origin and a narrow camera 40 m behind it looking at its tail.</summary>
-    private static void Street(Runtime rt)
+    private static void Street(Runtime rt) => Street(rt, new Vector3(0f, 2.2f, -40f), new Vector3(0f, 0.8f, 0f), 6f);
+
+    private static GameObject Street(Runtime rt, Vector3 eye, Vector3 at, float fov)
     {
         rt.Environment = new SceneEnvironment
         {
@@ -98,9 +163,9 @@ public sealed class CarDetailTests
             Ambient = new Color(0.35f, 0.35f, 0.35f),
         };
         var cam = rt.CreateObject("Camera");
-        cam.AddComponent<Camera>().FieldOfView = 6f;
-        cam.Transform.Position = new Vector3(0f, 2.2f, -40f);
-        cam.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
+        cam.AddComponent<Camera>().FieldOfView = fov;
+        cam.Transform.Position = eye;
+        cam.Transform.LookAt(at);
         var sun = rt.CreateObject("Sun");
         sun.AddComponent<Light>();
         sun.Transform.LookAt(new Vector3(0.3f, -1f, 0.5f));
@@ -110,7 +175,7 @@ public sealed class CarDetailTests
         r.Material = Asphalt;
         r.IsStatic = true;
         road.Transform.LocalScale = new Vector3(200f, 1f, 200f);
-        TrafficCar(rt);
+        return TrafficCar(rt);
     }
 
     private static (int X, int Y) ScreenOf(TestWindow w, Vector3 world)
@@ -132,6 +197,41 @@ public sealed class CarDetailTests
         foreach (var v in r.Mesh.Vertices)
             if (v.X > 0f) { sum += v; n++; }
         return Vector3.Transform(sum / n, r.DrawMatrix);
+    }
+
+    [WindowTheory]
+    // the camera beside two hatches of one model, near (drawn whole) and 40 m off through a longer lens (simpler)
+    [InlineData(10f, 40f, CarDetail.Whole)]
+    [InlineData(40f, 10f, CarDetail.Simple)]
+    public void Two_cars_of_one_model_each_show_their_own_paint(float distance, float fov, CarDetail level)
+    {
+        GameObject white = null!, green = null!;
+        using var w = new TestWindow(rt =>
+        {
+            // on the sunny side
+            white = Street(rt, new Vector3(-distance, 1.4f, 0f), new Vector3(0f, 0.6f, 0f), fov);
+            white.Transform.Position = new Vector3(0f, 0f, -3f);
+            green = TrafficCar(rt, 6);
+            green.Transform.Position = new Vector3(0f, 0f, 3f);
+        });
+        var scene = w.Window.Scene;
+        w.Frames(3);
+        Assert.Equal(2, scene.Bodies.Groups.Count);
+        Assert.All(scene.Bodies.Groups, g => Assert.Equal(level, g.Level));
+        Assert.Equal(1, scene.Bodies.ModelCount);
+        var f = w.Capture();
+        // the door below the window, on the side the camera sees
+        (double R, double G, double B) Door(GameObject car)
+        {
+            var paint = car.GetComponentsInChildren<MeshRenderer>().First(r => r.GameObject.Name == "Paint");
+            var hw = paint.Mesh.Vertices.Min(v => v.X);
+            var (x, y) = ScreenOf(w, car.Transform.Position + new Vector3(hw, 0.62f, -0.25f));
+            return Pixels.Mean(f, x, y, 2);
+        }
+        var a = Door(white);
+        var b = Door(green);
+        Assert.True(a.R > 110 && a.G > 110 && a.B > 100 && Math.Abs(a.R - a.G) < 30, $"the white car's door: {Pixels.Describe(a)}");
+        Assert.True(b.G > b.R + 25 && b.G > b.B, $"the green car's door: {Pixels.Describe(b)}");
     }
 
     [WindowFact]
