@@ -311,7 +311,7 @@ public sealed class RenderSuite : IBenchSuite
         CompareFarTraffic(window, heavy, shotDir);
         var merged = window.Scene.Bodies.Groups.Where(g => g.MergedVertices > 0).ToList();
         if (merged.Count > 0)
-            Console.WriteLine(Inv($"  a car merged: {merged.Average(g => g.MergedVertices):F0} vertices on average (largest {merged.Max(g => g.MergedVertices)}), simpler {merged.Average(g => g.MiddleVertices):F0}, its boxes {merged.Average(g => g.StandInVertices):F0}"));
+            Console.WriteLine(Inv($"  a car merged: {merged.Average(g => g.MergedVertices):F0} vertices on average (largest {merged.Max(g => g.MergedVertices)}), simpler {merged.Average(g => g.MiddleVertices):F0}, its boxes {merged.Average(g => g.StandInVertices):F0}; {window.Scene.Bodies.ModelCount} models for {merged.Count} cars ({window.Scene.Bodies.ModelsBuilt} built since the scene started)"));
         heavyAllocation.Report($"allocations with {heavy} traffic cars");
         Console.WriteLine(Inv($"  renderers joined the scene in {joinedFrames.Count} frames ({string.Join(", ", joinedFrames.Take(12))}); cars merged (first showing or a part changed) in {mergedFrames} frames"));
         Console.WriteLine(Baseline);
