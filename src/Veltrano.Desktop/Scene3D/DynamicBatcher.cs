@@ -89,6 +89,16 @@ public sealed class DynamicBatcher : IDisposable
         VertexCount = 0;
     }
 
+    /// <summary>
+    /// Starts another gathering in the same frame (the see-through parts, after the opaque ones were drawn): the
+    /// streams filled since <see cref="Begin"/> keep what they hold for the draws already made, the next ones are filled.
+    /// </summary>
+    public void BeginMore()
+    {
+        foreach (var g in _order) g.Items.Clear();
+        _order.Clear();
+    }
+
     /// <param name="gloss">Whether highlights are shown at all (the quality level).</param>
     public void Add(Material material, MeshData data, in Matrix4x4 world, bool gloss)
     {

@@ -235,6 +235,36 @@ public sealed class CarDetailTests
     }
 
     [WindowFact]
+    public void The_soft_shadows_under_a_row_of_cars_are_one_draw_and_still_darken_the_road()
+    {
+        int Calls(int cars, out double shade, out double bare)
+        {
+            using var w = new TestWindow(rt =>
+            {
+                Street(rt, new Vector3(9f, 7f, -14f), new Vector3(0f, 0f, 6f), 50f);
+                for (int i = 1; i < cars; i++) TrafficCar(rt, i).Transform.Position = new Vector3(0f, 0f, i * 6f);
+            });
+            w.Frames(3);
+            // round the first car, where its soft shadow reaches past the body onto the road
+            var spot = ScreenOf(w, Vector3.Zero);
+            var with = w.Capture();
+            int calls = w.Window.Scene.DrawCalls;
+            foreach (var r in w.Runtime.FindObjectsOfType<MeshRenderer>().Where(r => r.GameObject.Name == "Contact Shadow").ToList()) r.GameObject.SetActive(false);
+            var without = w.Capture();
+            shade = Brightness(Pixels.Mean(with, spot.X, spot.Y, 70));
+            bare = Brightness(Pixels.Mean(without, spot.X, spot.Y, 70));
+            return calls;
+        }
+        int one = Calls(1, out double shadeOne, out double bareOne);
+        int six = Calls(6, out double shadeSix, out double bareSix);
+        Assert.Equal(one, six);
+        Assert.True(shadeOne < bareOne - 2 && shadeSix < bareSix - 2,
+            FormattableString.Invariant($"round the car: {shadeOne:F1} with its soft shadow, {bareOne:F1} without (six cars: {shadeSix:F1}, {bareSix:F1})"));
+    }
+
+    private static double Brightness((double R, double G, double B) c) => c.R + c.G + c.B;
+
+    [WindowFact]
     public void The_simpler_car_brakes_and_glows_like_the_whole_one_and_looks_the_same_where_it_takes_over()
     {
         using var w = new TestWindow(Street);
