@@ -269,7 +269,7 @@ public sealed class RenderSuite : IBenchSuite
             mergesBefore = window.Scene.Bodies.Merges;
         }
         Console.WriteLine(Inv($"{heavy} traffic cars: warm-up {heavyWarm} frames, {seenCount} of {seen.Length} pool cars on the road in it, the last {Math.Min(quietFrames, HeavyQuietFrames)} frames with no car shown or merged for the first time ({window.Scene.Bodies.Merges} merges in all)"));
-        long heavyCalls = 0, heavyTris = 0, heavyNear = 0, heavyMiddle = 0, heavyFar = 0, heavyFogHidden = 0;
+        long heavyCalls = 0, heavyTris = 0, heavyNear = 0, heavyMiddle = 0, heavyFar = 0, heavyFogHidden = 0, heavyStreamed = 0;
         int heavyOnRoad = spawner.OnRoadCount;
         var heavyPasses = new PassSum();
         if (types != null)
@@ -296,6 +296,7 @@ public sealed class RenderSuite : IBenchSuite
             heavyFogHidden += window.Scene.Bodies.FogHidden;
             heavyCalls += window.Scene.DrawCalls;
             heavyTris += window.Scene.Triangles;
+            heavyStreamed += window.Scene.Streams.VertexCount;
             heavyOnRoad = Math.Min(heavyOnRoad, spawner.OnRoadCount);
         });
         if (types != null)
@@ -306,7 +307,7 @@ public sealed class RenderSuite : IBenchSuite
         }
         double heavyFps = 1000 / heavyStats.Mean;
         Console.WriteLine(Inv($"{heavy} traffic cars ({heavyOnRoad} on the road at least): mean {heavyStats.Mean:F2} ms ({heavyFps:F0} fps), p99 {heavyStats.P99:F2} ms, {heavyCalls / AloneFrames} draw calls, {heavyTris / AloneFrames / 1000.0:F0}k triangles, {heavyAllocation.Bytes} bytes allocated in {heavyAllocation.AllocatingFrames} frames"));
-        Console.WriteLine(Inv($"{heavy} traffic cars, 3D scene on the game's thread: {heavyPasses}; cars drawn whole {heavyNear / (double)AloneFrames:F1}, simpler {heavyMiddle / (double)AloneFrames:F1}, as boxes {heavyFar / (double)AloneFrames:F1} a frame"));
+        Console.WriteLine(Inv($"{heavy} traffic cars, 3D scene on the game's thread: {heavyPasses}; cars drawn whole {heavyNear / (double)AloneFrames:F1}, simpler {heavyMiddle / (double)AloneFrames:F1}, as boxes {heavyFar / (double)AloneFrames:F1} a frame, {heavyStreamed / AloneFrames / 1000.0:F1}k moving vertices streamed"));
         Console.WriteLine(Inv($"{heavy} traffic cars: {heavyFogHidden / (double)AloneFrames:F1} a frame in the view but left to the fog"));
         CompareFarTraffic(window, heavy, shotDir);
         var merged = window.Scene.Bodies.Groups.Where(g => g.MergedVertices > 0).ToList();
@@ -434,24 +435,32 @@ public sealed class RenderSuite : IBenchSuite
         var bodies = window.Scene.Bodies;
         float middle = bodies.MiddleDistance;
         void Before(bool before) => bodies.MiddleDistance = before ? float.PositiveInfinity : middle;
-        double now = 0, then = 0;
+        double now = 0, then = 0, nowMoving = 0, thenMoving = 0;
+        long nowVertices = 0, thenVertices = 0;
         long nowTris = 0, thenTris = 0, nowCalls = 0, thenCalls = 0;
+        // the moving parts' passes on the game's thread (gathered, streamed and drawn): what the looks change,
+        // without the rasterizer's wait for the whole frame that the machine's load swings
+        double Moving() => window.Scene.PassTimes.MovingGather + window.Scene.PassTimes.MovingDraw;
         for (int i = 0; i < FarTrafficPairs; i++)
         {
             Before(true);
             long start = Stopwatch.GetTimestamp();
             window.Step(FrameSeconds);
             then += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            thenMoving += Moving();
+            thenVertices += window.Scene.Streams.VertexCount;
             thenTris += window.Scene.Triangles;
             thenCalls += window.Scene.DrawCalls;
             Before(false);
             start = Stopwatch.GetTimestamp();
             window.Step(FrameSeconds);
             now += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            nowMoving += Moving();
+            nowVertices += window.Scene.Streams.VertexCount;
             nowTris += window.Scene.Triangles;
             nowCalls += window.Scene.DrawCalls;
         }
-        Console.WriteLine(Inv($"{heavy} traffic cars in turn, cars past {middle:F0} m drawn simpler: {now / FarTrafficPairs:F2} ms ({nowCalls / FarTrafficPairs} draw calls, {nowTris / FarTrafficPairs / 1000.0:F0}k triangles); as before (drawn whole out to {bodies.FarDistance:F0} m): {then / FarTrafficPairs:F2} ms ({thenCalls / FarTrafficPairs} draw calls, {thenTris / FarTrafficPairs / 1000.0:F0}k triangles); ratio {now / then:F2}"));
+        Console.WriteLine(Inv($"{heavy} traffic cars in turn, cars past {middle:F0} m drawn simpler: {now / FarTrafficPairs:F2} ms ({nowCalls / FarTrafficPairs} draw calls, {nowTris / FarTrafficPairs / 1000.0:F0}k triangles); as before (drawn whole out to {bodies.FarDistance:F0} m): {then / FarTrafficPairs:F2} ms ({thenCalls / FarTrafficPairs} draw calls, {thenTris / FarTrafficPairs / 1000.0:F0}k triangles); ratio {now / then:F2}; the moving parts' passes {nowMoving / FarTrafficPairs:F2} against {thenMoving / FarTrafficPairs:F2} ms, their vertices streamed {nowVertices / FarTrafficPairs / 1000.0:F1}k against {thenVertices / FarTrafficPairs / 1000.0:F1}k"));
         if (shotDir != null)
         {
             Before(true);
