@@ -206,7 +206,7 @@ public sealed class BodyMerger
             if (level >= CarDetail.Boxes)
             {
                 var standIn = level == CarDetail.FewestBoxes && g.StandInFar != null ? g.StandInFar : g.StandIn!;
-                standIn.Add(streams, g.Materials, world, gloss);
+                standIn.Add(streams, g.Materials, world, gloss, eye);
                 DrawnFar++;
                 continue;
             }
@@ -411,8 +411,9 @@ public sealed class BodyMerger
             var (bmin, bmax) = BoxOf(data, local);
             min = Vector3.Min(min, bmin);
             max = Vector3.Max(max, bmax);
-            var size = bmax - bmin;
-            boxes.Add((MathF.Max(size.X, 0.01f) * MathF.Max(size.Y, 0.01f) * MathF.Max(size.Z, 0.01f), bmin, bmax, part.Slot, part.Emissive));
+            // a box round each piece of the part (a body panel, a bumper, a mirror), not round the whole part:
+            // one box round both bumpers and the mirrors would cover the car in the trim's colour
+            AddPieceBoxes(boxes, data, local, part.Slot, part.Emissive);
             if (!part.Merged) continue;
             (part.Glossy ? glossy : matte).Append(data, local, part.Slot);
             if (anySimpler)
@@ -446,6 +447,69 @@ public sealed class BodyMerger
             if (!b.Emissive && b.Max.Y - b.Min.Y > 0.05f) model.ShadowBoxes.Add((b.Min, b.Max));
         }
         boxes.Clear();
+    }
+
+    private readonly List<int> _pieceOf = new();
+    private readonly Dictionary<(int, int, int), int> _vertexAt = new();
+    private readonly Dictionary<int, int> _pieceIndex = new();
+    private readonly List<(Vector3 Min, Vector3 Max)> _pieces = new();
+
+    /// <summary>
+    /// Boxes (in the body's space) round the pieces of a mesh: its vertices joined by triangles or standing at the
+    /// same place (a panel's faces and its edge band), each piece boxed on its own.
+    /// </summary>
+    private void AddPieceBoxes(List<(float Volume, Vector3 Min, Vector3 Max, int Slot, bool Emissive)> boxes, MeshData data,
+        in Matrix4x4 local, int slot, bool emissive)
+    {
+        var pos = data.Positions;
+        var parent = _pieceOf;
+        parent.Clear();
+        for (int i = 0; i < pos.Count; i++) parent.Add(i);
+        int Root(int i)
+        {
+            while (parent[i] != i) i = parent[i] = parent[parent[i]];
+            return i;
+        }
+        void Join(int a, int b)
+        {
+            a = Root(a);
+            b = Root(b);
+            if (a != b) parent[Math.Max(a, b)] = Math.Min(a, b);
+        }
+        var at = _vertexAt;
+        at.Clear();
+        for (int i = 0; i < pos.Count; i++)
+        {
+            var key = ((int)MathF.Round(pos[i].X * 1000f), (int)MathF.Round(pos[i].Y * 1000f), (int)MathF.Round(pos[i].Z * 1000f));
+            if (at.TryGetValue(key, out int same)) Join(i, same);
+            else at[key] = i;
+        }
+        var ix = data.Indices;
+        for (int t = 0; t + 2 < ix.Count; t += 3)
+        {
+            Join(ix[t], ix[t + 1]);
+            Join(ix[t], ix[t + 2]);
+        }
+        var index = _pieceIndex;
+        index.Clear();
+        var pieces = _pieces;
+        pieces.Clear();
+        for (int i = 0; i < pos.Count; i++)
+        {
+            int r = Root(i);
+            var p = Vector3.Transform(pos[i], local);
+            if (!index.TryGetValue(r, out int k))
+            {
+                index[r] = k = pieces.Count;
+                pieces.Add((p, p));
+            }
+            else pieces[k] = (Vector3.Min(pieces[k].Min, p), Vector3.Max(pieces[k].Max, p));
+        }
+        foreach (var (bmin, bmax) in pieces)
+        {
+            var size = bmax - bmin;
+            boxes.Add((MathF.Max(size.X, 0.01f) * MathF.Max(size.Y, 0.01f) * MathF.Max(size.Z, 0.01f), bmin, bmax, slot, emissive));
+        }
     }
 
     /// <summary>
@@ -583,7 +647,7 @@ public sealed class BodyMerger
         public int Users;
         public readonly List<ModelPart> Signature = new();
         public readonly MergedMesh Matte = new(false), Glossy = new(true), SimpleMatte = new(false), SimpleGlossy = new(true);
-        public readonly MergedMesh StandInMesh = new(false), StandInFarMesh = new(false);
+        public readonly MergedMesh StandInMesh = new(false, quads: true), StandInFarMesh = new(false, quads: true);
         public readonly MergedPair Whole = new(), SimpleLook = new(), StandIn = new(), StandInFar = new();
         public MergedPair Middle = null!;
         public bool HasStandIn;
@@ -670,10 +734,11 @@ internal sealed class MergedPair
         Glossy = glossy is { VertexCount: > 0 } ? glossy : null;
     }
 
-    public void Add(DynamicBatcher streams, List<Material> materials, in Matrix4x4 world, bool gloss)
+    /// <param name="eye">Where the eye is, for meshes of quads (boxes): those facing away are not sent.</param>
+    public void Add(DynamicBatcher streams, List<Material> materials, in Matrix4x4 world, bool gloss, Vector3? eye = null)
     {
-        if (Matte.VertexCount > 0) streams.AddMerged(Matte, materials, world, gloss);
-        if (Glossy != null) streams.AddMerged(Glossy, materials, world, gloss);
+        if (Matte.VertexCount > 0) streams.AddMerged(Matte, materials, world, gloss, eye);
+        if (Glossy != null) streams.AddMerged(Glossy, materials, world, gloss, eye);
     }
 }
 
@@ -683,9 +748,10 @@ internal sealed class MergedPair
 /// </summary>
 public sealed class MergedMesh
 {
-    public MergedMesh(bool glossy, int vertices = 0, int indices = 0)
+    public MergedMesh(bool glossy, int vertices = 0, int indices = 0, bool quads = false)
     {
         Glossy = glossy;
+        Quads = quads;
         Positions = new List<Vector3>(vertices);
         Normals = new List<Vector3>(vertices);
         Colors = new List<Color>(vertices);
@@ -694,6 +760,8 @@ public sealed class MergedMesh
     }
 
     public bool Glossy { get; }
+    /// <summary>Made of flat quads only, four vertices and six indices each, in order (the far boxes): one facing away from the eye need not be drawn.</summary>
+    public bool Quads { get; }
     public List<Vector3> Positions { get; }
     public List<Vector3> Normals { get; }
     /// <summary>The vertex's own colour (white where the part has none).</summary>

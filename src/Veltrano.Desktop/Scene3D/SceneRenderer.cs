@@ -357,9 +357,11 @@ public sealed partial class SceneRenderer : IDisposable
             // shadows) is streamed as one draw, in that same order; anything else ends the run and is drawn on its own
             int run = 0;
             bool runGlossy = false;
+            float simplerPast = Bodies.MiddleDistance;
             foreach (var s in _seeThrough)
             {
-                if (s.Renderer is { } r && r.Material.Texture == null && MeshData.From(r.Mesh) is var data && DynamicBatcher.Takes(data))
+                if (s.Renderer is { } r && r.Material.Texture == null &&
+                    MeshData.From(s.Distance > simplerPast && r.Mesh.Simpler != null ? r.Mesh.Simpler : r.Mesh) is var data && DynamicBatcher.Takes(data))
                 {
                     bool glossy = Shiny(r.Material);
                     if (run > 0 && glossy != runGlossy) run = FlushSeeThrough(run);

@@ -67,7 +67,7 @@ public sealed class CarBodyMeshes
             Parts = list,
             Headlights = head.ToMesh(n + " Headlights")!,
             Taillights = tail.ToMesh(n + " Taillights")!,
-            Shadow = ShadowMesh(entry.Setup.BodySize.X * 0.5f + 0.18f, entry.Setup.BodySize.Z * 0.5f + 0.22f),
+            Shadow = ShadowMesh(entry.Setup.BodySize.X * 0.5f + 0.18f, entry.Setup.BodySize.Z * 0.5f + 0.22f, 20),
             ExhaustTips = tips,
             DeckZ = deckZ, DeckY = deckY, LipZ = lipZ, LipY = lipY,
             Outline = shape.OutlinePoints,
@@ -98,9 +98,8 @@ public sealed class CarBodyMeshes
     }
 
     /// <summary>A soft dark blob on the ground: dark in the middle, fading to nothing at a rounded edge.</summary>
-    private static Mesh ShadowMesh(float halfWidth, float halfLength)
+    private static Mesh ShadowMesh(float halfWidth, float halfLength, int segments)
     {
-        const int segments = 20;
         var v = new List<Vector3> { new(0, 0, 0) };
         var c = new List<Color> { new(1, 1, 1, 1f) };
         for (int ring = 0; ring < 2; ring++)
@@ -136,6 +135,9 @@ public sealed class CarBodyMeshes
             if (n.Y < 0) (ind[t + 1], ind[t + 2]) = (ind[t + 2], ind[t + 1]);
         }
         var normals = Enumerable.Repeat(Vector3.UnitY, verts.Length).ToArray();
-        return Mesh.Custom("Car Shadow", verts, normals, ind, colors: c.ToArray());
+        var mesh = Mesh.Custom("Car Shadow", verts, normals, ind, colors: c.ToArray());
+        // from afar the soft edge is a few pixels: half the segments
+        if (segments > 10) mesh.Simpler = ShadowMesh(halfWidth, halfLength, segments / 2);
+        return mesh;
     }
 }

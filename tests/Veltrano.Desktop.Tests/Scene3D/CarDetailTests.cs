@@ -82,9 +82,9 @@ public sealed class CarDetailTests
         // the wheels stand still on this car, so they are in both merges; the simpler one is well under half
         Assert.True(g.MiddleVertices < 0.5 * g.MergedVertices, $"{g.MiddleVertices} simpler against {g.MergedVertices} whole");
         Assert.DoesNotContain(g.Parts, p => p.Loose);
-        // far off: the body's box and what stands out of it (the tyres), not the boxes inside it; the fewest boxes fewer still
-        Assert.InRange(g.StandInVertices, 5 * BodyMerger.StandInBoxVertices, (BodyMerger.StandInBoxes - 1) * BodyMerger.StandInBoxVertices);
-        Assert.InRange(g.FewestBoxesVertices, BodyMerger.StandInBoxVertices, g.StandInVertices - BodyMerger.StandInBoxVertices);
+        // far off: boxes round the biggest pieces (body, cabin, roof, tyres), the fewest boxes three of them at most
+        Assert.InRange(g.StandInVertices, 5 * BodyMerger.StandInBoxVertices, BodyMerger.StandInBoxes * BodyMerger.StandInBoxVertices);
+        Assert.InRange(g.FewestBoxesVertices, BodyMerger.StandInBoxVertices, BodyMerger.FarthestBoxes * BodyMerger.StandInBoxVertices);
     }
 
     [Fact]
@@ -232,6 +232,39 @@ public sealed class CarDetailTests
         var b = Door(green);
         Assert.True(a.R > 110 && a.G > 110 && a.B > 100 && Math.Abs(a.R - a.G) < 30, $"the white car's door: {Pixels.Describe(a)}");
         Assert.True(b.G > b.R + 25 && b.G > b.B, $"the green car's door: {Pixels.Describe(b)}");
+    }
+
+    [WindowTheory]
+    // behind and to the left, ahead and to the right, high above: never more than three faces of a box show
+    [InlineData(-30f, 20f, -95f)]
+    [InlineData(40f, 15f, 90f)]
+    [InlineData(10f, 90f, -30f)]
+    public void A_far_car_sends_only_the_faces_of_its_boxes_that_face_the_eye(float x, float y, float z)
+    {
+        using var w = new TestWindow(rt => Street(rt, new Vector3(x, y, z), new Vector3(0f, 0.7f, 0f), 3f));
+        var scene = w.Window.Scene;
+        // the car's soft ground shadow is streamed too: out of the count
+        w.Runtime.FindIncludingHidden("Contact Shadow")!.SetActive(false);
+        w.Frames(3);
+        var group = Assert.Single(scene.Bodies.Groups);
+        Assert.Equal(CarDetail.Boxes, group.Level);
+        int sent = scene.Streams.VerticesSent;
+        Assert.InRange(sent, 4, group.StandInVertices * 3 / 5);
+        // what is sent is the car as seen: its white body and its dark cabin and tyres, not one box in one colour
+        var f = w.Capture();
+        int white = 0, dark = 0, n = 0;
+        for (int i = 0; i <= 8; i++)
+            for (int j = 0; j <= 8; j++)
+                for (int k = 0; k <= 4; k++)
+                {
+                    var (px, py) = ScreenOf(w, new Vector3(-0.9f + 0.225f * i, 0.35f * k, -2f + 0.5f * j));
+                    var c = Pixels.At(f, px, py);
+                    n++;
+                    // the sunlit white of the body's and the roof's tops
+                    if (c.R + c.G + c.B > 500 && Math.Abs(c.R - c.B) < 40) white++;
+                    else if (c.R + c.G + c.B < 150) dark++;
+                }
+        Assert.True(white > n / 20 && dark > n / 20, $"of {n} points on the far car {white} are white, {dark} dark");
     }
 
     [WindowFact]
