@@ -14,11 +14,12 @@ namespace Veltrano.Desktop.Scene3D;
 /// drawn on its own under the same sphere. A few tens of metres away (<see cref="MiddleDistance"/>) a car
 /// is drawn from its parts' simpler meshes (<see cref="Mesh.Simpler"/>: no bevels, mirrors or door lines,
 /// wheels in fewer segments), in the same materials, so paint and glowing lamps show as near; far away
-/// (<see cref="FarDistance"/>) as a handful of boxes round its biggest parts, in their colours; farther
-/// still (<see cref="FarthestDistance"/>) by the three biggest, and a car the fog has all but hidden
-/// (<see cref="FogHidesBeyond"/>) not at all. A car changes level a little past each distance going away
-/// and a little short of it coming back (<see cref="LevelHysteresis"/>), so one driving along at that
-/// distance does not flicker between two looks.
+/// (<see cref="FarDistance"/>) as a handful of boxes round its biggest pieces (body, cabin, roof, tyres), in
+/// their colours; farther still (<see cref="FarthestDistance"/>) by the three biggest, and a car the fog has
+/// all but hidden (<see cref="FogHidesBeyond"/>) not at all. A car changes level a little past each distance
+/// going away and a little short of it coming back (<see cref="LevelHysteresis"/>), so one driving along at
+/// that distance does not flicker between two looks. Cars built alike (the same meshes in the same places,
+/// whatever their paint) share one merged model, whose vertices name each car's own materials by slot.
 /// <para>
 /// Only parts that could share a stream are taken: untextured, opaque, small meshes on moving objects.
 /// Colours and surfaces are read from the parts' materials every frame, so paint and glowing lights show
