@@ -576,7 +576,7 @@ public sealed class BodyMerger
         /// <summary>The car's merged meshes, shared with every car built the same way (null until the first merge).</summary>
         internal MergedModel? Model;
         /// <summary>The car's own materials, in the order its model's vertices name them.</summary>
-        internal readonly List<Material> Materials = new(16);
+        internal readonly List<Material> Materials = new(24);
         internal MergedPair? Merged => Model?.Whole;
         /// <summary>The simpler look (the whole one where no part has a simpler mesh).</summary>
         internal MergedPair? Middle => Model?.Middle;

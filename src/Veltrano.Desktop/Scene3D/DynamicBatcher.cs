@@ -151,8 +151,8 @@ public sealed class DynamicBatcher : IDisposable
         }
     }
 
-    private RlColor[] _slotColor = new RlColor[16];
-    private float[] _slotSurface = new float[16];
+    private RlColor[] _slotColor = new RlColor[32];
+    private float[] _slotSurface = new float[32];
 
     private void AppendMerged(in Item item, ref int v, ref int ix)
     {
