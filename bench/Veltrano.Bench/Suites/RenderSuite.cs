@@ -171,7 +171,12 @@ public sealed class RenderSuite : IBenchSuite
             types.Print("the runtime's frames in the window's set-up");
             types.Clear();
         }
-        if (types != null) types.Armed = true;
+        if (types != null)
+        {
+            types.Armed = true;
+            // the listener sets itself up on the game's thread at its first sample: that frame is its, not the game's
+            window.Step(FrameSeconds);
+        }
         var alone = TimeAlone(window, AloneFrames, out var allocation);
         if (types != null)
         {
@@ -245,27 +250,33 @@ public sealed class RenderSuite : IBenchSuite
         spawner.MaxSpawnDistance = spawner.RecycleDistance - 10f;
         spawner.SpawnClearance = 10f;
         spawner.GameObject.SetActive(true);
-        // the warm-up lasts until no pool car comes on the road for the first time any more: a parked car's
-        // first showing wakes its parts, converts its meshes and merges it (its set-up, ~150 KB a car),
-        // which the timed frames are not meant to count
+        // the warm-up lasts until every pool car has been on the road (a parked car's first showing wakes its
+        // parts, converts its meshes and merges it: its set-up, which the timed frames are not meant to count),
+        // and then until no car has been shown or merged for a while; pool cars that never came on the road in
+        // all that time are named
         int heavyWarm = 0, quietFrames = 0, versionBefore = window.Tracker.RenderersVersion, mergesBefore = window.Scene.Bodies.Merges;
-        while (heavyWarm < HeavyWarmupMax && (heavyWarm < WarmupFrames / 2 || quietFrames < HeavyQuietFrames))
+        var seen = new bool[spawner.Cars.Count];
+        int seenCount = 0;
+        while (heavyWarm < HeavyWarmupMax && (heavyWarm < WarmupFrames / 2 || seenCount < seen.Length || quietFrames < HeavyQuietFrames))
         {
             window.Step(FrameSeconds);
             heavyWarm++;
+            for (int c = 0; c < seen.Length; c++)
+                if (!seen[c] && spawner.Cars[c].OnRoad) { seen[c] = true; seenCount++; }
             bool quiet = window.Tracker.RenderersVersion == versionBefore && window.Scene.Bodies.Merges == mergesBefore;
             quietFrames = quiet ? quietFrames + 1 : 0;
             versionBefore = window.Tracker.RenderersVersion;
             mergesBefore = window.Scene.Bodies.Merges;
         }
-        Console.WriteLine(Inv($"{heavy} traffic cars: warm-up {heavyWarm} frames, the last {Math.Min(quietFrames, HeavyQuietFrames)} of them with no car shown or merged for the first time ({window.Scene.Bodies.Merges} merges in all)"));
-        long heavyCalls = 0, heavyTris = 0, heavyNear = 0, heavyFar = 0, heavyFogHidden = 0;
+        Console.WriteLine(Inv($"{heavy} traffic cars: warm-up {heavyWarm} frames, {seenCount} of {seen.Length} pool cars on the road in it, the last {Math.Min(quietFrames, HeavyQuietFrames)} frames with no car shown or merged for the first time ({window.Scene.Bodies.Merges} merges in all)"));
+        long heavyCalls = 0, heavyTris = 0, heavyNear = 0, heavyMiddle = 0, heavyFar = 0, heavyFogHidden = 0, heavyStreamed = 0;
         int heavyOnRoad = spawner.OnRoadCount;
         var heavyPasses = new PassSum();
         if (types != null)
         {
             types.Clear();
             types.Armed = true;
+            window.Step(FrameSeconds); // the listener's own first sample, as above
         }
         // a pool car shown for the first time wakes its components (the set-up of that car, not a steady frame)
         int heavyFrame = 0, rendererVersion = window.Tracker.RenderersVersion, merges = window.Scene.Bodies.Merges;
@@ -280,10 +291,12 @@ public sealed class RenderSuite : IBenchSuite
             heavyFrame++;
             heavyPasses.Add(window.Scene.PassTimes);
             heavyNear += window.Scene.Bodies.DrawnNear;
+            heavyMiddle += window.Scene.Bodies.DrawnMiddle;
             heavyFar += window.Scene.Bodies.DrawnFar;
             heavyFogHidden += window.Scene.Bodies.FogHidden;
             heavyCalls += window.Scene.DrawCalls;
             heavyTris += window.Scene.Triangles;
+            heavyStreamed += window.Scene.Streams.VertexCount;
             heavyOnRoad = Math.Min(heavyOnRoad, spawner.OnRoadCount);
         });
         if (types != null)
@@ -294,12 +307,12 @@ public sealed class RenderSuite : IBenchSuite
         }
         double heavyFps = 1000 / heavyStats.Mean;
         Console.WriteLine(Inv($"{heavy} traffic cars ({heavyOnRoad} on the road at least): mean {heavyStats.Mean:F2} ms ({heavyFps:F0} fps), p99 {heavyStats.P99:F2} ms, {heavyCalls / AloneFrames} draw calls, {heavyTris / AloneFrames / 1000.0:F0}k triangles, {heavyAllocation.Bytes} bytes allocated in {heavyAllocation.AllocatingFrames} frames"));
-        Console.WriteLine(Inv($"{heavy} traffic cars, 3D scene on the game's thread: {heavyPasses}; cars drawn whole {heavyNear / (double)AloneFrames:F1}, as boxes {heavyFar / (double)AloneFrames:F1} a frame"));
+        Console.WriteLine(Inv($"{heavy} traffic cars, 3D scene on the game's thread: {heavyPasses}; cars drawn whole {heavyNear / (double)AloneFrames:F1}, simpler {heavyMiddle / (double)AloneFrames:F1}, as boxes {heavyFar / (double)AloneFrames:F1} a frame, {heavyStreamed / AloneFrames / 1000.0:F1}k moving vertices streamed"));
         Console.WriteLine(Inv($"{heavy} traffic cars: {heavyFogHidden / (double)AloneFrames:F1} a frame in the view but left to the fog"));
         CompareFarTraffic(window, heavy, shotDir);
         var merged = window.Scene.Bodies.Groups.Where(g => g.MergedVertices > 0).ToList();
         if (merged.Count > 0)
-            Console.WriteLine(Inv($"  a car merged: {merged.Average(g => g.MergedVertices):F0} vertices on average (largest {merged.Max(g => g.MergedVertices)}), its boxes {merged.Average(g => g.StandInVertices):F0}"));
+            Console.WriteLine(Inv($"  a car merged: {merged.Average(g => g.MergedVertices):F0} vertices on average (largest {merged.Max(g => g.MergedVertices)}), simpler {merged.Average(g => g.MiddleVertices):F0}, its boxes {merged.Average(g => g.StandInVertices):F0}; {window.Scene.Bodies.ModelCount} models for {merged.Count} cars ({window.Scene.Bodies.ModelsBuilt} built since the scene started)"));
         heavyAllocation.Report($"allocations with {heavy} traffic cars");
         Console.WriteLine(Inv($"  renderers joined the scene in {joinedFrames.Count} frames ({string.Join(", ", joinedFrames.Take(12))}); cars merged (first showing or a part changed) in {mergedFrames} frames"));
         Console.WriteLine(Baseline);
@@ -393,6 +406,7 @@ public sealed class RenderSuite : IBenchSuite
         {
             types.Clear();
             types.Armed = true;
+            window.Step(FrameSeconds); // the listener's own first sample, as above
         }
         var stats = TimeAlone(window, AloneFrames, out allocation);
         if (types != null)
@@ -412,37 +426,41 @@ public sealed class RenderSuite : IBenchSuite
     private const int FarTrafficPairs = 300;
 
     /// <summary>
-    /// The far traffic as drawn now against the way before (every far car by its eight boxes out to the
-    /// fog's end, its glass too), frame by frame in turn so the machine's load falls on both alike;
-    /// with --screenshot a picture of each.
+    /// The traffic as drawn now against the way before the simpler middle look (every car nearer than the
+    /// boxes drawn whole), frame by frame in turn so the machine's load falls on both alike; with
+    /// --screenshot a picture of each.
     /// </summary>
     private static void CompareFarTraffic(GameWindow window, int heavy, string? shotDir)
     {
         var bodies = window.Scene.Bodies;
-        float farthest = bodies.FarthestDistance;
-        void Before(bool before)
-        {
-            bodies.FarthestDistance = before ? float.PositiveInfinity : farthest;
-            window.Scene.FogCull = !before;
-        }
-        double now = 0, then = 0;
+        float middle = bodies.MiddleDistance;
+        void Before(bool before) => bodies.MiddleDistance = before ? float.PositiveInfinity : middle;
+        double now = 0, then = 0, nowMoving = 0, thenMoving = 0;
+        long nowVertices = 0, thenVertices = 0;
         long nowTris = 0, thenTris = 0, nowCalls = 0, thenCalls = 0;
+        // the moving parts' passes on the game's thread (gathered, streamed and drawn): what the looks change,
+        // without the rasterizer's wait for the whole frame that the machine's load swings
+        double Moving() => window.Scene.PassTimes.MovingGather + window.Scene.PassTimes.MovingDraw;
         for (int i = 0; i < FarTrafficPairs; i++)
         {
             Before(true);
             long start = Stopwatch.GetTimestamp();
             window.Step(FrameSeconds);
             then += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            thenMoving += Moving();
+            thenVertices += window.Scene.Streams.VertexCount;
             thenTris += window.Scene.Triangles;
             thenCalls += window.Scene.DrawCalls;
             Before(false);
             start = Stopwatch.GetTimestamp();
             window.Step(FrameSeconds);
             now += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            nowMoving += Moving();
+            nowVertices += window.Scene.Streams.VertexCount;
             nowTris += window.Scene.Triangles;
             nowCalls += window.Scene.DrawCalls;
         }
-        Console.WriteLine(Inv($"{heavy} traffic cars in turn, far traffic as now: {now / FarTrafficPairs:F2} ms ({nowCalls / FarTrafficPairs} draw calls, {nowTris / FarTrafficPairs / 1000.0:F0}k triangles); as before (eight boxes to the fog's end, far glass drawn): {then / FarTrafficPairs:F2} ms ({thenCalls / FarTrafficPairs} draw calls, {thenTris / FarTrafficPairs / 1000.0:F0}k triangles); ratio {now / then:F2}"));
+        Console.WriteLine(Inv($"{heavy} traffic cars in turn, cars past {middle:F0} m drawn simpler: {now / FarTrafficPairs:F2} ms ({nowCalls / FarTrafficPairs} draw calls, {nowTris / FarTrafficPairs / 1000.0:F0}k triangles); as before (drawn whole out to {bodies.FarDistance:F0} m): {then / FarTrafficPairs:F2} ms ({thenCalls / FarTrafficPairs} draw calls, {thenTris / FarTrafficPairs / 1000.0:F0}k triangles); ratio {now / then:F2}; the moving parts' passes {nowMoving / FarTrafficPairs:F2} against {thenMoving / FarTrafficPairs:F2} ms, their vertices streamed {nowVertices / FarTrafficPairs / 1000.0:F1}k against {thenVertices / FarTrafficPairs / 1000.0:F1}k"));
         if (shotDir != null)
         {
             Before(true);

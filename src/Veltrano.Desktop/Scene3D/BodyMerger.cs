@@ -11,9 +11,15 @@ namespace Veltrano.Desktop.Scene3D;
 /// transformed on their own. Which parts are rigid is found, not declared: a renderer under a body
 /// counts as rigid while its object and the objects between it and the body stand still relative to the
 /// body; one that moves there (a spinning wheel, a steered hub) leaves the merge, for good, and is
-/// drawn on its own under the same sphere. Far away (<see cref="FarDistance"/>) a car is drawn as a
-/// handful of boxes round its biggest parts, in their colours; farther still (<see cref="FarthestDistance"/>)
-/// by the three biggest, and a car the fog has all but hidden (<see cref="FogHidesBeyond"/>) not at all.
+/// drawn on its own under the same sphere. A few tens of metres away (<see cref="MiddleDistance"/>) a car
+/// is drawn from its parts' simpler meshes (<see cref="Mesh.Simpler"/>: no bevels, mirrors or door lines,
+/// wheels in fewer segments), in the same materials, so paint and glowing lamps show as near; far away
+/// (<see cref="FarDistance"/>) as a handful of boxes round its biggest pieces (body, cabin, roof, tyres), in
+/// their colours; farther still (<see cref="FarthestDistance"/>) by the three biggest, and a car the fog has
+/// all but hidden (<see cref="FogHidesBeyond"/>) not at all. A car changes level a little past each distance
+/// going away and a little short of it coming back (<see cref="LevelHysteresis"/>), so one driving along at
+/// that distance does not flicker between two looks. Cars built alike (the same meshes in the same places,
+/// whatever their paint) share one merged model, whose vertices name each car's own materials by slot.
 /// <para>
 /// Only parts that could share a stream are taken: untextured, opaque, small meshes on moving objects.
 /// Colours and surfaces are read from the parts' materials every frame, so paint and glowing lights show
@@ -23,10 +29,16 @@ namespace Veltrano.Desktop.Scene3D;
 /// </summary>
 public sealed class BodyMerger
 {
+    /// <summary>Beyond this distance from the eye (m) a car is drawn from its parts' simpler meshes.</summary>
+    public float MiddleDistance { get; set; } = 30f;
+    /// <summary>How far (m) past a level's distance a car goes before it changes to the next, and how far short of it before it comes back.</summary>
+    public float LevelHysteresis { get; set; } = 2f;
     /// <summary>Beyond this distance from the eye (m) a car is drawn as boxes round its parts.</summary>
     public float FarDistance { get; set; } = 70f;
-    /// <summary>Boxes of a far car's stand-in (its biggest parts).</summary>
+    /// <summary>Boxes of a far car's stand-in (its biggest parts, less those inside a bigger one).</summary>
     public const int StandInBoxes = 8;
+    /// <summary>Vertices of one stand-in box: five faces, the underside (never seen from above the road) left out.</summary>
+    public const int StandInBoxVertices = 20;
     /// <summary>Beyond this distance (m) a car is drawn by its <see cref="FarthestBoxes"/> biggest boxes only: a few pixels tall, it shows no more.</summary>
     public float FarthestDistance { get; set; } = 140f;
     public const int FarthestBoxes = 3;
@@ -45,9 +57,13 @@ public sealed class BodyMerger
     // kept between refreshes and merges, so a car merged again (or the lists made again) allocates nothing
     private readonly Dictionary<Rigidbody, Group> _byBody = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Transform, Group> _groupOf = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(float Volume, Vector3 Min, Vector3 Max, Material Material)> _boxes = new();
-    private static readonly Comparison<(float Volume, Vector3 Min, Vector3 Max, Material Material)> BiggestFirst =
+    private readonly List<(float Volume, Vector3 Min, Vector3 Max, int Slot, bool Emissive)> _boxes = new();
+    private static readonly Comparison<(float Volume, Vector3 Min, Vector3 Max, int Slot, bool Emissive)> BiggestFirst =
         (a, b) => b.Volume.CompareTo(a.Volume);
+    private readonly List<ModelPart> _signature = new();
+    // the models of the cars in the scene, by the hash of their parts; those no car uses any more, kept to be filled again
+    private readonly Dictionary<int, List<MergedModel>> _models = new();
+    private readonly List<MergedModel> _spareModels = new();
 
     public BodyMerger(SceneTracker tracker) { _tracker = tracker; }
 
@@ -55,12 +71,26 @@ public sealed class BodyMerger
     public int Version { get; private set; }
     /// <summary>Cars drawn merged, drawn as stand-ins, and left out of the view in the last frame.</summary>
     public int DrawnNear { get; private set; }
+    /// <summary>Cars drawn from their simpler meshes in the last frame.</summary>
+    public int DrawnMiddle { get; private set; }
     public int DrawnFar { get; private set; }
     public int Culled { get; private set; }
     /// <summary>Cars in the view left out in the last frame because the fog hides them.</summary>
     public int FogHidden { get; private set; }
     /// <summary>Merges (first and again) since the scene started.</summary>
     public int Merges { get; private set; }
+    /// <summary>Models built (a car's meshes merged from its parts); a car built like one before takes its model.</summary>
+    public int ModelsBuilt { get; private set; }
+    /// <summary>Models in use by the cars now.</summary>
+    public int ModelCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var alike in _models.Values) n += alike.Count;
+            return n;
+        }
+    }
     public IReadOnlyList<Group> Groups => _groups;
 
     /// <summary>True when this draws the renderer (the scene's loop over moving renderers skips it).</summary>
@@ -91,6 +121,8 @@ public sealed class BodyMerger
             g.Parts.Clear();
             _groups.Add(g);
         }
+        // the bodies gone let their models go
+        foreach (var gone in byBody.Values) Release(gone);
         byBody.Clear();
         if (_groups.Count == 0)
         {
@@ -137,8 +169,7 @@ public sealed class BodyMerger
     /// <summary>Adds every car in the view to the streams: merged when near, as its stand-in when far.</summary>
     public void Draw(DynamicBatcher streams, Vector3 eye, in Frustum frustum, OcclusionHorizon? horizon, bool gloss, ref int hidden)
     {
-        DrawnNear = DrawnFar = Culled = FogHidden = 0;
-        float far2 = FarDistance * FarDistance, farthest2 = FarthestDistance * FarthestDistance;
+        DrawnNear = DrawnMiddle = DrawnFar = Culled = FogHidden = 0;
         float fogHides = FogHidesBeyond;
         for (int i = 0; i < _groups.Count; i++)
         {
@@ -164,30 +195,50 @@ public sealed class BodyMerger
                 hidden++;
                 continue;
             }
-            // a far car is a few boxes whatever its parts do: they are looked over once it comes near
-            bool far = Vector3.DistanceSquared(eye, centre) > far2 && g.StandIn != null;
-            if (!far && !StillAsMerged(g))
+            // a far car is a few boxes whatever its parts do: they are looked over once it comes nearer
+            var level = LevelFor(g, MathF.Sqrt(d2));
+            if (level < CarDetail.Boxes && !StillAsMerged(g))
             {
                 Merge(g);
                 centre = Vector3.Transform(g.Centre, world);
-                far = Vector3.DistanceSquared(eye, centre) > far2 && g.StandIn != null;
+                level = LevelFor(g, Vector3.Distance(eye, centre));
             }
-            if (far)
+            g.Level = level;
+            if (level >= CarDetail.Boxes)
             {
-                var standIn = g.StandInFar != null && Vector3.DistanceSquared(eye, centre) > farthest2 ? g.StandInFar : g.StandIn!;
-                standIn.Add(streams, world, gloss);
+                var standIn = level == CarDetail.FewestBoxes && g.StandInFar != null ? g.StandInFar : g.StandIn!;
+                standIn.Add(streams, g.Materials, world, gloss, eye);
                 DrawnFar++;
                 continue;
             }
-            g.Merged!.Add(streams, world, gloss);
+            bool simple = level == CarDetail.Simple;
+            (simple ? g.Middle! : g.Merged!).Add(streams, g.Materials, world, gloss);
             foreach (var p in g.Parts)
             {
                 if (!p.Loose || !p.Renderer.IsActiveAndEnabled) continue;
-                var data = MeshData.From(p.Renderer.Mesh);
+                var mesh = p.Renderer.Mesh;
+                var data = MeshData.From(simple && mesh.Simpler != null ? mesh.Simpler : mesh);
                 if (data.VertexCount > 0) streams.Add(p.Renderer.Material, data, p.Renderer.DrawMatrix, gloss);
             }
-            DrawnNear++;
+            if (simple) DrawnMiddle++;
+            else DrawnNear++;
         }
+    }
+
+    /// <summary>
+    /// The level a car at <paramref name="distance"/> is drawn at, from the level it was drawn at: a boundary is
+    /// crossed going away only <see cref="LevelHysteresis"/> past it, coming back only as much short of it.
+    /// </summary>
+    private CarDetail LevelFor(Group g, float distance)
+    {
+        float h = LevelHysteresis;
+        var was = g.Level;
+        var level = CarDetail.Whole;
+        if (distance > MiddleDistance + (was >= CarDetail.Simple ? -h : h)) level = CarDetail.Simple;
+        if (g.StandIn == null) return level;
+        if (distance > FarDistance + (was >= CarDetail.Boxes ? -h : h)) level = CarDetail.Boxes;
+        if (distance > FarthestDistance + (was >= CarDetail.FewestBoxes ? -h : h)) level = CarDetail.FewestBoxes;
+        return level;
     }
 
     /// <summary>
@@ -231,27 +282,13 @@ public sealed class BodyMerger
         Merges++;
         var body = g.Body.Transform;
         Matrix4x4.Invert(body.WorldMatrix, out var toBody);
-        // sized first, so the merge makes its lists once (a drive merges every car it meets)
-        int matteVertices = 0, matteIndices = 0, glossyVertices = 0, glossyIndices = 0;
-        foreach (var p in g.Parts)
-        {
-            var r = p.Renderer;
-            if (p.Loose || r.IsStatic || !r.IsActiveAndEnabled || !Eligible(r)) continue;
-            var d = MeshData.From(r.Mesh);
-            if (r.Material.Gloss > 0f) { glossyVertices += d.VertexCount; glossyIndices += d.Indices.Count; }
-            else { matteVertices += d.VertexCount; matteIndices += d.Indices.Count; }
-        }
-        // the car's lists of its last merge are filled again
-        var matte = g.MatteMesh ??= new MergedMesh(false);
-        var glossy = g.GlossyMesh ??= new MergedMesh(true);
-        matte.Clear(Math.Min(matteVertices, MaxMergedVertices), matteIndices);
-        glossy.Clear(Math.Min(glossyVertices, MaxMergedVertices), glossyIndices);
-        var boxes = _boxes;
-        boxes.Clear();
-        var shadow = g.ShadowParts ?? new List<ShadowPart>(g.Parts.Count);
-        shadow.Clear();
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
+        // what the car is made of: each shown part's mesh, its place on the body, its surface, and which of the
+        // car's materials it wears (the car's own list: two cars alike but for their paint share one model)
+        var signature = _signature;
+        signature.Clear();
+        var materials = g.Materials;
+        materials.Clear();
+        int matteVertices = 0, glossyVertices = 0;
         bool becameIneligible = false;
         foreach (var p in g.Parts)
         {
@@ -265,50 +302,236 @@ public sealed class BodyMerger
             if (!p.Shown) continue;
             var data = MeshData.From(r.Mesh);
             if (data.VertexCount == 0) continue;
-            var local = r.DrawMatrix * toBody;
-            var (bmin, bmax) = BoxOf(data, local);
-            min = Vector3.Min(min, bmin);
-            max = Vector3.Max(max, bmax);
-            var size = bmax - bmin;
-            boxes.Add((MathF.Max(size.X, 0.01f) * MathF.Max(size.Y, 0.01f) * MathF.Max(size.Z, 0.01f), bmin, bmax, r.Material));
-            var into = p.Glossy ? glossy : matte;
             // a merged mesh must fit one stream; what does not fit is drawn on its own
-            if (!p.Loose && into.VertexCount + data.VertexCount > MaxMergedVertices) p.Loose = true;
-            if (p.Loose) continue;
-            into.Append(data, local, r.Material);
-            if (ShadowPart.Of(r.Mesh, r.Material, data, local) is { } caster) shadow.Add(caster);
+            ref int vertices = ref p.Glossy ? ref glossyVertices : ref matteVertices;
+            if (!p.Loose && vertices + data.VertexCount > MaxMergedVertices) p.Loose = true;
+            if (!p.Loose) vertices += data.VertexCount;
+            signature.Add(new ModelPart(r.Mesh, r.Mesh.Version, r.DrawMatrix * toBody, p.Glossy, !p.Loose, r.Material.Emissive, SlotOf(materials, r.Material)));
         }
-        if (min.X > max.X) min = max = Vector3.Zero;
-        g.Centre = (min + max) * 0.5f;
-        // the sphere is made a little larger than the parts: loose parts turn and steer inside it
-        g.Radius = Vector3.Distance(min, max) * 0.5f * 1.1f + 0.05f;
-        (g.Merged ??= new MergedPair()).Set(matte, glossy);
-        boxes.Sort(BiggestFirst);
-        var standIn = g.StandInMesh ??= new MergedMesh(false, StandInBoxes * 24, StandInBoxes * 36);
-        standIn.Clear(StandInBoxes * 24, StandInBoxes * 36);
-        for (int i = 0; i < boxes.Count && i < StandInBoxes; i++) standIn.AppendBox(boxes[i].Min, boxes[i].Max, boxes[i].Material);
-        var farthest = g.StandInFarMesh ??= new MergedMesh(false, FarthestBoxes * 24, FarthestBoxes * 36);
-        farthest.Clear(FarthestBoxes * 24, FarthestBoxes * 36);
-        for (int i = 0; i < boxes.Count && i < FarthestBoxes; i++) farthest.AppendBox(boxes[i].Min, boxes[i].Max, boxes[i].Material);
-        if (boxes.Count == 0) g.StandIn = g.StandInFar = null;
-        else
+        int hash = ModelPart.HashOf(signature);
+        var model = FindModel(hash, signature);
+        if (model == null || model != g.Model)
         {
-            (g.StandIn ??= new MergedPair()).Set(standIn, null);
-            (g.StandInFar ??= new MergedPair()).Set(farthest, null);
+            Release(g);
+            if (model == null)
+            {
+                // a model not seen before (or this car's own, changed): built once, into a spare's lists when there is one
+                model = _spareModels.Count > 0 ? _spareModels[^1] : new MergedModel();
+                if (_spareModels.Count > 0) _spareModels.RemoveAt(_spareModels.Count - 1);
+                Build(model, signature, hash);
+                if (!_models.TryGetValue(hash, out var alike)) _models[hash] = alike = new List<MergedModel>(1);
+                alike.Add(model);
+                ModelsBuilt++;
+            }
+            model.Users++;
+            g.Model = model;
         }
-        g.ShadowParts = shadow;
-        g.ShadowBoxes.Clear();
-        for (int i = 0; i < boxes.Count && i < ShadowBoxCount; i++)
-        {
-            var b = boxes[i];
-            if (!b.Material.Transparent && !b.Material.Emissive && b.Max.Y - b.Min.Y > 0.05f) g.ShadowBoxes.Add((b.Min, b.Max));
-        }
-        boxes.Clear();
         if (becameIneligible)
         {
             // a textured or see-through part goes back to the scene's own drawing
             g.Parts.RemoveAll(p => !Eligible(p.Renderer) || p.Renderer.IsStatic);
             _trackerVersion = -1;
+        }
+    }
+
+    private static int SlotOf(List<Material> materials, Material m)
+    {
+        for (int i = 0; i < materials.Count; i++) if (ReferenceEquals(materials[i], m)) return i;
+        materials.Add(m);
+        return materials.Count - 1;
+    }
+
+    private MergedModel? FindModel(int hash, List<ModelPart> signature)
+    {
+        if (!_models.TryGetValue(hash, out var alike)) return null;
+        foreach (var m in alike) if (ModelPart.Same(m.Signature, signature)) return m;
+        return null;
+    }
+
+    /// <summary>The car no longer uses its model; a model no car uses is put aside, its lists kept for the next one built.</summary>
+    private void Release(Group g)
+    {
+        var m = g.Model;
+        if (m == null) return;
+        g.Model = null;
+        if (--m.Users > 0) return;
+        if (_models.TryGetValue(m.Hash, out var alike))
+        {
+            alike.Remove(m);
+            if (alike.Count == 0) _models.Remove(m.Hash);
+        }
+        _spareModels.Add(m);
+    }
+
+    /// <summary>Fills a model's meshes from the parts of the car that first has it.</summary>
+    private void Build(MergedModel model, List<ModelPart> signature, int hash)
+    {
+        model.Hash = hash;
+        model.Signature.Clear();
+        model.Signature.AddRange(signature);
+        // sized first, so the lists are made once
+        int matteVertices = 0, matteIndices = 0, glossyVertices = 0, glossyIndices = 0;
+        int simpleMatteVertices = 0, simpleMatteIndices = 0, simpleGlossyVertices = 0, simpleGlossyIndices = 0;
+        bool anySimpler = false;
+        foreach (var part in signature)
+        {
+            if (!part.Merged) continue;
+            var d = MeshData.From(part.Mesh);
+            var sd = MeshData.From(part.Mesh.Simpler ?? part.Mesh);
+            anySimpler |= part.Mesh.Simpler != null;
+            if (part.Glossy)
+            {
+                glossyVertices += d.VertexCount; glossyIndices += d.Indices.Count;
+                simpleGlossyVertices += sd.VertexCount; simpleGlossyIndices += sd.Indices.Count;
+            }
+            else
+            {
+                matteVertices += d.VertexCount; matteIndices += d.Indices.Count;
+                simpleMatteVertices += sd.VertexCount; simpleMatteIndices += sd.Indices.Count;
+            }
+        }
+        var matte = model.Matte;
+        var glossy = model.Glossy;
+        matte.Clear(matteVertices, matteIndices);
+        glossy.Clear(glossyVertices, glossyIndices);
+        // the simpler look has lists of its own only where some part has a simpler mesh
+        var simpleMatte = model.SimpleMatte;
+        var simpleGlossy = model.SimpleGlossy;
+        simpleMatte.Clear(anySimpler ? simpleMatteVertices : 0, anySimpler ? simpleMatteIndices : 0);
+        simpleGlossy.Clear(anySimpler ? simpleGlossyVertices : 0, anySimpler ? simpleGlossyIndices : 0);
+        var boxes = _boxes;
+        boxes.Clear();
+        var shadow = model.ShadowParts;
+        shadow.Clear();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in signature)
+        {
+            var data = MeshData.From(part.Mesh);
+            var local = part.Local;
+            var (bmin, bmax) = BoxOf(data, local);
+            min = Vector3.Min(min, bmin);
+            max = Vector3.Max(max, bmax);
+            // a box round each piece of the part (a body panel, a bumper, a mirror), not round the whole part:
+            // one box round both bumpers and the mirrors would cover the car in the trim's colour
+            AddPieceBoxes(boxes, data, local, part.Slot, part.Emissive);
+            if (!part.Merged) continue;
+            (part.Glossy ? glossy : matte).Append(data, local, part.Slot);
+            if (anySimpler)
+            {
+                var simple = MeshData.From(part.Mesh.Simpler ?? part.Mesh);
+                if (simple.VertexCount > 0) (part.Glossy ? simpleGlossy : simpleMatte).Append(simple, local, part.Slot);
+            }
+            if (ShadowPart.Of(part.Mesh, part.Emissive, data, local) is { } caster) shadow.Add(caster);
+        }
+        if (min.X > max.X) min = max = Vector3.Zero;
+        model.Centre = (min + max) * 0.5f;
+        // the sphere is made a little larger than the parts: loose parts turn and steer inside it
+        model.Radius = Vector3.Distance(min, max) * 0.5f * 1.1f + 0.05f;
+        model.Whole.Set(matte, glossy);
+        if (anySimpler) model.SimpleLook.Set(simpleMatte, simpleGlossy);
+        model.Middle = anySimpler ? model.SimpleLook : model.Whole;
+        boxes.Sort(BiggestFirst);
+        var standIn = model.StandInMesh;
+        standIn.Clear(StandInBoxes * StandInBoxVertices, StandInBoxes * 30);
+        AppendBoxes(standIn, boxes, StandInBoxes);
+        var farthest = model.StandInFarMesh;
+        farthest.Clear(FarthestBoxes * StandInBoxVertices, FarthestBoxes * 30);
+        AppendBoxes(farthest, boxes, FarthestBoxes);
+        model.HasStandIn = boxes.Count > 0;
+        model.StandIn.Set(standIn, null);
+        model.StandInFar.Set(farthest, null);
+        model.ShadowBoxes.Clear();
+        for (int i = 0; i < boxes.Count && i < ShadowBoxCount; i++)
+        {
+            var b = boxes[i];
+            if (!b.Emissive && b.Max.Y - b.Min.Y > 0.05f) model.ShadowBoxes.Add((b.Min, b.Max));
+        }
+        boxes.Clear();
+    }
+
+    private readonly List<int> _pieceOf = new();
+    private readonly Dictionary<(int, int, int), int> _vertexAt = new();
+    private readonly Dictionary<int, int> _pieceIndex = new();
+    private readonly List<(Vector3 Min, Vector3 Max)> _pieces = new();
+
+    /// <summary>
+    /// Boxes (in the body's space) round the pieces of a mesh: its vertices joined by triangles or standing at the
+    /// same place (a panel's faces and its edge band), each piece boxed on its own.
+    /// </summary>
+    private void AddPieceBoxes(List<(float Volume, Vector3 Min, Vector3 Max, int Slot, bool Emissive)> boxes, MeshData data,
+        in Matrix4x4 local, int slot, bool emissive)
+    {
+        var pos = data.Positions;
+        var parent = _pieceOf;
+        parent.Clear();
+        for (int i = 0; i < pos.Count; i++) parent.Add(i);
+        int Root(int i)
+        {
+            while (parent[i] != i) i = parent[i] = parent[parent[i]];
+            return i;
+        }
+        void Join(int a, int b)
+        {
+            a = Root(a);
+            b = Root(b);
+            if (a != b) parent[Math.Max(a, b)] = Math.Min(a, b);
+        }
+        var at = _vertexAt;
+        at.Clear();
+        for (int i = 0; i < pos.Count; i++)
+        {
+            var key = ((int)MathF.Round(pos[i].X * 1000f), (int)MathF.Round(pos[i].Y * 1000f), (int)MathF.Round(pos[i].Z * 1000f));
+            if (at.TryGetValue(key, out int same)) Join(i, same);
+            else at[key] = i;
+        }
+        var ix = data.Indices;
+        for (int t = 0; t + 2 < ix.Count; t += 3)
+        {
+            Join(ix[t], ix[t + 1]);
+            Join(ix[t], ix[t + 2]);
+        }
+        var index = _pieceIndex;
+        index.Clear();
+        var pieces = _pieces;
+        pieces.Clear();
+        for (int i = 0; i < pos.Count; i++)
+        {
+            int r = Root(i);
+            var p = Vector3.Transform(pos[i], local);
+            if (!index.TryGetValue(r, out int k))
+            {
+                index[r] = k = pieces.Count;
+                pieces.Add((p, p));
+            }
+            else pieces[k] = (Vector3.Min(pieces[k].Min, p), Vector3.Max(pieces[k].Max, p));
+        }
+        foreach (var (bmin, bmax) in pieces)
+        {
+            var size = bmax - bmin;
+            boxes.Add((MathF.Max(size.X, 0.01f) * MathF.Max(size.Y, 0.01f) * MathF.Max(size.Z, 0.01f), bmin, bmax, slot, emissive));
+        }
+    }
+
+    /// <summary>
+    /// The first <paramref name="count"/> boxes (biggest first) into a stand-in, less those that lie inside one
+    /// already taken (a cabin's glass inside the body's box, a rim inside its tyre's): they would never show.
+    /// </summary>
+    private static void AppendBoxes(MergedMesh into, List<(float Volume, Vector3 Min, Vector3 Max, int Slot, bool Emissive)> boxes, int count)
+    {
+        const float slack = 0.01f;
+        int n = Math.Min(count, boxes.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var (_, min, max, slot, _) = boxes[i];
+            bool inside = false;
+            for (int j = 0; j < i && !inside; j++)
+            {
+                var outer = boxes[j];
+                inside = min.X >= outer.Min.X - slack && min.Y >= outer.Min.Y - slack && min.Z >= outer.Min.Z - slack &&
+                    max.X <= outer.Max.X + slack && max.Y <= outer.Max.Y + slack && max.Z <= outer.Max.Z + slack;
+            }
+            if (!inside) into.AppendBox(min, max, slot);
         }
     }
 
@@ -350,18 +573,89 @@ public sealed class BodyMerger
         internal readonly Dictionary<MeshRenderer, Part> Known = new(ReferenceEqualityComparer.Instance);
         internal readonly List<Part> Previous = new();
         internal bool Stale = true;
-        internal MergedPair? Merged;
-        internal MergedPair? StandIn, StandInFar;
-        internal MergedMesh? MatteMesh, GlossyMesh, StandInMesh, StandInFarMesh;
+        /// <summary>The car's merged meshes, shared with every car built the same way (null until the first merge).</summary>
+        internal MergedModel? Model;
+        /// <summary>The car's own materials, in the order its model's vertices name them.</summary>
+        internal readonly List<Material> Materials = new(24);
+        internal MergedPair? Merged => Model?.Whole;
+        /// <summary>The simpler look (the whole one where no part has a simpler mesh).</summary>
+        internal MergedPair? Middle => Model?.Middle;
+        internal MergedPair? StandIn => Model is { HasStandIn: true } m ? m.StandIn : null;
+        internal MergedPair? StandInFar => Model is { HasStandIn: true } m ? m.StandInFar : null;
+        /// <summary>How the car was drawn the last time it was in view.</summary>
+        public CarDetail Level { get; internal set; }
         /// <summary>Bounding sphere in the body's space.</summary>
-        public Vector3 Centre { get; internal set; }
-        public float Radius { get; internal set; }
+        public Vector3 Centre => Model?.Centre ?? Vector3.Zero;
+        public float Radius => Model?.Radius ?? 0f;
         public int MergedVertices => Merged == null ? 0 : Merged.Matte.VertexCount + (Merged.Glossy?.VertexCount ?? 0);
         public int StandInVertices => StandIn?.Matte.VertexCount ?? 0;
+        public int FewestBoxesVertices => StandInFar?.Matte.VertexCount ?? 0;
+        public int MiddleVertices => Middle == null ? 0 : Middle.Matte.VertexCount + (Middle.Glossy?.VertexCount ?? 0);
         /// <summary>The merged parts that throw a shadow, in the body's space (null until the first merge).</summary>
-        internal List<ShadowPart>? ShadowParts;
+        internal List<ShadowPart>? ShadowParts => Model?.ShadowParts;
         /// <summary>A far car's shadow: boxes round its biggest parts, in the body's space.</summary>
-        internal readonly List<(Vector3 Min, Vector3 Max)> ShadowBoxes = new();
+        internal List<(Vector3 Min, Vector3 Max)> ShadowBoxes => Model?.ShadowBoxes ?? NoBoxes;
+        private static readonly List<(Vector3 Min, Vector3 Max)> NoBoxes = new();
+    }
+
+    /// <summary>One shown part of a car as its model holds it: what it is, where it sits on the body, how it is drawn.</summary>
+    internal readonly record struct ModelPart(Mesh Mesh, int Version, Matrix4x4 Local, bool Glossy, bool Merged, bool Emissive, int Slot)
+    {
+        /// <summary>A hash of the parts' meshes and looks (not their places, which are compared within a tenth of a millimetre).</summary>
+        public static int HashOf(List<ModelPart> parts)
+        {
+            var h = new HashCode();
+            foreach (var p in parts)
+            {
+                h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(p.Mesh));
+                h.Add(p.Version);
+                h.Add(p.Slot);
+                h.Add((p.Glossy ? 1 : 0) | (p.Merged ? 2 : 0) | (p.Emissive ? 4 : 0));
+            }
+            return h.ToHashCode();
+        }
+
+        public static bool Same(List<ModelPart> a, List<ModelPart> b)
+        {
+            if (a.Count != b.Count) return false;
+            for (int i = 0; i < a.Count; i++)
+            {
+                var x = a[i];
+                var y = b[i];
+                if (!ReferenceEquals(x.Mesh, y.Mesh) || x.Version != y.Version || x.Slot != y.Slot ||
+                    x.Glossy != y.Glossy || x.Merged != y.Merged || x.Emissive != y.Emissive || !Near(x.Local, y.Local)) return false;
+            }
+            return true;
+        }
+
+        private static bool Near(in Matrix4x4 a, in Matrix4x4 b)
+        {
+            const float e = 1e-4f;
+            return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e &&
+                MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e &&
+                MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e &&
+                MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+        }
+    }
+
+    /// <summary>
+    /// The merged look of one model of car, in the body's space: whole, simpler, as boxes, and its shadow casters.
+    /// Its vertices name materials by the car's own slots, so cars in different paint share it.
+    /// </summary>
+    internal sealed class MergedModel
+    {
+        public int Hash;
+        public int Users;
+        public readonly List<ModelPart> Signature = new();
+        public readonly MergedMesh Matte = new(false), Glossy = new(true), SimpleMatte = new(false), SimpleGlossy = new(true);
+        public readonly MergedMesh StandInMesh = new(false, quads: true), StandInFarMesh = new(false, quads: true);
+        public readonly MergedPair Whole = new(), SimpleLook = new(), StandIn = new(), StandInFar = new();
+        public MergedPair Middle = null!;
+        public bool HasStandIn;
+        public Vector3 Centre;
+        public float Radius;
+        public readonly List<ShadowPart> ShadowParts = new();
+        public readonly List<(Vector3 Min, Vector3 Max)> ShadowBoxes = new();
     }
 
     /// <summary>A merged part as the sun's map takes it: a hull round its mesh's box, placed in the body's space.</summary>
@@ -376,9 +670,9 @@ public sealed class BodyMerger
         public readonly Vector3 Min, Max;
 
         /// <summary>The caster a part makes, or null for what throws no shadow one would see (flat, see-through, glowing, tiny).</summary>
-        public static ShadowPart? Of(Mesh mesh, Material material, MeshData data, in Matrix4x4 local)
+        public static ShadowPart? Of(Mesh mesh, bool emissive, MeshData data, in Matrix4x4 local)
         {
-            if (material.Transparent || material.Emissive || SceneRenderer.HullOf(mesh) is not { } hull) return null;
+            if (emissive || SceneRenderer.HullOf(mesh) is not { } hull) return null;
             var (c, rad) = data.Bounds();
             if (rad * SceneRenderer.MaxScale(local) < SceneRenderer.SmallestShadowCaster) return null;
             var (min, max) = BoxOf(data, Matrix4x4.Identity);
@@ -416,6 +710,19 @@ public sealed class BodyMerger
     }
 }
 
+/// <summary>How much of a car is drawn, from near to far.</summary>
+public enum CarDetail
+{
+    /// <summary>Every part, as built.</summary>
+    Whole,
+    /// <summary>The parts' simpler meshes, in the same materials.</summary>
+    Simple,
+    /// <summary>Boxes round the biggest parts.</summary>
+    Boxes,
+    /// <summary>The three biggest boxes.</summary>
+    FewestBoxes,
+}
+
 /// <summary>A car's merged matte and shiny parts.</summary>
 internal sealed class MergedPair
 {
@@ -428,22 +735,24 @@ internal sealed class MergedPair
         Glossy = glossy is { VertexCount: > 0 } ? glossy : null;
     }
 
-    public void Add(DynamicBatcher streams, in Matrix4x4 world, bool gloss)
+    /// <param name="eye">Where the eye is, for meshes of quads (boxes): those facing away are not sent.</param>
+    public void Add(DynamicBatcher streams, List<Material> materials, in Matrix4x4 world, bool gloss, Vector3? eye = null)
     {
-        if (Matte.VertexCount > 0) streams.AddMerged(Matte, world, gloss);
-        if (Glossy != null) streams.AddMerged(Glossy, world, gloss);
+        if (Matte.VertexCount > 0) streams.AddMerged(Matte, materials, world, gloss, eye);
+        if (Glossy != null) streams.AddMerged(Glossy, materials, world, gloss, eye);
     }
 }
 
 /// <summary>
-/// Triangles of several parts in their body's space; each vertex names the material it came from, whose
-/// colour and surface of the frame are put in when it is streamed.
+/// Triangles of several parts in their body's space; each vertex names the slot of the material it came from
+/// in the car's own list, whose colour and surface of the frame are put in when it is streamed.
 /// </summary>
 public sealed class MergedMesh
 {
-    public MergedMesh(bool glossy, int vertices = 0, int indices = 0)
+    public MergedMesh(bool glossy, int vertices = 0, int indices = 0, bool quads = false)
     {
         Glossy = glossy;
+        Quads = quads;
         Positions = new List<Vector3>(vertices);
         Normals = new List<Vector3>(vertices);
         Colors = new List<Color>(vertices);
@@ -452,14 +761,15 @@ public sealed class MergedMesh
     }
 
     public bool Glossy { get; }
+    /// <summary>Made of flat quads only, four vertices and six indices each, in order (the far boxes): one facing away from the eye need not be drawn.</summary>
+    public bool Quads { get; }
     public List<Vector3> Positions { get; }
     public List<Vector3> Normals { get; }
     /// <summary>The vertex's own colour (white where the part has none).</summary>
     public List<Color> Colors { get; }
-    /// <summary>Index into <see cref="Materials"/> for each vertex.</summary>
+    /// <summary>Index into the car's materials for each vertex.</summary>
     public List<int> Slots { get; }
     public List<int> Indices { get; }
-    public List<Material> Materials { get; } = new();
     public int VertexCount => Positions.Count;
 
     /// <summary>Empties the mesh for a new merge, keeping its lists (with room for at least the counts given).</summary>
@@ -470,7 +780,6 @@ public sealed class MergedMesh
         Colors.Clear();
         Slots.Clear();
         Indices.Clear();
-        Materials.Clear();
         Positions.EnsureCapacity(vertices);
         Normals.EnsureCapacity(vertices);
         Colors.EnsureCapacity(vertices);
@@ -478,16 +787,8 @@ public sealed class MergedMesh
         Indices.EnsureCapacity(indices);
     }
 
-    private int SlotOf(Material m)
+    public void Append(MeshData data, in Matrix4x4 m, int slot)
     {
-        for (int i = 0; i < Materials.Count; i++) if (ReferenceEquals(Materials[i], m)) return i;
-        Materials.Add(m);
-        return Materials.Count - 1;
-    }
-
-    public void Append(MeshData data, in Matrix4x4 m, Material material)
-    {
-        int slot = SlotOf(material);
         int start = Positions.Count;
         Matrix4x4.Invert(m, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
@@ -510,12 +811,28 @@ public sealed class MergedMesh
         }
     }
 
-    /// <summary>A box from <paramref name="min"/> to <paramref name="max"/> (body space), its faces facing out.</summary>
-    public void AppendBox(Vector3 min, Vector3 max, Material material)
+    /// <summary>
+    /// A box from <paramref name="min"/> to <paramref name="max"/> (body space), its faces facing out, without its
+    /// underside: a far car is always seen from above the road.
+    /// </summary>
+    public void AppendBox(Vector3 min, Vector3 max, int slot)
     {
-        var data = MeshData.From(Mesh.Box);
+        var box = MeshData.From(Mesh.Box);
         var size = Vector3.Max(max - min, new Vector3(0.01f));
-        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation((min + max) * 0.5f);
-        Append(data, m, material);
+        var centre = (min + max) * 0.5f;
+        // the unit box is six quads of four vertices and six indices each
+        for (int face = 0; face < 6; face++)
+        {
+            if (box.Normals[face * 4].Y < -0.5f) continue;
+            int start = Positions.Count;
+            for (int k = 0; k < 4; k++)
+            {
+                Positions.Add(box.Positions[face * 4 + k] * size + centre);
+                Normals.Add(box.Normals[face * 4 + k]);
+                Colors.Add(Color.White);
+                Slots.Add(slot);
+            }
+            for (int k = 0; k < 6; k++) Indices.Add(start + box.Indices[face * 6 + k] - face * 4);
+        }
     }
 }

@@ -25,7 +25,8 @@ public sealed class DynamicBatcher : IDisposable
     private const int StreamVertices = 65535;
     private const int StreamIndices = StreamVertices * 3;
 
-    private readonly record struct Item(MeshData? Data, Matrix4x4 World, RlColor Color, float Surface, MergedMesh? Merged = null, bool Gloss = false)
+    private readonly record struct Item(MeshData? Data, Matrix4x4 World, RlColor Color, float Surface, MergedMesh? Merged = null, bool Gloss = false,
+        List<Material>? Materials = null, Vector3? Eye = null)
     {
         public int VertexCount => Merged?.VertexCount ?? Data!.VertexCount;
         public int IndexCount => Merged?.Indices.Count ?? Data!.Indices.Count;
@@ -66,6 +67,8 @@ public sealed class DynamicBatcher : IDisposable
     public int ItemCount { get; private set; }
     /// <summary>Vertices of the renderers gathered this frame.</summary>
     public int VertexCount { get; private set; }
+    /// <summary>Vertices sent to GL this frame (fewer than gathered where quads facing away were left out).</summary>
+    public int VerticesSent { get; private set; }
 
     public static bool Takes(MeshData data) => data.VertexCount <= MaxStreamedVertices;
 
@@ -87,6 +90,17 @@ public sealed class DynamicBatcher : IDisposable
         _nextStream = 0;
         ItemCount = 0;
         VertexCount = 0;
+        VerticesSent = 0;
+    }
+
+    /// <summary>
+    /// Starts another gathering in the same frame (the see-through parts, after the opaque ones were drawn): the
+    /// streams filled since <see cref="Begin"/> keep what they hold for the draws already made, the next ones are filled.
+    /// </summary>
+    public void BeginMore()
+    {
+        foreach (var g in _order) g.Items.Clear();
+        _order.Clear();
     }
 
     /// <param name="gloss">Whether highlights are shown at all (the quality level).</param>
@@ -103,13 +117,16 @@ public sealed class DynamicBatcher : IDisposable
         VertexCount += data.VertexCount;
     }
 
-    /// <summary>A rigid body's merged parts (untextured): each vertex takes its own material's colour and surface of this frame.</summary>
-    public void AddMerged(MergedMesh mesh, in Matrix4x4 world, bool gloss)
+    /// <summary>A rigid body's merged parts (untextured): each vertex takes the colour and surface of this frame of its slot in <paramref name="materials"/>.</summary>
+    /// <param name="eye">Where the eye is (world), for a mesh of <see cref="MergedMesh.Quads"/>: the quads facing away are not sent.</param>
+    public void AddMerged(MergedMesh mesh, List<Material> materials, in Matrix4x4 world, bool gloss, Vector3? eye = null)
     {
         var g = gloss && mesh.Glossy ? _glossy : _matte;
         if (g.Items.Count == 0) _order.Add(g);
         g.LastUsed = _frame;
-        g.Items.Add(new Item(null, world, RlColor.White, 0f, mesh, gloss));
+        Vector3? eyeLocal = null;
+        if (eye is { } e && mesh.Quads && Matrix4x4.Invert(world, out var toMesh)) eyeLocal = Vector3.Transform(e, toMesh);
+        g.Items.Add(new Item(null, world, RlColor.White, 0f, mesh, gloss, materials, eyeLocal));
         ItemCount++;
         VertexCount += mesh.VertexCount;
     }
@@ -134,17 +151,23 @@ public sealed class DynamicBatcher : IDisposable
         }
     }
 
-    private RlColor[] _slotColor = new RlColor[16];
-    private float[] _slotSurface = new float[16];
+    private RlColor[] _slotColor = new RlColor[32];
+    private float[] _slotSurface = new float[32];
 
     private void AppendMerged(in Item item, ref int v, ref int ix)
     {
         var mesh = item.Merged!;
         var world = item.World;
-        Matrix4x4.Invert(world, out var inv);
-        var normalMatrix = Matrix4x4.Transpose(inv);
+        // a car's body is turned and moved, not scaled: its matrix takes the merge's unit normals to unit normals
+        bool rigid = Rigid(world);
+        var normalMatrix = world;
+        if (!rigid)
+        {
+            Matrix4x4.Invert(world, out var inv);
+            normalMatrix = Matrix4x4.Transpose(inv);
+        }
         bool mirrored = world.GetDeterminant() < 0f;
-        var materials = mesh.Materials;
+        var materials = item.Materials!;
         if (_slotColor.Length < materials.Count)
         {
             _slotColor = new RlColor[materials.Count * 2];
@@ -160,12 +183,21 @@ public sealed class DynamicBatcher : IDisposable
         var normals = mesh.Normals;
         var colors = mesh.Colors;
         var slots = mesh.Slots;
+        if (item.Eye is { } eye)
+        {
+            AppendFacingQuads(mesh, eye, world, normalMatrix, rigid, mirrored, ref v, ref ix);
+            return;
+        }
         for (int i = 0; i < positions.Count; i++, v++)
         {
             _pos[v] = Vector3.Transform(positions[i], world);
             var n = Vector3.TransformNormal(normals[i], normalMatrix);
-            float len = n.Length();
-            _nrm[v] = len > 1e-6f ? n / len : Vector3.UnitY;
+            if (!rigid)
+            {
+                float len = n.Length();
+                n = len > 1e-6f ? n / len : Vector3.UnitY;
+            }
+            _nrm[v] = n;
             int slot = slots[i];
             var own = colors[i];
             var paint = _slotColor[slot];
@@ -179,6 +211,57 @@ public sealed class DynamicBatcher : IDisposable
             _idx[ix++] = (ushort)(start + indices[mirrored ? t + 2 : t + 1]);
             _idx[ix++] = (ushort)(start + indices[mirrored ? t + 1 : t + 2]);
         }
+    }
+
+    /// <summary>
+    /// The quads of a mesh made of them (a far car's boxes) that face <paramref name="eye"/> (in the mesh's space):
+    /// of a box at most three faces show, so the others are not sent.
+    /// </summary>
+    private void AppendFacingQuads(MergedMesh mesh, Vector3 eye, in Matrix4x4 world, in Matrix4x4 normalMatrix, bool rigid, bool mirrored, ref int v, ref int ix)
+    {
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var slots = mesh.Slots;
+        var indices = mesh.Indices;
+        for (int q = 0; q + 3 < positions.Count; q += 4)
+        {
+            if (Vector3.Dot(eye - positions[q], normals[q]) <= 0f) continue;
+            int start = v;
+            for (int k = 0; k < 4; k++, v++)
+            {
+                int i = q + k;
+                _pos[v] = Vector3.Transform(positions[i], world);
+                var n = Vector3.TransformNormal(normals[i], normalMatrix);
+                if (!rigid)
+                {
+                    float len = n.Length();
+                    n = len > 1e-6f ? n / len : Vector3.UnitY;
+                }
+                _nrm[v] = n;
+                int slot = slots[i];
+                _col[v] = _slotColor[slot];
+                _uv[v] = new Vector2(_slotSurface[slot], 0f);
+            }
+            // the quad's six indices, counted from its first vertex
+            int t0 = q / 4 * 6;
+            for (int t = t0; t < t0 + 6; t += 3)
+            {
+                _idx[ix++] = (ushort)(start + indices[t] - q);
+                _idx[ix++] = (ushort)(start + indices[mirrored ? t + 2 : t + 1] - q);
+                _idx[ix++] = (ushort)(start + indices[mirrored ? t + 1 : t + 2] - q);
+            }
+        }
+    }
+
+    /// <summary>Whether the matrix only turns and moves (its axes of unit length and square to each other).</summary>
+    private static bool Rigid(in Matrix4x4 m)
+    {
+        const float e = 1e-4f;
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        return MathF.Abs(x.LengthSquared() - 1f) < e && MathF.Abs(y.LengthSquared() - 1f) < e && MathF.Abs(z.LengthSquared() - 1f) < e &&
+            MathF.Abs(Vector3.Dot(x, y)) < e && MathF.Abs(Vector3.Dot(y, z)) < e && MathF.Abs(Vector3.Dot(z, x)) < e;
     }
 
     private void Append(in Item item, bool bake, ref int v, ref int ix)
@@ -239,6 +322,7 @@ public sealed class DynamicBatcher : IDisposable
         fixed (ushort* p = _idx) Rlgl.UpdateVertexBufferElements(mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], p, indices * sizeof(ushort), 0);
         mesh.VertexCount = vertices;
         mesh.TriangleCount = indices / 3;
+        VerticesSent += vertices;
         draw(mesh, g.Material, g.Glossy, indices / 3);
     }
 

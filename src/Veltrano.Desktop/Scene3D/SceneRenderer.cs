@@ -353,11 +353,29 @@ public sealed partial class SceneRenderer : IDisposable
         {
             _seeThrough.Sort(_farFirst);
             Rlgl.DisableDepthMask();
+            // a run of small see-through parts one after the other in the far-to-near order (the cars' soft ground
+            // shadows) is streamed as one draw, in that same order; anything else ends the run and is drawn on its own
+            int run = 0;
+            bool runGlossy = false;
+            float simplerPast = Bodies.MiddleDistance;
             foreach (var s in _seeThrough)
             {
+                if (s.Renderer is { } r && r.Material.Texture == null &&
+                    MeshData.From(s.Distance > simplerPast && r.Mesh.Simpler != null ? r.Mesh.Simpler : r.Mesh) is var data && DynamicBatcher.Takes(data))
+                {
+                    bool glossy = Shiny(r.Material);
+                    if (run > 0 && glossy != runGlossy) run = FlushSeeThrough(run);
+                    if (run == 0) Streams.BeginMore();
+                    runGlossy = glossy;
+                    Streams.Add(r.Material, data, s.World, Quality.Gloss);
+                    run++;
+                    continue;
+                }
+                run = FlushSeeThrough(run);
                 if (s.Chunk != null) DrawChunk(s.Chunk);
                 else if (s.Renderer != null && MeshFor(s.Renderer.Mesh) is { } gpu) DrawGpu(gpu, s.Renderer.Material, s.World);
             }
+            FlushSeeThrough(run);
             Rlgl.EnableDepthMask();
         }
 
@@ -369,6 +387,13 @@ public sealed partial class SceneRenderer : IDisposable
         SceneBlend.End();
         Rlgl.SetCullFace(1);
         _times.SeeThrough = Lap();
+    }
+
+    /// <summary>Draws the see-through parts gathered in a run, if any; the run is then empty.</summary>
+    private int FlushSeeThrough(int run)
+    {
+        if (run > 0) Streams.Flush(_drawStream);
+        return 0;
     }
 
     private List<MeshRenderer> MovingRenderers()

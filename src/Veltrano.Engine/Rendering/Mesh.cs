@@ -23,6 +23,11 @@ public sealed class Mesh
     public int[] Indices { get; init; } = Array.Empty<int>();
     /// <summary>Bumped when a custom mesh's data changes.</summary>
     public int Version { get; set; }
+    /// <summary>
+    /// A cheaper look of the same thing for drawing it from a few tens of metres (fewer segments, no small
+    /// details); a mesh without vertices where the part can be left out there. Null: none, this mesh is drawn.
+    /// </summary>
+    public Mesh? Simpler { get; set; }
 
     public static readonly Mesh Box = new(MeshShape.Box) { Name = "Box" };
     public static readonly Mesh Cylinder = new(MeshShape.Cylinder) { Name = "Cylinder" };

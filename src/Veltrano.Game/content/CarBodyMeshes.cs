@@ -52,26 +52,54 @@ public sealed class CarBodyMeshes
         shape.Extras(On(CarSurface.Paint), On(CarSurface.Trim), On(CarSurface.Grille), On(CarSurface.Chrome), On(CarSurface.Lamp), On(CarSurface.Underbody));
 
         string n = entry.TemplateName;
+        var simple = Simple(entry, look);
         var list = new List<(CarSurface, Mesh)>();
         foreach (var (surface, builder) in parts)
-            if (builder.ToMesh(n + " " + surface) is { } mesh) list.Add((surface, mesh));
+            if (builder.ToMesh(n + " " + surface) is { } mesh)
+            {
+                // seen from afar the surface is its simpler build, or left out (indicators, door handles)
+                mesh.Simpler = simple.TryGetValue(surface, out var far) ? far.ToMesh(n + " " + surface + " (simple)") ?? Nothing : Nothing;
+                list.Add((surface, mesh));
+            }
         var (deckZ, deckY, lipZ, lipY) = shape.Deck();
         return new CarBodyMeshes
         {
             Parts = list,
             Headlights = head.ToMesh(n + " Headlights")!,
             Taillights = tail.ToMesh(n + " Taillights")!,
-            Shadow = ShadowMesh(entry.Setup.BodySize.X * 0.5f + 0.18f, entry.Setup.BodySize.Z * 0.5f + 0.22f),
+            Shadow = ShadowMesh(entry.Setup.BodySize.X * 0.5f + 0.18f, entry.Setup.BodySize.Z * 0.5f + 0.22f, 20),
             ExhaustTips = tips,
             DeckZ = deckZ, DeckY = deckY, LipZ = lipZ, LipY = lipY,
             Outline = shape.OutlinePoints,
         };
     }
 
-    /// <summary>A soft dark blob on the ground: dark in the middle, fading to nothing at a rounded edge.</summary>
-    private static Mesh ShadowMesh(float halfWidth, float halfLength)
+    /// <summary>What a surface the simpler look leaves out is drawn with from afar: nothing.</summary>
+    private static readonly Mesh Nothing = Mesh.Custom("Left out from afar", Array.Empty<Vector3>(), Array.Empty<Vector3>(), Array.Empty<int>());
+
+    /// <summary>
+    /// The body as seen from a few tens of metres: the same outline and surfaces without bevels, mirrors,
+    /// door lines, indicators and diffuser, the arches in fewer segments (the lamps keep their own meshes).
+    /// </summary>
+    private static Dictionary<CarSurface, CarMeshBuilder> Simple(CarEntry entry, CarLook look)
     {
-        const int segments = 20;
+        var shape = new CarShape(entry, look, simple: true);
+        var parts = new Dictionary<CarSurface, CarMeshBuilder>();
+        CarMeshBuilder On(CarSurface s) => parts.TryGetValue(s, out var b) ? b : parts[s] = new CarMeshBuilder();
+        var lamps = new CarMeshBuilder();
+        shape.Hull(On(CarSurface.Paint), On(CarSurface.Underbody));
+        if (look.Open) shape.OpenCockpit(On(CarSurface.Glass), On(CarSurface.Trim), On(CarSurface.Interior), On(CarSurface.Paint));
+        else shape.Glasshouse(On(CarSurface.Glass), On(CarSurface.Paint), On(CarSurface.Trim));
+        if (look.Bed) shape.LoadBed(On(CarSurface.Paint), On(CarSurface.Underbody));
+        shape.Front(lamps, On(CarSurface.Grille), On(CarSurface.Trim), On(CarSurface.Indicator), On(CarSurface.Plate), On(CarSurface.Chrome));
+        shape.Rear(lamps, On(CarSurface.Trim), On(CarSurface.Plate), On(CarSurface.Exhaust), On(CarSurface.Underbody), On(CarSurface.Lens));
+        shape.Extras(On(CarSurface.Paint), On(CarSurface.Trim), On(CarSurface.Grille), On(CarSurface.Chrome), On(CarSurface.Lamp), On(CarSurface.Underbody));
+        return parts;
+    }
+
+    /// <summary>A soft dark blob on the ground: dark in the middle, fading to nothing at a rounded edge.</summary>
+    private static Mesh ShadowMesh(float halfWidth, float halfLength, int segments)
+    {
         var v = new List<Vector3> { new(0, 0, 0) };
         var c = new List<Color> { new(1, 1, 1, 1f) };
         for (int ring = 0; ring < 2; ring++)
@@ -107,6 +135,9 @@ public sealed class CarBodyMeshes
             if (n.Y < 0) (ind[t + 1], ind[t + 2]) = (ind[t + 2], ind[t + 1]);
         }
         var normals = Enumerable.Repeat(Vector3.UnitY, verts.Length).ToArray();
-        return Mesh.Custom("Car Shadow", verts, normals, ind, colors: c.ToArray());
+        var mesh = Mesh.Custom("Car Shadow", verts, normals, ind, colors: c.ToArray());
+        // from afar the soft edge is a few pixels: half the segments
+        if (segments > 10) mesh.Simpler = ShadowMesh(halfWidth, halfLength, segments / 2);
+        return mesh;
     }
 }

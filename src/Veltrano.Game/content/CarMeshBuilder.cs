@@ -227,6 +227,68 @@ internal sealed class CarMeshBuilder
         }
     }
 
+    /// <summary>
+    /// The same panel as <see cref="BevelExtrude"/> without the bevel, for a car seen from afar: the two side
+    /// faces at ±<paramref name="halfWidth"/>(z, y) and one band round the outline, its normals shared across
+    /// gentle bends and kept apart at sharp corners. About a third of the vertices.
+    /// </summary>
+    public void PlainExtrude(IReadOnlyList<Vector2> outline, Func<float, float, float> halfWidth)
+    {
+        int n = outline.Count;
+        if (n < 3) return;
+        var pts = outline.ToArray();
+        if (SignedArea(pts) < 0) Array.Reverse(pts);
+        var edgeN = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var d = pts[(i + 1) % n] - pts[i];
+            var e = new Vector2(d.Y, -d.X);
+            edgeN[i] = e.LengthSquared() > 1e-12f ? Vector2.Normalize(e) : Vector2.UnitY;
+        }
+        foreach (float sign in stackalloc float[] { 1f, -1f })
+        {
+            var side = new int[n];
+            var sideNormal = new Vector3(sign, 0, 0);
+            for (int i = 0; i < n; i++)
+            {
+                var p = pts[i];
+                side[i] = Vertex(new Vector3(sign * halfWidth(p.X, p.Y), p.Y, p.X), SideNormal(halfWidth, p, sign));
+            }
+            foreach (var (a, b, c) in EarClip(pts)) Triangle(side[a], side[b], side[c], sideNormal);
+        }
+        // two vertices (left and right edge) per point and side of a sharp corner
+        var rows = new int[n * 2, 2];
+        for (int i = 0; i < n; i++)
+        {
+            var before = edgeN[(i + n - 1) % n];
+            var after = edgeN[i];
+            bool smooth = Vector2.Dot(before, after) > 0.82f;
+            var m = before + after;
+            var shared = m.LengthSquared() > 1e-8f ? Vector2.Normalize(m) : after;
+            var p = pts[i];
+            float hw = MathF.Max(0.01f, halfWidth(p.X, p.Y));
+            for (int half = 0; half < 2; half++)
+            {
+                if (smooth && half == 1)
+                {
+                    rows[i * 2 + 1, 0] = rows[i * 2, 0];
+                    rows[i * 2 + 1, 1] = rows[i * 2, 1];
+                    continue;
+                }
+                var nn = smooth ? shared : half == 0 ? before : after;
+                var band = new Vector3(0, nn.Y, nn.X);
+                rows[i * 2 + half, 0] = Vertex(new Vector3(-hw, p.Y, p.X), band);
+                rows[i * 2 + half, 1] = Vertex(new Vector3(hw, p.Y, p.X), band);
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int a = i * 2 + 1, b = ((i + 1) % n) * 2;
+            var outward = new Vector3(0, edgeN[i].Y, edgeN[i].X);
+            Quad(rows[a, 0], rows[b, 0], rows[b, 1], rows[a, 1], outward);
+        }
+    }
+
     private static Vector3 SideNormal(Func<float, float, float> halfWidth, Vector2 q, float sign)
     {
         // the side leans in as the half width changes with height and length
@@ -312,6 +374,38 @@ internal sealed class CarMeshBuilder
             cur = next;
         }
         return cur;
+    }
+
+    /// <summary>The open polyline with the points it can do without (none farther than <paramref name="tolerance"/> from the line left), ends kept.</summary>
+    public static List<Vector2> Simplify(IReadOnlyList<Vector2> line, float tolerance)
+    {
+        if (line.Count < 3) return line.ToList();
+        var keep = new bool[line.Count];
+        keep[0] = keep[^1] = true;
+        var spans = new Stack<(int From, int To)>();
+        spans.Push((0, line.Count - 1));
+        while (spans.Count > 0)
+        {
+            var (from, to) = spans.Pop();
+            var a = line[from];
+            var d = line[to] - a;
+            float len = d.Length();
+            int worst = -1;
+            float worstDistance = tolerance;
+            for (int i = from + 1; i < to; i++)
+            {
+                var v = line[i] - a;
+                float distance = len > 1e-6f ? MathF.Abs(v.X * d.Y - v.Y * d.X) / len : v.Length();
+                if (distance > worstDistance) { worstDistance = distance; worst = i; }
+            }
+            if (worst < 0) continue;
+            keep[worst] = true;
+            spans.Push((from, worst));
+            spans.Push((worst, to));
+        }
+        var result = new List<Vector2>();
+        for (int i = 0; i < line.Count; i++) if (keep[i]) result.Add(line[i]);
+        return result;
     }
 
     public Mesh? ToMesh(string name) => _i.Count == 0 ? null :

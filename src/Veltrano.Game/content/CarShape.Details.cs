@@ -62,6 +62,7 @@ internal sealed partial class CarShape
         float bHalf = HalfWidth(bFace.Z, by);
         OnFace(trim, bFace, 0, by, bHalf * 2f - 0.04f, 0.1f, 0.12f, 0.03f);
         OnFace(plate, Face(by + 0.1f, true), 0, by + 0.1f, 0.5f, 0.11f, 0.02f, 0.015f);
+        if (_simple) return;
         for (int s = -1; s <= 1; s += 2)
             OnFace(indicator, Face(by + 0.09f, true), s * (bHalf - 0.14f), by + 0.09f, 0.12f, 0.04f, 0.02f, 0.01f);
     }
@@ -90,8 +91,8 @@ internal sealed partial class CarShape
 
         // the diffuser between the rear wheels, then the pipes under the bumper
         float rearEnd = -_l * 0.5f;
-        under.Box(new Vector3(0, by - 0.1f, rearEnd + 0.3f), new Vector3(_w * 0.5f, 0.04f, 0.4f));
         var tips = new List<Vector3>();
+        if (!_simple) under.Box(new Vector3(0, by - 0.1f, rearEnd + 0.3f), new Vector3(_w * 0.5f, 0.04f, 0.4f));
         float py2 = MathF.Max(_clr + 0.06f, by - 0.12f);
         for (int i = 0; i < L.Exhausts; i++)
         {
@@ -176,7 +177,7 @@ internal sealed partial class CarShape
                 float z = _rearAxle + _arch + 0.28f, y = _clr + 0.32f;
                 dark.Box(new Vector3(s * (HalfWidth(z, y) + 0.004f), y, z), new Vector3(0.03f, 0.18f, 0.42f));
             }
-        if (L.Louvres)
+        if (L.Louvres && !_simple)
         {
             for (int k = 0; k < 5; k++)
             {
@@ -184,7 +185,7 @@ internal sealed partial class CarShape
                 dark.Box(new Vector3(0, TopAt(z) + 0.012f, z), new Vector3(_w * 0.46f, 0.02f, 0.05f));
             }
         }
-        if (L.MudFlaps)
+        if (L.MudFlaps && !_simple)
             for (int s = -1; s <= 1; s += 2)
                 under.Box(new Vector3(s * (_w * 0.5f - 0.14f), _clr + 0.02f, _rearAxle - _arch - 0.05f), new Vector3(0.24f, 0.26f, 0.02f));
         if (L.SideStripe)
@@ -198,8 +199,10 @@ internal sealed partial class CarShape
         {
             float z = rear + 0.12f, y = TopAt(z);
             var lip = new List<Vector2> { new(z - 0.16f, y - 0.03f), new(rear + 0.02f, y - 0.03f), new(rear + 0.01f, y + 0.06f) };
-            paint.BevelExtrude(lip, (zz, yy) => HalfWidth(z, y) - 0.03f, 0.01f);
+            if (_simple) paint.PlainExtrude(lip, (zz, yy) => HalfWidth(z, y) - 0.03f);
+            else paint.BevelExtrude(lip, (zz, yy) => HalfWidth(z, y) - 0.03f, 0.01f);
         }
+        if (_simple) return;
         // door handles and the shut lines of the doors
         float doorFront = sb - 0.05f, doorRear = L.BPillar ? rb + (sb - rb) * 0.2f : rb + (sb - rb) * 0.35f;
         if (L.Bed) doorRear = rb + 0.05f;

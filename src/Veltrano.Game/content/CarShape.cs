@@ -15,10 +15,13 @@ internal sealed partial class CarShape
     private readonly float _frontAxle, _rearAxle, _arch;
     private readonly List<Vector2> _top;
     private readonly List<Vector2> _outline;
+    /// <summary>The look for a few tens of metres away: no bevels, fewer arch segments, no small details.</summary>
+    private readonly bool _simple;
 
-    public CarShape(CarEntry entry, CarLook look)
+    public CarShape(CarEntry entry, CarLook look, bool simple = false)
     {
         _look = look;
+        _simple = simple;
         var size = entry.Setup.BodySize;
         _w = size.X; _h = size.Y; _l = size.Z;
         _r = entry.Setup.WheelRadius;
@@ -40,6 +43,8 @@ internal sealed partial class CarShape
             }
         }
         if (look.Smoothness > 1) top = CarMeshBuilder.Smooth(top, look.Smoothness - 1);
+        // from afar a point that bends the line by less than a centimetre and a half is not seen
+        if (simple) top = CarMeshBuilder.Simplify(top, 0.015f);
         _top = top;
 
         // the underside from the tail to the nose, with the two arches
@@ -57,7 +62,7 @@ internal sealed partial class CarShape
     private void AddArch(List<Vector2> into, float axle)
     {
         float phi = MathF.Asin(Math.Clamp((_r - _clr) / _arch, 0f, 0.95f));
-        const int steps = 9;
+        int steps = _simple ? 5 : 9;
         for (int i = 0; i <= steps; i++)
         {
             float a = MathF.PI + phi - (MathF.PI + 2f * phi) * i / steps;
@@ -141,7 +146,8 @@ internal sealed partial class CarShape
 
     public void Hull(CarMeshBuilder paint, CarMeshBuilder under)
     {
-        paint.BevelExtrude(_outline, HalfWidth, Bevel);
+        if (_simple) paint.PlainExtrude(_outline, HalfWidth);
+        else paint.BevelExtrude(_outline, HalfWidth, Bevel);
         // the wheel wells' inner walls, so the arches do not show through the car
         float inner = _w * 0.5f - 0.27f;
         foreach (float axle in new[] { _frontAxle, _rearAxle })
@@ -155,7 +161,7 @@ internal sealed partial class CarShape
                 foreach (var (a, b, c) in tri) under.Triangle(idx[a], idx[b], idx[c], new Vector3(s, 0, 0));
             }
             // the arch's roof seen from below
-            under.Box(new Vector3(0, _r + _arch - 0.02f, axle), new Vector3(inner * 2f, 0.02f, _arch * 1.6f));
+            if (!_simple) under.Box(new Vector3(0, _r + _arch - 0.02f, axle), new Vector3(inner * 2f, 0.02f, _arch * 1.6f));
         }
         // a dark floor between the sills
         under.Box(new Vector3(0, _clr + 0.02f, (_frontAxle + _rearAxle) * 0.5f), new Vector3(_w * 0.86f, 0.03f, _frontAxle - _rearAxle - _arch * 2f));
@@ -178,7 +184,8 @@ internal sealed partial class CarShape
         var line = CarMeshBuilder.Smooth(new List<Vector2> { new(sb, yFront), new(st, roof), new(rr, roof), new(rb, yRear) }, 2, 0.2f);
         var cabin = new List<Vector2>(line);
         float Half(float z, float y) => CabinHalf(y, baseY, roof);
-        glass.BevelExtrude(cabin, Half, 0.03f);
+        if (_simple) glass.PlainExtrude(cabin, Half);
+        else glass.BevelExtrude(cabin, Half, 0.03f);
 
         // the painted roof over the glass
         float cut = roof - 0.07f;
@@ -194,7 +201,8 @@ internal sealed partial class CarShape
             }
         }
         if (line[^1].Y >= cut) cap.Add(line[^1] + new Vector2(0, 0.016f));
-        if (cap.Count >= 3) paint.BevelExtrude(cap, (z, y) => CabinHalf(y, baseY, roof) + 0.014f, 0.025f);
+        if (cap.Count >= 3 && _simple) paint.PlainExtrude(cap, (z, y) => CabinHalf(y, baseY, roof) + 0.014f);
+        else if (cap.Count >= 3) paint.BevelExtrude(cap, (z, y) => CabinHalf(y, baseY, roof) + 0.014f, 0.025f);
         float capFront = cap.Count > 0 ? cap.Max(p => p.X) : st, capRear = cap.Count > 0 ? cap.Min(p => p.X) : rr;
 
         // pillars
@@ -209,6 +217,7 @@ internal sealed partial class CarShape
                 float zb = capRear + (capFront - capRear) * 0.48f;
                 paint.Beam(Side(s, zb, baseY + 0.02f, 0.006f), Side(s, zb, cut, 0.006f), 0.07f, facing, 0.03f);
             }
+            if (_simple) continue;
             // a door mirror on a short arm at the foot of the windscreen
             float mz = sb - 0.1f, my = yFront + 0.09f;
             var root = new Vector3(s * (CabinHalf(my, baseY, roof) - 0.01f), my, mz);

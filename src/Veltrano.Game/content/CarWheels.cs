@@ -110,6 +110,57 @@ public static class CarWheels
         }
         // the centre cap
         r.Disc(new Vector3(face + s * 0.004f, 0, 0), 0.065f, 8, s);
-        return (tyre.ToMesh("Tyre " + style)!, r.ToMesh("Rim " + style)!);
+        var (farTyre, farRim) = Simple(style, radius, width, s);
+        var tyreMesh = tyre.ToMesh("Tyre " + style)!;
+        var rimMesh = r.ToMesh("Rim " + style)!;
+        tyreMesh.Simpler = farTyre;
+        rimMesh.Simpler = farRim;
+        return (tyreMesh, rimMesh);
+    }
+
+    /// <summary>
+    /// The wheel as seen from a few tens of metres: the tread and the outer wall in eight segments, the dark
+    /// inside, and the rim's lip with its spokes as flat strips round a small hub (the dish as a disc).
+    /// </summary>
+    private static (Mesh, Mesh) Simple(RimStyle style, float radius, float width, float s)
+    {
+        const int segments = 8;
+        float hw = width * 0.5f, rim = radius * 0.64f;
+        var tyre = new CarMeshBuilder();
+        var profile = new List<Vector2> { new(-hw, radius - 0.03f), new(hw - 0.02f, radius), new(hw - 0.01f, rim) };
+        if (s < 0) { profile = profile.Select(p => new Vector2(-p.X, p.Y)).ToList(); profile.Reverse(); }
+        tyre.Lathe(Vector3.Zero, profile, segments);
+        tyre.Disc(new Vector3(s * (hw - 0.11f), 0, 0), rim, segments, s);
+
+        var r = new CarMeshBuilder();
+        float face = s * (hw - 0.03f);
+        var lip = new List<Vector2> { new(hw - 0.012f, rim + 0.004f), new(hw - 0.03f, rim - 0.05f) };
+        if (s < 0) { lip = lip.Select(p => new Vector2(-p.X, p.Y)).ToList(); lip.Reverse(); }
+        r.Lathe(Vector3.Zero, lip, segments);
+        var facing = new Vector3(s, 0, 0);
+        float inner = style == RimStyle.DeepDish ? rim - 0.1f : rim - 0.045f;
+        Vector3 At(float angle, float rr) => new(face, rr * MathF.Cos(angle), rr * MathF.Sin(angle));
+        void Strips(int count, float thickness, float twist)
+        {
+            for (int k = 0; k < count; k++)
+            {
+                float a = k * MathF.Tau / count;
+                var from = At(a, 0.05f);
+                var to = At(a + twist, inner);
+                var across = Vector3.Normalize(Vector3.Cross(Vector3.Normalize(to - from), facing)) * (thickness * 0.5f);
+                r.FlatQuad(from - across, to - across, to + across, from + across, facing);
+            }
+        }
+        switch (style)
+        {
+            case RimStyle.Dish: r.Disc(new Vector3(face, 0, 0), rim - 0.03f, segments, s); break;
+            case RimStyle.FiveSpoke: case RimStyle.DeepDish: Strips(5, 0.085f, 0f); break;
+            case RimStyle.SixSpoke: Strips(6, 0.06f, 0f); break;
+            case RimStyle.MultiSpoke: Strips(8, 0.036f, 0f); break;
+            case RimStyle.Turbine: Strips(9, 0.03f, 0.35f); break;
+            case RimStyle.YSpoke: Strips(5, 0.06f, 0f); break;
+        }
+        r.Disc(new Vector3(face, 0, 0), 0.06f, 5, s);
+        return (tyre.ToMesh("Tyre " + style + " (simple)")!, r.ToMesh("Rim " + style + " (simple)")!);
     }
 }

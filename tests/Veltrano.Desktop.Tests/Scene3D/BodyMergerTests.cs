@@ -175,8 +175,8 @@ public sealed class BodyMergerTests
     [Theory]
     // body, roof, bumper and wheel: four boxes out to the farthest distance, the three biggest past it,
     // nothing once the fog has all but hidden the car (glass is never in a stand-in)
-    [InlineData(100f, 4 * 24, false)]
-    [InlineData(200f, BodyMerger.FarthestBoxes * 24, false)]
+    [InlineData(100f, 4 * BodyMerger.StandInBoxVertices, false)]
+    [InlineData(200f, BodyMerger.FarthestBoxes * BodyMerger.StandInBoxVertices, false)]
     [InlineData(320f, 0, true)]
     public void The_farther_a_car_the_fewer_boxes_until_the_fog_hides_it(float distance, int vertices, bool fogHidden)
     {
@@ -208,7 +208,7 @@ public sealed class BodyMergerTests
         Assert.Equal(1, car.Merger.DrawnFar);
         Assert.Equal(1, car.Streams.ItemCount); // the stand-in alone, wheel included
         var group = car.Merger.Groups.Single();
-        Assert.InRange(group.StandInVertices, 24, BodyMerger.StandInBoxes * 24);
+        Assert.InRange(group.StandInVertices, BodyMerger.StandInBoxVertices, BodyMerger.StandInBoxes * BodyMerger.StandInBoxVertices);
 
         // looking away from the car
         car.Host.RunFrames(1);

@@ -18,18 +18,20 @@ public class CarLooksTests
     /// <summary>Every shown triangle of a car in the car's own space, with the object it belongs to.</summary>
     private sealed record Part(string Name, Material Material, List<(Vector3 A, Vector3 B, Vector3 C)> Triangles);
 
-    private static List<Part> Parts(GameObject root)
+    /// <param name="simpler">The look from afar: each part's simpler mesh where it has one.</param>
+    private static List<Part> Parts(GameObject root, bool simpler = false)
     {
         Matrix4x4.Invert(root.Transform.WorldMatrix, out var toCar);
         var parts = new List<Part>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
             if (r.Mesh.Shape != MeshShape.Custom) continue;
+            var mesh = simpler && r.Mesh.Simpler != null ? r.Mesh.Simpler : r.Mesh;
             var m = r.DrawMatrix * toCar;
-            var v = r.Mesh.Vertices.Select(p => Vector3.Transform(p, m)).ToArray();
+            var v = mesh.Vertices.Select(p => Vector3.Transform(p, m)).ToArray();
             var tris = new List<(Vector3, Vector3, Vector3)>();
-            for (int i = 0; i + 2 < r.Mesh.Indices.Length; i += 3)
-                tris.Add((v[r.Mesh.Indices[i]], v[r.Mesh.Indices[i + 1]], v[r.Mesh.Indices[i + 2]]));
+            for (int i = 0; i + 2 < mesh.Indices.Length; i += 3)
+                tris.Add((v[mesh.Indices[i]], v[mesh.Indices[i + 1]], v[mesh.Indices[i + 2]]));
             parts.Add(new Part(r.GameObject.Name, r.Material, tris));
         }
         return parts;
@@ -43,11 +45,11 @@ public class CarLooksTests
         return (root, Parts(root));
     }
 
-    /// <summary>The cells of a 4 cm grid a set of triangles covers, seen along one axis (0 = x: side view, 1 = y: top view).</summary>
+    /// <summary>The cells of a 4 cm grid a set of triangles covers, seen along one axis (0 = x: side view, 1 = y: top view, 2 = z: end view).</summary>
     private static HashSet<(int, int)> Silhouette(IEnumerable<Part> parts, int along)
     {
         var cells = new HashSet<(int, int)>();
-        Vector2 Flat(Vector3 p) => along == 0 ? new Vector2(p.Z, p.Y) : new Vector2(p.X, p.Z);
+        Vector2 Flat(Vector3 p) => along switch { 0 => new Vector2(p.Z, p.Y), 1 => new Vector2(p.X, p.Z), _ => new Vector2(p.X, p.Y) };
         foreach (var part in parts)
         {
             if (part.Name == "Contact Shadow") continue;
@@ -97,6 +99,50 @@ public class CarLooksTests
                 if (differs < 0.3f) alike.Add($"{CarCatalog.Get(i).DisplayName} / {CarCatalog.Get(j).DisplayName}: {differs:0.00} m²");
             }
         Assert.True(alike.Count == 0, "cars too alike in outline: " + string.Join(", ", alike));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void From_afar_each_car_keeps_its_outline_its_lamps_and_its_colours_with_far_fewer_vertices(int index)
+    {
+        using var host = new HeadlessHost();
+        var (root, near) = BuildCar(host, index);
+        var far = Parts(root, simpler: true);
+        string name = CarCatalog.Get(index).DisplayName;
+
+        // the side and top views cover nearly the same cells of the 4 cm grid: the car reads as itself
+        foreach (int along in new[] { 0, 1 })
+        {
+            var a = Silhouette(near, along);
+            var b = Silhouette(far, along);
+            int differ = a.Count + b.Count - 2 * a.Intersect(b).Count();
+            Assert.True(differ < 0.05 * a.Count, $"{name}, {(along == 0 ? "side" : "top")} view: {differ} of {a.Count} cells differ");
+        }
+
+        // the lamps are drawn as near (their own meshes and materials), and of the other surfaces only small
+        // ones are left out (indicators, door handles): none that covers more than 0.03 m² in a view
+        foreach (var lamp in new[] { "Headlights", "Taillights" })
+        {
+            var r = root.FindDescendant(lamp)!.GetComponent<MeshRenderer>()!;
+            Assert.True(r.Material.Emissive);
+            Assert.Null(r.Mesh.Simpler);
+        }
+        var nearLooks = near.Where(p => p.Triangles.Count > 0 && p.Name != "Contact Shadow").Select(p => p.Material).Distinct().ToList();
+        var farLooks = far.Where(p => p.Triangles.Count > 0).Select(p => p.Material).ToHashSet();
+        var lost = nearLooks.Where(m => !farLooks.Contains(m) && SeenArea(near.Where(p => p.Material == m)) > 0.03f).Select(m => m.Name).ToList();
+        Assert.True(lost.Count == 0, $"{name}: surfaces bigger than 0.03 m² missing from afar: {string.Join(", ", lost)}");
+        Assert.Contains(nearLooks, m => !farLooks.Contains(m)); // something small was left out
+
+        int nearVertices = root.GetComponentsInChildren<MeshRenderer>().Sum(r => r.Mesh.Vertices.Length);
+        int farVertices = root.GetComponentsInChildren<MeshRenderer>().Sum(r => (r.Mesh.Simpler ?? r.Mesh).Vertices.Length);
+        Assert.True(farVertices < 0.55 * nearVertices, $"{name}: {farVertices} vertices from afar against {nearVertices}");
+    }
+
+    /// <summary>The most the parts cover in the side, top or end view (m²).</summary>
+    private static float SeenArea(IEnumerable<Part> parts)
+    {
+        var list = parts.ToList();
+        return new[] { 0, 1, 2 }.Max(along => Silhouette(list, along).Count) * Cell * Cell;
     }
 
     [Fact]
