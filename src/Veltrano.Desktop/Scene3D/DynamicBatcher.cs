@@ -262,6 +262,8 @@ public sealed class DynamicBatcher : IDisposable
             m.AllocColors();
             m.AllocIndices();
             Raylib.UploadMesh(ref m, true);
+            // filled from the batcher's own arrays every frame: the mesh's arrays only sized the buffers
+            GpuMesh.ReleaseCpuArrays(ref m);
             Mesh = m;
         }
 
