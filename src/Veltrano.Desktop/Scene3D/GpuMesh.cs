@@ -32,6 +32,17 @@ public sealed class GpuMesh : IDisposable
     public int TriangleCount { get; }
     public IReadOnlyList<Raylib_cs.Mesh> Parts => _parts;
 
+    /// <summary>Whether a part still holds arrays of its own on the CPU beside its GL buffers (none is kept).</summary>
+    public unsafe bool HoldsCpuArrays
+    {
+        get
+        {
+            foreach (var m in _parts)
+                if (m.Vertices != null || m.Normals != null || m.TexCoords != null || m.Colors != null || m.Indices != null) return true;
+            return false;
+        }
+    }
+
     /// <summary>Splits triangles into pieces that each fit the vertex limit (a mesh that fits comes back as it is).</summary>
     public static IEnumerable<MeshData> Split(MeshData data, int maxVertices)
     {
