@@ -32,17 +32,20 @@ public sealed class NativeHeapTests
             return;
         }
         Assert.True(NativeHeap.Applied);
-        // a 4 MB block freed: glibc's own rule would now serve blocks up to 4 MB from its heap
-        Marshal.FreeHGlobal(Marshal.AllocHGlobal(4 << 20));
-        foreach (int size in new[] { 3 << 20, 1 << 20, NativeHeap.LargeBlockBytes + 4096 })
+        // bigger than all the free space the heaps hold, so it cannot come out of an old hole: it is
+        // either mapped apart or the heap grows for it
+        int size = checked((int)(MallInfo().FordBlks + (4u << 20)));
+        // a bigger mapped block freed first: glibc's own rule would now serve blocks up to its size from the heap
+        Marshal.FreeHGlobal(Marshal.AllocHGlobal(2 * size));
+        foreach (int n in new[] { size, size + 4096 })
         {
             var before = MallInfo().HBlkHd;
-            var block = Marshal.AllocHGlobal(size);
+            var block = Marshal.AllocHGlobal(n);
             var held = MallInfo().HBlkHd;
             Marshal.FreeHGlobal(block);
             var after = MallInfo().HBlkHd;
-            Assert.True(held >= before + (nuint)size, $"a {size} byte block came from the heap ({before} -> {held} bytes mapped)");
-            Assert.True(after <= held - (nuint)size, $"a freed {size} byte block was kept ({held} -> {after} bytes mapped)");
+            Assert.True(held >= before + (nuint)n, $"a {n} byte block came from the heap ({before} -> {held} bytes mapped)");
+            Assert.True(after <= held - (nuint)n, $"a freed {n} byte block was kept ({held} -> {after} bytes mapped)");
         }
     }
 }
