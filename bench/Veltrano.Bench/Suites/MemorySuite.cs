@@ -130,6 +130,7 @@ public sealed class MemorySuite : IBenchSuite
         Console.WriteLine("   min  the drive");
         foreach (var line in drive) Console.WriteLine(line);
         Console.WriteLine(Inv($"GC at the end: {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MB committed, {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms paused in all"));
+        ResidentBreakdown.Print();
 
         var mid = samples.First(s => s.Frame == half);
         var last = samples[^1];

@@ -44,6 +44,26 @@ public sealed class DynamicBatcher : IDisposable
         public readonly bool Glossy;
         public readonly List<Item> Items;
         public long LastUsed;
+        // the group's own streams, each as big as the group has needed: a poster's quad does not
+        // hold a stream with room for a street of cars (under software GL a buffer is memory)
+        public readonly List<StreamMesh> Streams = new(1);
+        public int NextStream;
+
+        public int StreamRoom
+        {
+            get
+            {
+                int room = 0;
+                foreach (var s in Streams) room += s.Room;
+                return room;
+            }
+        }
+
+        public void DisposeStreams()
+        {
+            foreach (var s in Streams) s.Dispose();
+            Streams.Clear();
+        }
     }
 
     private readonly Dictionary<Material, Group> _groups = new(ReferenceEqualityComparer.Instance);
@@ -51,8 +71,6 @@ public sealed class DynamicBatcher : IDisposable
     private readonly Group _matte = new(null, false, 256);
     private readonly Group _glossy = new(null, true, 256);
     private readonly List<Group> _order = new(32);
-    private readonly List<StreamMesh> _streams = new();
-    private int _nextStream;
     private long _frame;
     private readonly List<Material> _stale = new(16);
 
@@ -72,22 +90,42 @@ public sealed class DynamicBatcher : IDisposable
 
     public static bool Takes(MeshData data) => data.VertexCount <= MaxStreamedVertices;
 
+    /// <summary>Vertices the streams' buffers have room for, all groups together (each is as big as its group has needed).</summary>
+    public int StreamRoom
+    {
+        get
+        {
+            int room = _matte.StreamRoom + _glossy.StreamRoom;
+            foreach (var g in _groups.Values) room += g.StreamRoom;
+            return room;
+        }
+    }
+
     public void Begin()
     {
         _frame++;
-        foreach (var g in _groups.Values) g.Items.Clear();
+        foreach (var g in _groups.Values)
+        {
+            g.Items.Clear();
+            g.NextStream = 0;
+        }
         _matte.Items.Clear();
+        _matte.NextStream = 0;
         _glossy.Items.Clear();
+        _glossy.NextStream = 0;
         if (_frame % 600 == 0)
         {
             // materials of scenes gone by are let go
             // (a textured look unused for a while keeps its group for minutes: made again, it would allocate in that frame)
             foreach (var (m, g) in _groups) if (_frame - g.LastUsed > 18000) _stale.Add(m);
-            foreach (var m in _stale) _groups.Remove(m);
+            foreach (var m in _stale)
+            {
+                _groups[m].DisposeStreams();
+                _groups.Remove(m);
+            }
             _stale.Clear();
         }
         _order.Clear();
-        _nextStream = 0;
         ItemCount = 0;
         VertexCount = 0;
         VerticesSent = 0;
@@ -312,8 +350,9 @@ public sealed class DynamicBatcher : IDisposable
 
     private unsafe void Submit(Group g, int vertices, int indices, StreamDraw draw)
     {
-        if (_nextStream == _streams.Count) _streams.Add(new StreamMesh());
-        var s = _streams[_nextStream++];
+        if (g.NextStream == g.Streams.Count) g.Streams.Add(new StreamMesh());
+        var s = g.Streams[g.NextStream++];
+        s.Reserve(vertices, indices);
         var mesh = s.Mesh;
         fixed (Vector3* p = _pos) Raylib.UpdateMeshBuffer(mesh, 0, p, vertices * sizeof(Vector3), 0);
         fixed (Vector2* p = _uv) Raylib.UpdateMeshBuffer(mesh, 1, p, vertices * sizeof(Vector2), 0);
@@ -328,27 +367,60 @@ public sealed class DynamicBatcher : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _streams) s.Dispose();
-        _streams.Clear();
+        foreach (var g in _groups.Values) g.DisposeStreams();
+        _matte.DisposeStreams();
+        _glossy.DisposeStreams();
     }
 
-    /// <summary>A GPU mesh with room for a full stream, its buffers rewritten every frame.</summary>
+    /// <summary>
+    /// A GPU mesh whose buffers are rewritten every frame, made with room for what it is first asked
+    /// to hold (at least <see cref="SmallestStream"/> vertices, in steps of two) and made again
+    /// bigger, up to a full stream, when a frame asks for more.
+    /// </summary>
     private sealed class StreamMesh : IDisposable
     {
-        public Raylib_cs.Mesh Mesh;
+        private const int SmallestStream = 1024;
 
-        public StreamMesh()
+        public Raylib_cs.Mesh Mesh;
+        private bool _made;
+        private int _vertices, _indices;
+
+        /// <summary>Vertices the buffers have room for.</summary>
+        public int Room => _vertices;
+
+        /// <summary>Makes sure the buffers hold that many vertices and indices; only native memory is made.</summary>
+        public void Reserve(int vertices, int indices)
         {
-            var m = new Raylib_cs.Mesh(StreamVertices, StreamIndices / 3);
+            if (_made && vertices <= _vertices && indices <= _indices) return;
+            int v = Math.Max(_vertices, RoomFor(vertices, StreamVertices));
+            int triangles = (Math.Max(_indices, RoomFor(indices, StreamIndices)) + 2) / 3;
+            if (_made) Raylib.UnloadMesh(Mesh);
+            var m = new Raylib_cs.Mesh(v, triangles);
             m.AllocVertices();
             m.AllocTexCoords();
             m.AllocNormals();
             m.AllocColors();
             m.AllocIndices();
             Raylib.UploadMesh(ref m, true);
+            // filled from the batcher's own arrays every frame: the mesh's arrays only sized the buffers
+            GpuMesh.ReleaseCpuArrays(ref m);
             Mesh = m;
+            _vertices = v;
+            _indices = triangles * 3;
+            _made = true;
         }
 
-        public void Dispose() => Raylib.UnloadMesh(Mesh);
+        private static int RoomFor(int n, int most)
+        {
+            int room = SmallestStream;
+            while (room < n) room *= 2;
+            return Math.Min(room, most);
+        }
+
+        public void Dispose()
+        {
+            if (_made) Raylib.UnloadMesh(Mesh);
+            _made = false;
+        }
     }
 }

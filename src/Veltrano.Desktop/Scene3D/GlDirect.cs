@@ -14,6 +14,7 @@ internal static class GlDirect
     public const int Samples = 0x80A9;
     public const int DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403;
     public const int TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F;
+    public const int TextureSwizzleR = 0x8E42, TextureSwizzleG = 0x8E43, TextureSwizzleB = 0x8E44, TextureSwizzleA = 0x8E45, One = 1, Red = 0x1903;
 
     private static bool _missing, _found;
 
@@ -87,6 +88,30 @@ internal static class GlDirect
         {
             _missing = true;
             return 0;
+        }
+    }
+
+    /// <summary>
+    /// Makes a one-channel texture read as white with its channel as alpha (a coverage mask such as a
+    /// font's atlas, at a byte a pixel instead of two); false when the library is missing.
+    /// </summary>
+    public static bool MakeAlphaMask(uint texture)
+    {
+        if (_missing) return false;
+        try
+        {
+            BindTexture(Texture2D, texture);
+            TexParameteri(Texture2D, TextureSwizzleR, One);
+            TexParameteri(Texture2D, TextureSwizzleG, One);
+            TexParameteri(Texture2D, TextureSwizzleB, One);
+            TexParameteri(Texture2D, TextureSwizzleA, Red);
+            BindTexture(Texture2D, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _missing = true;
+            return false;
         }
     }
 

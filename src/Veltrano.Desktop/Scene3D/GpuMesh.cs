@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -6,7 +7,10 @@ namespace Veltrano.Desktop.Scene3D;
 
 /// <summary>
 /// A <see cref="MeshData"/> uploaded to the GPU. Raylib's meshes use 16-bit indices, so a mesh with
-/// more vertices is split into parts of at most <see cref="MaxVertices"/>.
+/// more vertices is split into parts of at most <see cref="MaxVertices"/>. Only the GL buffers are
+/// kept: the game draws by vertex array and rewrites a buffer from its own lists, so a copy of the
+/// vertices on the CPU would never be read again (and under software GL the buffers are CPU memory
+/// already: a kept copy would double the mesh).
 /// </summary>
 public sealed class GpuMesh : IDisposable
 {
@@ -19,7 +23,7 @@ public sealed class GpuMesh : IDisposable
         (BoundsCenter, BoundsRadius) = data.Bounds();
         VertexCount = data.VertexCount;
         TriangleCount = data.TriangleCount;
-        foreach (var part in Split(data, MaxVertices)) _parts.Add(Upload(part));
+        foreach (var part in Split(data, MaxVertices)) _parts.Add(UploadBuffersOnly(part));
     }
 
     public Vector3 BoundsCenter { get; private set; }
@@ -27,6 +31,17 @@ public sealed class GpuMesh : IDisposable
     public int VertexCount { get; }
     public int TriangleCount { get; }
     public IReadOnlyList<Raylib_cs.Mesh> Parts => _parts;
+
+    /// <summary>Whether a part still holds arrays of its own on the CPU beside its GL buffers (none is kept).</summary>
+    public unsafe bool HoldsCpuArrays
+    {
+        get
+        {
+            foreach (var m in _parts)
+                if (m.Vertices != null || m.Normals != null || m.TexCoords != null || m.Colors != null || m.Indices != null) return true;
+            return false;
+        }
+    }
 
     /// <summary>Splits triangles into pieces that each fit the vertex limit (a mesh that fits comes back as it is).</summary>
     public static IEnumerable<MeshData> Split(MeshData data, int maxVertices)
@@ -92,6 +107,95 @@ public sealed class GpuMesh : IDisposable
     }
 
     /// <summary>
+    /// One raylib mesh in static GL buffers only: the buffers are filled straight from the lists (the
+    /// colours and indices through a scratch buffer, as bytes and 16-bit numbers), and the mesh keeps
+    /// no arrays of its own. Drawn by vertex array (<see cref="MeshDrawer"/>), not by raylib's DrawMesh,
+    /// which tells indexed meshes by their index array.
+    /// </summary>
+    private static unsafe Raylib_cs.Mesh UploadBuffersOnly(MeshData d)
+    {
+        var mesh = new Raylib_cs.Mesh(d.VertexCount, d.TriangleCount);
+        var colors = d.Colors != null ? Scratch.Colors(d.Colors) : null;
+        var indices = Scratch.Indices(d.Indices, colors == null ? 0 : d.VertexCount * sizeof(RlColor));
+        if (colors != null) colors = (byte*)Scratch.Base;
+        fixed (Vector3* v = CollectionsMarshal.AsSpan(d.Positions))
+        fixed (Vector3* n = CollectionsMarshal.AsSpan(d.Normals))
+        fixed (Vector2* uv = CollectionsMarshal.AsSpan(d.Uvs))
+        {
+            mesh.Vertices = (float*)v;
+            mesh.Normals = (float*)n;
+            mesh.TexCoords = (float*)uv;
+            mesh.Colors = colors;
+            mesh.Indices = indices;
+            Raylib.UploadMesh(ref mesh, false);
+        }
+        ForgetArrays(ref mesh);
+        return mesh;
+    }
+
+    /// <summary>Drops a mesh's pointers to arrays it does not own, so unloading it frees only what raylib made.</summary>
+    private static unsafe void ForgetArrays(ref Raylib_cs.Mesh mesh)
+    {
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
+        mesh.Indices = null;
+    }
+
+    /// <summary>
+    /// Frees the arrays a mesh was made with once its GL buffers hold them: for a stream whose buffers
+    /// are rewritten from managed arrays every frame and drawn by vertex array, they are never read.
+    /// </summary>
+    public static unsafe void ReleaseCpuArrays(ref Raylib_cs.Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.Colors);
+        Raylib.MemFree(mesh.Indices);
+        ForgetArrays(ref mesh);
+    }
+
+    /// <summary>
+    /// One native buffer, grown as needed and kept, for the colours as bytes and the indices as 16-bit
+    /// numbers on their way into GL (game thread only; native, so a rewrite in a frame allocates nothing
+    /// the collector sees).
+    /// </summary>
+    private static unsafe class Scratch
+    {
+        private static nuint _size;
+        public static void* Base { get; private set; }
+
+        private static void Ensure(nuint bytes)
+        {
+            // never empty: an empty mesh still gets its (empty) index buffer, as every other mesh
+            bytes = Math.Max(bytes, 64);
+            if (bytes <= _size) return;
+            Base = NativeMemory.Realloc(Base, bytes);
+            _size = bytes;
+        }
+
+        /// <summary>The colours as bytes at the buffer's start.</summary>
+        public static byte* Colors(List<Veltrano.Engine.Rendering.Color> colors)
+        {
+            Ensure((nuint)(colors.Count * sizeof(RlColor)));
+            var c = (RlColor*)Base;
+            for (int i = 0; i < colors.Count; i++) c[i] = RlConvert.ToBytes(colors[i]);
+            return (byte*)Base;
+        }
+
+        /// <summary>The indices as 16-bit numbers, <paramref name="offset"/> bytes into the buffer (past the colours), which is kept.</summary>
+        public static ushort* Indices(List<int> indices, int offset)
+        {
+            Ensure((nuint)(offset + indices.Count * sizeof(ushort)));
+            var ix = (ushort*)((byte*)Base + offset);
+            for (int i = 0; i < indices.Count; i++) ix[i] = (ushort)indices[i];
+            return ix;
+        }
+    }
+
+    /// <summary>
     /// Rewrites a one-part mesh's buffers in place with new data of the same shape (as many vertices and
     /// indices, colours or none as before): a mesh changed a few times a second keeps its GPU buffers.
     /// False when the shape differs; the mesh is then left as it was.
@@ -100,34 +204,27 @@ public sealed class GpuMesh : IDisposable
     {
         if (_parts.Count != 1 || d.VertexCount != VertexCount || d.Indices.Count != TriangleCount * 3) return false;
         var m = _parts[0];
-        if (m.VertexCount != d.VertexCount || m.TriangleCount != TriangleCount || (d.Colors != null) != (m.Colors != null)) return false;
-        var v = m.VerticesAs<Vector3>();
-        var n = m.NormalsAs<Vector3>();
-        var uv = m.TexCoordsAs<Vector2>();
-        for (int i = 0; i < d.VertexCount; i++)
-        {
-            v[i] = d.Positions[i];
-            n[i] = d.Normals[i];
-            uv[i] = d.Uvs[i];
-        }
-        Raylib.UpdateMeshBuffer(m, 0, m.Vertices, d.VertexCount * sizeof(Vector3), 0);
-        Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, d.VertexCount * sizeof(Vector2), 0);
-        Raylib.UpdateMeshBuffer(m, 2, m.Normals, d.VertexCount * sizeof(Vector3), 0);
+        if (m.VertexCount != d.VertexCount || m.TriangleCount != TriangleCount || (d.Colors != null) != HasColors(m)) return false;
+        fixed (Vector3* v = CollectionsMarshal.AsSpan(d.Positions)) Raylib.UpdateMeshBuffer(m, 0, v, d.VertexCount * sizeof(Vector3), 0);
+        fixed (Vector2* uv = CollectionsMarshal.AsSpan(d.Uvs)) Raylib.UpdateMeshBuffer(m, 1, uv, d.VertexCount * sizeof(Vector2), 0);
+        fixed (Vector3* n = CollectionsMarshal.AsSpan(d.Normals)) Raylib.UpdateMeshBuffer(m, 2, n, d.VertexCount * sizeof(Vector3), 0);
+        int colorBytes = 0;
         if (d.Colors != null)
         {
-            var c = m.ColorsAs<RlColor>();
-            for (int i = 0; i < d.VertexCount; i++) c[i] = RlConvert.ToBytes(d.Colors[i]);
-            Raylib.UpdateMeshBuffer(m, 3, m.Colors, d.VertexCount * sizeof(RlColor), 0);
+            Raylib.UpdateMeshBuffer(m, 3, Scratch.Colors(d.Colors), d.VertexCount * sizeof(RlColor), 0);
+            colorBytes = d.VertexCount * sizeof(RlColor);
         }
-        var ix = m.IndicesAs<ushort>();
-        for (int i = 0; i < d.Indices.Count; i++) ix[i] = (ushort)d.Indices[i];
+        var ix = Scratch.Indices(d.Indices, colorBytes);
         // its own vertex array bound, so the index buffer's binding lands there
         Rlgl.EnableVertexArray(m.VaoId);
-        Rlgl.UpdateVertexBufferElements(m.VboId[Raylib_cs.Mesh.VboIdIndexIndices], m.Indices, d.Indices.Count * sizeof(ushort), 0);
+        Rlgl.UpdateVertexBufferElements(m.VboId[Raylib_cs.Mesh.VboIdIndexIndices], ix, d.Indices.Count * sizeof(ushort), 0);
         Rlgl.DisableVertexArray();
         (BoundsCenter, BoundsRadius) = d.Bounds();
         return true;
     }
+
+    /// <summary>Whether the mesh was uploaded with a colour buffer (its arrays are gone; the buffer's id tells).</summary>
+    private static unsafe bool HasColors(Raylib_cs.Mesh m) => m.VboId[Raylib_cs.Mesh.VboIdIndexColors] != 0;
 
     /// <summary>
     /// Replaces what a one-part mesh draws with some of its triangles (indices into its vertices, at most
@@ -149,7 +246,7 @@ public sealed class GpuMesh : IDisposable
 
     public void Dispose()
     {
-        // UnloadMesh frees the CPU arrays too, which raylib allocated for us
+        // the parts keep no arrays: UnloadMesh lets the GL buffers go and raylib's own id list
         foreach (var m in _parts) Raylib.UnloadMesh(m);
         _parts.Clear();
     }

@@ -88,12 +88,15 @@ public sealed class ShadowMap : IDisposable
         int keep = owner == null ? StreamVertices / 8 + 1 : 0;
         _pending = new List<KeptCaster>(keep);
         _kept = new List<KeptCaster>(keep);
-        _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
-        _mvp = Raylib.GetShaderLocation(_depth, "mvp");
+        // one depth program for both maps (software GL keeps each compiled program's machine code)
+        _depth = owner != null ? owner._depth : Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        _mvp = owner != null ? owner._mvp : Raylib.GetShaderLocation(_depth, "mvp");
         var m = new Raylib_cs.Mesh(StreamVertices, StreamIndices / 3);
         m.AllocVertices();
         m.AllocIndices();
         Raylib.UploadMesh(ref m, true);
+        // written from the map's own arrays each pass: the mesh's arrays only sized the buffers
+        GpuMesh.ReleaseCpuArrays(ref m);
         _stream = m;
     }
 
@@ -381,6 +384,6 @@ public sealed class ShadowMap : IDisposable
             _hasTarget = false;
         }
         Raylib.UnloadMesh(_stream);
-        Raylib.UnloadShader(_depth);
+        if (_owner == null) Raylib.UnloadShader(_depth);
     }
 }

@@ -93,6 +93,7 @@ public sealed class FontSet : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsFontValid(f) || f.GlyphCount < Codepoints.Length)
             throw new InvalidOperationException($"font {path} did not load at {atlasSize} px");
+        Window.FontAtlas.Slim(ref f);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _fonts[(bold, atlasSize)] = f;
         return f;

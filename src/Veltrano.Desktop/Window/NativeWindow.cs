@@ -21,6 +21,8 @@ public sealed class NativeWindow : IDisposable
         // answers, and a virtual X server with no client left resets and refuses a moment
         var display = DisplayCheck.Open(out reason);
         if (display == null) return null;
+        // before the GL driver makes its first buffers
+        NativeHeap.KeepLargeBlocksApart();
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -1,0 +1,39 @@
+using System.Runtime.InteropServices;
+
+namespace Veltrano.Desktop.Window;
+
+/// <summary>
+/// How the C allocator hands out the window's big blocks. With software GL every vertex buffer,
+/// texture and render target is a malloc'd block, and glibc's allocator by default raises the size
+/// it serves from its own heap each time a big block is freed: after the first few megabyte blocks
+/// are let go (a font's atlas read back, a stream made again bigger), later ones of that size come out
+/// of the heap and leave holes in it that the process keeps. Fixed at glibc's starting value (128 KB),
+/// every big block is its own mapping, given back whole when it is freed; small ones (a frame's
+/// rasterizer bins) are served from the heap as before. A steady frame makes no big block, so this
+/// costs nothing per frame. Elsewhere (another C library, another system) nothing is changed.
+/// </summary>
+public static class NativeHeap
+{
+    /// <summary>Blocks at least this big are mapped on their own (glibc's default start, kept from growing).</summary>
+    public const int LargeBlockBytes = 128 * 1024;
+
+    private const int MmapThreshold = -3; // M_MMAP_THRESHOLD in glibc's malloc.h
+
+    private static bool _done;
+
+    [DllImport("libc.so.6", EntryPoint = "mallopt")]
+    private static extern int Mallopt(int param, int value);
+
+    /// <summary>True once the setting is made (or was made before); false where the C library is not glibc's.</summary>
+    public static bool Applied { get; private set; }
+
+    /// <summary>Keeps big blocks in mappings of their own; call once, before the window's GL is made.</summary>
+    public static void KeepLargeBlocksApart()
+    {
+        if (_done) return;
+        _done = true;
+        if (!OperatingSystem.IsLinux()) return;
+        try { Applied = Mallopt(MmapThreshold, LargeBlockBytes) == 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { Applied = false; }
+    }
+}

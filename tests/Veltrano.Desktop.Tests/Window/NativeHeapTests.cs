@@ -1,0 +1,51 @@
+using System.Runtime.InteropServices;
+using Veltrano.Desktop.Window;
+
+namespace Veltrano.Desktop.Tests.Window;
+
+/// <summary>The C allocator keeps serving big blocks as mappings of their own after big ones were freed.</summary>
+public sealed class NativeHeapTests
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 MallInfo();
+
+    private static bool Glibc()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { MallInfo(); return true; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    [Fact]
+    public void After_a_freed_megabyte_block_the_next_big_blocks_are_still_mapped_apart_and_given_back_whole()
+    {
+        NativeHeap.KeepLargeBlocksApart();
+        if (!Glibc())
+        {
+            Assert.False(NativeHeap.Applied, "the setting is glibc's only");
+            return;
+        }
+        Assert.True(NativeHeap.Applied);
+        // bigger than all the free space the heaps hold, so it cannot come out of an old hole: it is
+        // either mapped apart or the heap grows for it
+        int size = checked((int)(MallInfo().FordBlks + (4u << 20)));
+        // a bigger mapped block freed first: glibc's own rule would now serve blocks up to its size from the heap
+        Marshal.FreeHGlobal(Marshal.AllocHGlobal(2 * size));
+        foreach (int n in new[] { size, size + 4096 })
+        {
+            var before = MallInfo().HBlkHd;
+            var block = Marshal.AllocHGlobal(n);
+            var held = MallInfo().HBlkHd;
+            Marshal.FreeHGlobal(block);
+            var after = MallInfo().HBlkHd;
+            Assert.True(held >= before + (nuint)n, $"a {n} byte block came from the heap ({before} -> {held} bytes mapped)");
+            Assert.True(after <= held - (nuint)n, $"a freed {n} byte block was kept ({held} -> {after} bytes mapped)");
+        }
+    }
+}
