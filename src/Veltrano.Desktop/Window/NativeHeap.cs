@@ -10,14 +10,22 @@ namespace Veltrano.Desktop.Window;
 /// of the heap and leave holes in it that the process keeps. Fixed at glibc's starting value (128 KB),
 /// every big block is its own mapping, given back whole when it is freed; small ones (a frame's
 /// rasterizer bins) are served from the heap as before. A steady frame makes no big block, so this
-/// costs nothing per frame. Elsewhere (another C library, another system) nothing is changed.
+/// costs nothing per frame. Fixing that threshold also stops glibc from raising the size of free space
+/// it keeps at the top of its heap, which would then be handed back to the system (and faulted in
+/// again, zeroed) every frame as the rasterizer frees and takes its bins: a few thousand calls a
+/// second and a slower frame. So the heap keeps up to <see cref="KeptHeapTopBytes"/> free at its top,
+/// what a frame's churn needs. Elsewhere (another C library, another system) nothing is changed.
 /// </summary>
 public static class NativeHeap
 {
     /// <summary>Blocks at least this big are mapped on their own (glibc's default start, kept from growing).</summary>
     public const int LargeBlockBytes = 128 * 1024;
 
+    /// <summary>Free space the heap keeps at its top instead of handing it back (a frame's bins come and go within it).</summary>
+    public const int KeptHeapTopBytes = 16 * 1024 * 1024;
+
     private const int MmapThreshold = -3; // M_MMAP_THRESHOLD in glibc's malloc.h
+    private const int TrimThreshold = -1; // M_TRIM_THRESHOLD
 
     private static bool _done;
 
@@ -33,7 +41,7 @@ public static class NativeHeap
         if (_done) return;
         _done = true;
         if (!OperatingSystem.IsLinux()) return;
-        try { Applied = Mallopt(MmapThreshold, LargeBlockBytes) == 1; }
+        try { Applied = Mallopt(MmapThreshold, LargeBlockBytes) == 1 && Mallopt(TrimThreshold, KeptHeapTopBytes) == 1; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { Applied = false; }
     }
 }

@@ -15,6 +15,9 @@ public sealed class NativeHeapTests
     [DllImport("libc.so.6", EntryPoint = "mallinfo2")]
     private static extern MallInfo2 MallInfo();
 
+    [DllImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
     private static bool Glibc()
     {
         if (!OperatingSystem.IsLinux()) return false;
@@ -47,5 +50,26 @@ public sealed class NativeHeapTests
             Assert.True(held >= before + (nuint)n, $"a {n} byte block came from the heap ({before} -> {held} bytes mapped)");
             Assert.True(after <= held - (nuint)n, $"a freed {n} byte block was kept ({held} -> {after} bytes mapped)");
         }
+    }
+
+    [Fact]
+    public void Small_blocks_freed_at_the_top_of_the_heap_leave_their_space_for_the_next_frame()
+    {
+        NativeHeap.KeepLargeBlocksApart();
+        if (!Glibc()) return;
+        Assert.True(NativeHeap.Applied);
+        // start from a trimmed heap, then take more small blocks than its free space holds, so it grows
+        MallocTrim(0);
+        const int block = 4096;
+        int count = checked((int)((MallInfo().FordBlks + (6u << 20)) / block));
+        var before = MallInfo().Arena;
+        var blocks = new IntPtr[count];
+        for (int i = 0; i < count; i++) blocks[i] = Marshal.AllocHGlobal(block);
+        var grown = MallInfo().Arena;
+        for (int i = count - 1; i >= 0; i--) Marshal.FreeHGlobal(blocks[i]);
+        var after = MallInfo().Arena;
+        Assert.True(grown >= before + (4u << 20), $"the heap did not grow for the blocks ({before} -> {grown} bytes)");
+        // handed back, the space would be asked for and zeroed again the next time: every frame
+        Assert.True(after + (2u << 20) >= grown, $"the heap gave its top back ({grown} -> {after} bytes)");
     }
 }
