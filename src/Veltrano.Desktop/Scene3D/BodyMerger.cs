@@ -147,11 +147,17 @@ public sealed class BodyMerger
         foreach (var g in _groups)
         {
             g.Known.Clear();
+            // room for every part now, while the lists are being made anyway: the next time a renderer comes
+            // or goes anywhere in the scene this car's parts are listed again without growing anything
+            g.Known.EnsureCapacity(g.Parts.Count);
+            g.Previous.EnsureCapacity(g.Parts.Count);
             // merged again only when its own parts came or went (not for a pickup taken elsewhere)
             if (!SameParts(g.Parts, g.Previous)) g.Stale = true;
             g.Previous.Clear();
         }
         groupOf.Clear();
+        // and room to look the bodies up by the next time
+        _byBody.EnsureCapacity(_groups.Count);
         Version++;
     }
 

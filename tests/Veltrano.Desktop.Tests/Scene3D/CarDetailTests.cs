@@ -150,6 +150,57 @@ public sealed class CarDetailTests
         Assert.Equal(0, merger.ModelCount);
     }
 
+    [Fact]
+    public void A_renderer_joining_elsewhere_finds_the_cars_parts_again_without_allocating()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("Road", rt =>
+        {
+            for (int i = 0; i < 4; i++) TrafficCar(rt, i * 3).Transform.Position = new Vector3(i * 4f, 0f, 0f);
+        });
+        host.Start("Road");
+        var tracker = new SceneTracker(host.Runtime);
+        var merger = new BodyMerger(tracker);
+        var streams = new DynamicBatcher();
+        var eye = new Vector3(6f, 3f, -14f);
+        var frustum = Looking(eye, new Vector3(6f, 0.6f, 0f));
+        long Frame()
+        {
+            host.RunFrames(1);
+            tracker.Compact();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            merger.Refresh();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            streams.Begin();
+            int hidden = 0;
+            merger.Draw(streams, eye, frustum, null, gloss: true, ref hidden);
+            return bytes;
+        }
+        void PutUpSign(float z)
+        {
+            var sign = host.Runtime.CreateObject("Sign");
+            var r = sign.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Box;
+            r.Material = Asphalt;
+            sign.Transform.Position = new Vector3(-6f, 1f, z);
+        }
+        // one sign is there from the start (its mesh's data made then)
+        PutUpSign(-3f);
+        Frame();
+        Frame();
+        Assert.Equal(4, merger.DrawnNear);
+        // a sign put up by the road, then another: the cars' own parts are found again each time
+        for (int i = 0; i < 2; i++)
+        {
+            PutUpSign(3f * i);
+            int version = merger.Version;
+            long bytes = Frame();
+            Assert.True(merger.Version > version, "the merger did not look again");
+            Assert.Equal(0, bytes);
+            Assert.Equal(4, merger.DrawnNear);
+        }
+    }
+
     private static readonly Material Asphalt = new("Asphalt", new Color(0.3f, 0.3f, 0.32f));
 
     /// <summary>A road, a sun, a traffic car at the origin and a narrow camera 40 m behind it looking at its tail.</summary>
