@@ -3,7 +3,18 @@ using Veltrano.Desktop.Window;
 
 namespace Veltrano.Desktop.Tests.Window;
 
+/// <summary>
+/// The C heap's counters cover every thread's heap, so these run alone: another test freeing its
+/// window's buffers meanwhile would move them by tens of megabytes.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class NativeHeapCollection
+{
+    public const string Name = "native heap";
+}
+
 /// <summary>The C allocator keeps serving big blocks as mappings of their own after big ones were freed.</summary>
+[Collection(NativeHeapCollection.Name)]
 public sealed class NativeHeapTests
 {
     [StructLayout(LayoutKind.Sequential)]
