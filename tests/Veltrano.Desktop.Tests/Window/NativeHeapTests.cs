@@ -69,15 +69,16 @@ public sealed class NativeHeapTests
         NativeHeap.KeepLargeBlocksApart();
         if (!Glibc()) return;
         Assert.True(NativeHeap.Applied);
-        // start from a trimmed heap, then take more small blocks than its free space holds, so it grows
+        // start from a trimmed heap, then take small blocks until it has grown by 6 MB (the holes other
+        // tests left are filled first, in whichever heap this thread uses)
         MallocTrim(0);
         const int block = 4096;
-        int count = checked((int)((MallInfo().FordBlks + (6u << 20)) / block));
         var before = MallInfo().Arena;
-        var blocks = new IntPtr[count];
-        for (int i = 0; i < count; i++) blocks[i] = Marshal.AllocHGlobal(block);
+        var blocks = new List<IntPtr>();
+        while (MallInfo().Arena < before + (6u << 20) && blocks.Count < (256 << 20) / block)
+            for (int i = 0; i < 64; i++) blocks.Add(Marshal.AllocHGlobal(block));
         var grown = MallInfo().Arena;
-        for (int i = count - 1; i >= 0; i--) Marshal.FreeHGlobal(blocks[i]);
+        for (int i = blocks.Count - 1; i >= 0; i--) Marshal.FreeHGlobal(blocks[i]);
         var after = MallInfo().Arena;
         Assert.True(grown >= before + (4u << 20), $"the heap did not grow for the blocks ({before} -> {grown} bytes)");
         // handed back, the space would be asked for and zeroed again the next time: every frame
