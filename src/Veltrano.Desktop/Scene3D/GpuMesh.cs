@@ -117,6 +117,7 @@ public sealed class GpuMesh : IDisposable
         var mesh = new Raylib_cs.Mesh(d.VertexCount, d.TriangleCount);
         var colors = d.Colors != null ? Scratch.Colors(d.Colors) : null;
         var indices = Scratch.Indices(d.Indices, colors == null ? 0 : d.VertexCount * sizeof(RlColor));
+        // the indices may have grown (and moved) the buffer the colours were written at its start
         if (colors != null) colors = (byte*)Scratch.Base;
         fixed (Vector3* v = CollectionsMarshal.AsSpan(d.Positions))
         fixed (Vector3* n = CollectionsMarshal.AsSpan(d.Normals))

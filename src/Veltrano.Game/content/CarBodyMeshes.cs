@@ -37,22 +37,16 @@ public sealed class CarBodyMeshes
     private static CarBodyMeshes Build(CarEntry entry)
     {
         var look = CarLooks.For(entry.Index);
-        var shape = new CarShape(entry, look);
-        var parts = new Dictionary<CarSurface, CarMeshBuilder>();
-        CarMeshBuilder On(CarSurface s) => parts.TryGetValue(s, out var b) ? b : parts[s] = new CarMeshBuilder();
         var head = new CarMeshBuilder();
         var tail = new CarMeshBuilder();
-
-        shape.Hull(On(CarSurface.Paint), On(CarSurface.Underbody));
-        if (look.Open) shape.OpenCockpit(On(CarSurface.Glass), On(CarSurface.Trim), On(CarSurface.Interior), On(CarSurface.Paint));
-        else shape.Glasshouse(On(CarSurface.Glass), On(CarSurface.Paint), On(CarSurface.Trim));
-        if (look.Bed) shape.LoadBed(On(CarSurface.Paint), On(CarSurface.Underbody));
-        shape.Front(head, On(CarSurface.Grille), On(CarSurface.Trim), On(CarSurface.Indicator), On(CarSurface.Plate), On(CarSurface.Chrome));
-        var tips = shape.Rear(tail, On(CarSurface.Trim), On(CarSurface.Plate), On(CarSurface.Exhaust), On(CarSurface.Underbody), On(CarSurface.Lens));
-        shape.Extras(On(CarSurface.Paint), On(CarSurface.Trim), On(CarSurface.Grille), On(CarSurface.Chrome), On(CarSurface.Lamp), On(CarSurface.Underbody));
+        var shape = new CarShape(entry, look);
+        var parts = Surfaces(shape, look, head, tail, out var tips);
+        // the body as seen from a few tens of metres: the same outline and surfaces without bevels,
+        // mirrors, door lines, indicators and diffuser, the arches in fewer segments (the lamps keep their own meshes)
+        var lamps = new CarMeshBuilder();
+        var simple = Surfaces(new CarShape(entry, look, simple: true), look, lamps, lamps, out _);
 
         string n = entry.TemplateName;
-        var simple = Simple(entry, look);
         var list = new List<(CarSurface, Mesh)>();
         foreach (var (surface, builder) in parts)
             if (builder.ToMesh(n + " " + surface) is { } mesh)
@@ -77,22 +71,17 @@ public sealed class CarBodyMeshes
     /// <summary>What a surface the simpler look leaves out is drawn with from afar: nothing.</summary>
     private static readonly Mesh Nothing = Mesh.Custom("Left out from afar", Array.Empty<Vector3>(), Array.Empty<Vector3>(), Array.Empty<int>());
 
-    /// <summary>
-    /// The body as seen from a few tens of metres: the same outline and surfaces without bevels, mirrors,
-    /// door lines, indicators and diffuser, the arches in fewer segments (the lamps keep their own meshes).
-    /// </summary>
-    private static Dictionary<CarSurface, CarMeshBuilder> Simple(CarEntry entry, CarLook look)
+    /// <summary>Builds every surface of a car's body from its shape, one builder each; the lamps go to their own builders.</summary>
+    private static Dictionary<CarSurface, CarMeshBuilder> Surfaces(CarShape shape, CarLook look, CarMeshBuilder head, CarMeshBuilder tail, out List<Vector3> tips)
     {
-        var shape = new CarShape(entry, look, simple: true);
         var parts = new Dictionary<CarSurface, CarMeshBuilder>();
         CarMeshBuilder On(CarSurface s) => parts.TryGetValue(s, out var b) ? b : parts[s] = new CarMeshBuilder();
-        var lamps = new CarMeshBuilder();
         shape.Hull(On(CarSurface.Paint), On(CarSurface.Underbody));
         if (look.Open) shape.OpenCockpit(On(CarSurface.Glass), On(CarSurface.Trim), On(CarSurface.Interior), On(CarSurface.Paint));
         else shape.Glasshouse(On(CarSurface.Glass), On(CarSurface.Paint), On(CarSurface.Trim));
         if (look.Bed) shape.LoadBed(On(CarSurface.Paint), On(CarSurface.Underbody));
-        shape.Front(lamps, On(CarSurface.Grille), On(CarSurface.Trim), On(CarSurface.Indicator), On(CarSurface.Plate), On(CarSurface.Chrome));
-        shape.Rear(lamps, On(CarSurface.Trim), On(CarSurface.Plate), On(CarSurface.Exhaust), On(CarSurface.Underbody), On(CarSurface.Lens));
+        shape.Front(head, On(CarSurface.Grille), On(CarSurface.Trim), On(CarSurface.Indicator), On(CarSurface.Plate), On(CarSurface.Chrome));
+        tips = shape.Rear(tail, On(CarSurface.Trim), On(CarSurface.Plate), On(CarSurface.Exhaust), On(CarSurface.Underbody), On(CarSurface.Lens));
         shape.Extras(On(CarSurface.Paint), On(CarSurface.Trim), On(CarSurface.Grille), On(CarSurface.Chrome), On(CarSurface.Lamp), On(CarSurface.Underbody));
         return parts;
     }
