@@ -69,8 +69,27 @@ public sealed class NativeHeapTests
         NativeHeap.KeepLargeBlocksApart();
         if (!Glibc()) return;
         Assert.True(NativeHeap.Applied);
-        // start from a trimmed heap, then take small blocks until it has grown by 6 MB (the holes other
-        // tests left are filled first, in whichever heap this thread uses)
+        // The counters cover every thread's heap, and a thread left by an earlier test (a finalizer,
+        // a window's audio) may free or trim its own meanwhile. With the fault every try hands the
+        // space back; noise spoils a try now and then, so one clean try of five is enough.
+        var tries = new List<string>();
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            var (before, grown, after) = GrowAndFreeAtTheTop();
+            Assert.True(grown >= before + (4u << 20), $"the heap did not grow for the blocks ({before} -> {grown} bytes)");
+            // handed back, the space would be asked for and zeroed again the next time: every frame
+            if (after + (2u << 20) >= grown) return;
+            tries.Add($"{grown} -> {after}");
+        }
+        Assert.Fail($"the heap gave its top back each time ({string.Join(", ", tries)} bytes)");
+    }
+
+    /// <summary>
+    /// From a trimmed heap, takes small blocks until it has grown by 6 MB (the holes other tests left
+    /// are filled first, in whichever heap this thread uses), then frees them from the top down.
+    /// </summary>
+    private static (nuint Before, nuint Grown, nuint After) GrowAndFreeAtTheTop()
+    {
         MallocTrim(0);
         const int block = 4096;
         var before = MallInfo().Arena;
@@ -79,9 +98,6 @@ public sealed class NativeHeapTests
             for (int i = 0; i < 64; i++) blocks.Add(Marshal.AllocHGlobal(block));
         var grown = MallInfo().Arena;
         for (int i = blocks.Count - 1; i >= 0; i--) Marshal.FreeHGlobal(blocks[i]);
-        var after = MallInfo().Arena;
-        Assert.True(grown >= before + (4u << 20), $"the heap did not grow for the blocks ({before} -> {grown} bytes)");
-        // handed back, the space would be asked for and zeroed again the next time: every frame
-        Assert.True(after + (2u << 20) >= grown, $"the heap gave its top back ({grown} -> {after} bytes)");
+        return (before, grown, MallInfo().Arena);
     }
 }
