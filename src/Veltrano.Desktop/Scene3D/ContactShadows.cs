@@ -21,6 +21,8 @@ public sealed class ContactShadows : IDisposable
 
     private readonly Texture2D _blob;
     private readonly List<(Transform Car, Vector2 Half, Vector2 Centre)> _cars = new();
+    private readonly List<VehicleController> _players = new();
+    private readonly List<TrafficCar> _traffic = new();
     private int _version = -1;
 
     public ContactShadows() { _blob = MakeBlob(64); }
@@ -35,8 +37,15 @@ public sealed class ContactShadows : IDisposable
         if (renderersVersion == _version) return;
         _version = renderersVersion;
         _cars.Clear();
-        foreach (var v in runtime.FindObjectsOfType<VehicleController>(includeHidden: true)) Add(v.GameObject);
-        foreach (var t in runtime.FindObjectsOfType<TrafficCar>(includeHidden: true)) Add(t.GameObject);
+        // into kept lists: a coin taken mid-drive changes the renderers too
+        _players.Clear();
+        _traffic.Clear();
+        runtime.FindObjectsOfType(_players, includeHidden: true);
+        runtime.FindObjectsOfType(_traffic, includeHidden: true);
+        foreach (var v in _players) Add(v.GameObject);
+        foreach (var t in _traffic) Add(t.GameObject);
+        _players.Clear();
+        _traffic.Clear();
     }
 
     private void Add(GameObject car)

@@ -18,6 +18,7 @@ public sealed class SceneTracker : IDisposable
     public SceneTracker(Runtime runtime)
     {
         _runtime = runtime;
+        _gone = c => !_known.Contains(c);
         runtime.ComponentAwoken += OnAwoken;
         runtime.ComponentDestroyed += OnDestroyed;
         // components created before the window opened (a scene already loaded)
@@ -62,8 +63,6 @@ public sealed class SceneTracker : IDisposable
     {
         if (!_dirty) return;
         _dirty = false;
-        // one test for every list, made once: a lambda over this would be a new delegate at each call
-        _gone ??= c => !_known.Contains(c);
         if (Renderers.RemoveAll(_gone) > 0) RenderersVersion++;
         Cameras.RemoveAll(_gone);
         Lights.RemoveAll(_gone);
@@ -72,7 +71,9 @@ public sealed class SceneTracker : IDisposable
         Bodies.RemoveAll(_gone);
     }
 
-    private Predicate<Component>? _gone;
+    // one test for every list, made with the tracker: a lambda over this would be a new delegate at
+    // each call, and the first made mid-drive when the first coin is taken
+    private readonly Predicate<Component> _gone;
 
     public bool IsLive(Component c) => _known.Contains(c);
 

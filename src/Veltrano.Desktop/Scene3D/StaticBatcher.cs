@@ -63,6 +63,8 @@ public sealed class StaticBatcher : IDisposable
     private readonly Dictionary<MeshRenderer, Placed> _chunkOf = new();
     // the same, in a list that is quick to walk every frame
     private readonly List<Placed> _placed = new();
+    // made with the batcher, not at the first removal mid-drive
+    private static readonly Predicate<Placed> IsGone = p => p.Gone;
     private bool _anyGone;
     private readonly List<Material> _palette = new();
     private readonly List<StaticOccluder> _occluders = new();
@@ -280,7 +282,10 @@ public sealed class StaticBatcher : IDisposable
         _anyGone = true;
         foreach (var chunk in placed.Chunks)
         {
-            chunk.Members.RemoveAll(m => m.Renderer == r);
+            // by hand: a lambda over r would be made at every call, static renderer or not
+            var members = chunk.Members;
+            for (int i = members.Count - 1; i >= 0; i--)
+                if (members[i].Renderer == r) members.RemoveAt(i);
             chunk.Dirty = true;
         }
     }
@@ -290,7 +295,7 @@ public sealed class StaticBatcher : IDisposable
     {
         if (_anyGone)
         {
-            _placed.RemoveAll(p => p.Gone);
+            _placed.RemoveAll(IsGone);
             _anyGone = false;
         }
         LastChecked = 0;

@@ -42,6 +42,31 @@ public sealed class UiRenderer : IDisposable
         _fonts = fonts;
         _textures = textures;
         _measure = MeasureAtOnePixel;
+        // a label's layout is made with its scene, hidden labels' too: one first shown mid-drive (the
+        // coin's reward) would otherwise make it in that frame; labels made later get theirs as they wake
+        _onAwoken = c => { if (c is Text t) LabelOf(t); };
+        _onSceneLoaded = _ => LayoutsAhead();
+        runtime.ComponentAwoken += _onAwoken;
+        runtime.SceneLoaded += _onSceneLoaded;
+        LayoutsAhead();
+    }
+
+    private readonly Action<Component> _onAwoken;
+    private readonly Action<string> _onSceneLoaded;
+
+    private void LayoutsAhead()
+    {
+        foreach (var t in _runtime.FindObjectsOfType<Text>(includeHidden: true)) LabelOf(t);
+    }
+
+    private LabelLayout LabelOf(Text t)
+    {
+        if (!_labels.TryGetValue(t, out var label))
+        {
+            label = new LabelLayout();
+            _labels.Add(t, label);
+        }
+        return label;
     }
 
     /// <summary>Graphics drawn in the last frame.</summary>
@@ -238,12 +263,8 @@ public sealed class UiRenderer : IDisposable
     private TextLayout Layout(Text t, Rectangle px, float scale)
     {
         var key = new TextKey(t.Value, t.FontSize * scale, t.Bold, t.Wrap, t.AutoFit, MathF.Round(px.Width), MathF.Round(px.Height));
-        if (!_labels.TryGetValue(t, out var label))
-        {
-            label = new LabelLayout();
-            _labels.Add(t, label);
-        }
-        else if (label.Key == key) return label.Layout;
+        var label = LabelOf(t);
+        if (label.Key == key) return label.Layout;
         label.Key = key;
         _fonts.ReportMissing(t.Value);
         _measureFont = _fonts.Get(t.Bold, 64);
@@ -268,5 +289,10 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), px, Vector2.Zero, 0f, RlConvert.ToBytes(raw.Color));
     }
 
-    public void Dispose() => _labels.Clear();
+    public void Dispose()
+    {
+        _runtime.ComponentAwoken -= _onAwoken;
+        _runtime.SceneLoaded -= _onSceneLoaded;
+        _labels.Clear();
+    }
 }

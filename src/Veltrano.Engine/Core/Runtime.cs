@@ -160,13 +160,19 @@ public sealed class Runtime : IDisposable
     public List<T> FindObjectsOfType<T>(bool includeHidden = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeHidden);
+        return list;
+    }
+
+    /// <summary>Adds the live components of a type to a list the caller keeps: a search mid-drive that allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeHidden = false) where T : class
+    {
         foreach (var o in Objects.All)
         {
             if (!o.IsLive || o.IsDestroyed || (!includeHidden && !o.ActiveInHierarchy)) continue;
             foreach (var c in o.ComponentList)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
+                if (c is T t && !c.IsDestroyed) into.Add(t);
         }
-        return list;
     }
 
     /// <summary>Object by name, hidden ones included (for tests and scene wiring).</summary>
