@@ -180,7 +180,7 @@ public static class Program
     private static InstalledGame Install(CommandLine options, DebugLog log, LastResort lastResort)
     {
         var settings = GameSettings.Load(Path.Combine(options.DataDir, GameSettings.FileName), log);
-        var store = new SavedState(Path.Combine(options.DataDir, SavedState.FileName), log);
+        var store = new SavedState(Path.Combine(options.DataDir, SavedState.FileName), log) { KeepsWriter = true };
         lastResort.Store = store;
         StartupPhases.Mark("saved game");
         var runtime = new Runtime(store, log);

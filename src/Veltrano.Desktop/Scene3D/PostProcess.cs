@@ -58,9 +58,10 @@ public sealed class PostProcess : IDisposable
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
-        // the sky laid in behind what the scene covers (its alpha): x on, y the window's height over the sky picture's
+        // the sky laid in behind what the scene covers (its alpha): x on, y the window's height over the
+        // sky picture's, z the share of the sky texture's rows that hold it
         uniform sampler2D skyTexture;
-        uniform vec2 sky;
+        uniform vec3 sky;
         out vec4 finalColor;
         void main()
         {
@@ -74,7 +75,7 @@ public sealed class PostProcess : IDisposable
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel * (edge / 3.0);
             vec4 c = 0.5 * (texture(texture0, uv - dir) + texture(texture0, uv + dir));
-            vec3 behind = texture(skyTexture, vec2(uv.x, 1.0 - (1.0 - uv.y) * sky.y)).rgb;
+            vec3 behind = texture(skyTexture, vec2(uv.x, (1.0 - (1.0 - uv.y) * sky.y) * sky.z)).rgb;
             finalColor = vec4(c.rgb + behind * ((1.0 - c.a) * sky.x), 1.0);
         }
         """;
@@ -114,7 +115,7 @@ public sealed class PostProcess : IDisposable
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _texel, new Vector2(1f / picture.Width, 1f / picture.Height), ShaderUniformDataType.Vec2);
         bool withSky = sky is { Prepared: true };
-        Raylib.SetShaderValue(_shader, _sky, withSky ? new Vector2(1f, 1f / sky!.Cover) : Vector2.Zero, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _sky, withSky ? new Vector3(1f, 1f / sky!.Cover, sky.UsedRows / (float)sky.Texture.Height) : Vector3.Zero, ShaderUniformDataType.Vec3);
         if (withSky) Raylib.SetShaderValueTexture(_shader, _skyTexture, sky!.Texture);
         var src = new Rectangle(0, 0, picture.Width, -picture.Height);
         Raylib.DrawTexturePro(picture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);

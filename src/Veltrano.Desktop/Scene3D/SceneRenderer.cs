@@ -101,6 +101,9 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Static chunks and moving renderers in the view that buildings hid in the last frame.</summary>
     public int HiddenChunks { get; private set; }
     public int HiddenRenderers { get; private set; }
+
+    /// <summary>Render targets the sky has made so far (one per window size).</summary>
+    public int SkyPicturesMade => _sky?.PicturesMade ?? 0;
     /// <summary>Whether buildings hide what stands behind them from the drawing (on unless switched off to compare).</summary>
     public bool Occlusion { get; set; } = true;
     /// <summary>Size the 3D scene was drawn at in the last frame (smaller than the window at low quality).</summary>

@@ -93,6 +93,12 @@ public sealed class SkyRenderer : IDisposable
     /// <summary>How much of the view's height (from the top) the prepared picture covers.</summary>
     public float Cover { get; private set; }
 
+    /// <summary>Render targets made for the sky so far: one per window size, not per horizon.</summary>
+    public int PicturesMade { get; private set; }
+
+    /// <summary>Rows of <see cref="Texture"/>, from its first, that hold the prepared sky (the rest is room for a lower horizon).</summary>
+    public int UsedRows { get; private set; }
+
     /// <summary>
     /// Works the sky out for a w×h view into its own small picture; call before any other render
     /// target is bound (they do not nest).
@@ -110,7 +116,11 @@ public sealed class SkyRenderer : IDisposable
         Cover = _bottom / (float)h;
         if (_bottom <= 0) return;
         int tw = Math.Max(32, w / 4), th = Math.Max(8, _bottom / 4);
-        EnsureTarget(tw, th);
+        // the picture is made for the whole view's height and only its lowest rows are worked out: made
+        // again each time the horizon moved a few pixels (every hill), it would stall those frames.
+        // One row more than used is worked out, so the filtered top row blends with sky, not an older frame.
+        EnsureTarget(tw, Math.Max(8, h / 4) + 1);
+        UsedRows = th;
 
         Raylib.BeginTextureMode(_target);
         Raylib.BeginShaderMode(_shader);
@@ -123,8 +133,10 @@ public sealed class SkyRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _sunDir, Vector3.Normalize(sunDirection), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _cloudParams, new Vector3(clouds ? 1f : 0f, time, _bottom / (float)h), ShaderUniformDataType.Vec3);
-        // the picture bound is the clouds' noise; each pixel works out its own ray from its place
-        Raylib.DrawTexturePro(_clouds, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, tw, th), Vector2.Zero, 0f, RlColor.White);
+        // the picture bound is the clouds' noise; each pixel works out its own ray from its place. The
+        // target's drawing space runs top down: its lowest th + 1 rows are the ones from y = height - th - 1.
+        int tall = _target.Texture.Height;
+        Raylib.DrawTexturePro(_clouds, new Rectangle(0, 0, 1, 1), new Rectangle(0, tall - th - 1, tw, th + 1), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
@@ -134,7 +146,7 @@ public sealed class SkyRenderer : IDisposable
     {
         if (_bottom <= 0 || !_hasTarget) return;
         var tex = _target.Texture;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, _bottom), Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -UsedRows), new Rectangle(0, 0, w, _bottom), Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -143,6 +155,7 @@ public sealed class SkyRenderer : IDisposable
         if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(w, h);
+        PicturesMade++;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _hasTarget = true;

@@ -167,8 +167,11 @@ public sealed class Runtime : IDisposable
     /// <summary>Adds the live components of a type to a list the caller keeps: a search mid-drive that allocates nothing.</summary>
     public void FindObjectsOfType<T>(List<T> into, bool includeHidden = false) where T : class
     {
-        foreach (var o in Objects.All)
+        // by index: walking the read-only view with foreach would box its enumerator
+        var all = Objects;
+        for (int i = 0; i < all.Count; i++)
         {
+            var o = all[i];
             if (!o.IsLive || o.IsDestroyed || (!includeHidden && !o.ActiveInHierarchy)) continue;
             foreach (var c in o.ComponentList)
                 if (c is T t && !c.IsDestroyed) into.Add(t);

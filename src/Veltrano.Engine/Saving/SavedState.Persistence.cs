@@ -48,7 +48,17 @@ public sealed partial class SavedState
     private long _queuedVersion = -1;
     private bool _writing;
     private Thread? _writer;
-    private static readonly TimeSpan WriterIdleExit = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The game's own store keeps its writer thread parked for the whole run. Otherwise the thread ends
+    /// after <see cref="WriterIdleTime"/> without a change (a store left alone by a test or a finished
+    /// game keeps no thread), and is made again on the frame of the next change: a pickup after a quiet
+    /// stretch of the drive.
+    /// </summary>
+    public bool KeepsWriter { get; set; }
+
+    /// <summary>How long an idle writer waits for work before it ends (unless <see cref="KeepsWriter"/>).</summary>
+    internal TimeSpan WriterIdleTime { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Full path of the store's file; null for a memory-only store.</summary>
     public string? FilePath { get; }
@@ -171,7 +181,8 @@ public sealed partial class SavedState
                 while (_queuedVersion < 0)
                 {
                     // a store left alone (a test's, one whose game ended) does not keep a thread parked for good
-                    if (!Monitor.Wait(_writerGate, WriterIdleExit) && _queuedVersion < 0)
+                    if (KeepsWriter) Monitor.Wait(_writerGate);
+                    else if (!Monitor.Wait(_writerGate, WriterIdleTime) && _queuedVersion < 0)
                     {
                         _writer = null;
                         return;

@@ -94,7 +94,11 @@ public sealed partial class SavedState
     public void ReserveNewKeys(int newKeys)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(newKeys);
-        lock (_gate) _values.EnsureCapacity(_values.Count + newKeys);
+        int room;
+        lock (_gate) room = _values.EnsureCapacity(_values.Count + newKeys);
+        // and the writer's copy of them, unless it is being written out right now
+        lock (_writerGate)
+            if (_queuedVersion < 0 && !_writing) _tickSnapshot.EnsureCapacity(room);
     }
 
     /// <summary>Removes the value under <paramref name="key"/>, whatever its type.</summary>

@@ -280,6 +280,61 @@ public sealed class LightingTests
     }
 
     [WindowFact]
+    public void The_sky_follows_the_camera_up_and_down_the_same_on_both_paths_in_one_picture()
+    {
+        // the sky is worked out into a picture as tall as the view and only down to the horizon; as the
+        // camera pitches the used rows change, the picture does not
+        using var w = new TestWindow(rt =>
+        {
+            rt.Environment = new SceneEnvironment
+            {
+                SkyTop = new Color(0.05f, 0.1f, 0.6f), SkyHorizon = new Color(0.75f, 0.8f, 0.85f), FogEnabled = false,
+                Ambient = new Color(0.35f, 0.35f, 0.35f),
+            };
+            var cam = rt.CreateObject("Camera");
+            cam.AddComponent<Camera>().FieldOfView = 60f;
+        });
+        var camera = w.Runtime.FindObjectOfType<Camera>()!.Transform;
+        float[] pitches = { -12f, -6f, 0f, 8f, 20f, 35f };
+        // low draws the sky first, without clouds; high lays it in behind the scene in the smoothing
+        // pass, with clouds, which stay off the sky's lowest band (where both are compared)
+        var top = new (double R, double G, double B)[pitches.Length];
+        var low = new (double R, double G, double B)?[2][];
+        int made = -1;
+        for (int k = 0; k < 2; k++)
+        {
+            SetLevel(w, k == 0 ? 0 : 2, fullSizeAtLow: true);
+            w.Frames(2);
+            low[k] = new (double, double, double)?[pitches.Length];
+            for (int i = 0; i < pitches.Length; i++)
+            {
+                camera.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitches[i] * MathF.PI / 180f);
+                var f = w.Capture();
+                if (made < 0) made = w.Window.Scene.SkyPicturesMade;
+                if (k == 0) top[i] = Pixels.Mean(f, TestWindow.Width / 2, 4, 3);
+                // a few tenths of a degree above the horizon, where it is in view
+                var (hx, hy) = ScreenOf(w, camera.Position + new Vector3(0, 0.004f, 1) * 100f);
+                if (hy > 8 && hy < TestWindow.Height - 8) low[k][i] = Pixels.Mean(f, hx, hy, 1);
+            }
+        }
+        Assert.True(made > 0, "no sky was drawn");
+        Assert.Equal(made, w.Window.Scene.SkyPicturesMade);
+        for (int i = 0; i < pitches.Length; i++)
+        {
+            if (low[0][i] is { } a)
+            {
+                Assert.True(low[1][i] is { } b && Math.Abs(a.R - b.R) < 10 && Math.Abs(a.G - b.G) < 10 && Math.Abs(a.B - b.B) < 10,
+                    $"pitch {pitches[i]}: just above the horizon drawn first {Pixels.Describe(a)}, laid in {low[1][i]}");
+                // the gradient runs the right way up: the horizon's pale colour below the top's blue
+                Assert.True(a.R > top[i].R + 20, $"pitch {pitches[i]}: just above the horizon {Pixels.Describe(a)}, the top {Pixels.Describe(top[i])}");
+            }
+            // looking higher, the top of the view is further up the gradient: darker towards the top's blue
+            if (i > 0) Assert.True(top[i].R < top[i - 1].R - 2, $"pitch {pitches[i]} top {Pixels.Describe(top[i])} after {Pixels.Describe(top[i - 1])}");
+        }
+        Assert.True(low[0].Count(h => h != null) >= 4, "the horizon was out of view too often");
+    }
+
+    [WindowFact]
     public void Smoke_fades_towards_the_ground_and_the_car_shows_through_it()
     {
         ParticleEmitter? smoke = null;

@@ -111,6 +111,38 @@ public class SavedStateWriterThreadTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kept_writer_hands_on_a_change_after_a_quiet_stretch_without_allocating_on_the_frame(bool keeps)
+    {
+        var s = new SavedState(_folder.File(SavedState.FileName)) { KeepsWriter = keeps, WriterIdleTime = TimeSpan.FromMilliseconds(30) };
+        s.SetInt("Money", 1);
+        // 32 keys: the writer's copy of them is full, and the pickup's key would make it grow
+        for (int i = 0; i < 31; i++) s.SetInt("Old" + i, i);
+        Assert.True(s.Flush());
+        s.ReserveNewKeys(4);
+        double now = 10;
+        s.SetInt("Money", 2);
+        s.Tick(now); // the first change: the writer thread is made
+        s.WaitForWriter();
+
+        // a quiet stretch well past the idle time, then a pickup's new key and a changed value
+        Thread.Sleep(300);
+        s.SetInt("City_Money_07", 1);
+        s.SetInt("Money", 500);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Tick(now += 5);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        s.WaitForWriter();
+
+        if (keeps) Assert.Equal(0, allocated);
+        else Assert.True(allocated > 0, "an ended writer is made again on the frame"); // what keeping it is for
+        var read = new SavedState(s.FilePath);
+        Assert.Equal(500, read.GetInt("Money"));
+        Assert.Equal(1, read.GetInt("City_Money_07"));
+    }
+
     [Fact]
     public async Task A_disk_that_stalls_holds_up_the_writer_but_not_the_frame_and_the_quit_flush_waits_for_it()
     {
