@@ -667,13 +667,15 @@ public sealed class BodyMerger
     /// <summary>A merged part as the sun's map takes it: a hull round its mesh's box, placed in the body's space.</summary>
     internal readonly struct ShadowPart
     {
-        private ShadowPart(ShadowMap.Hull hull, Matrix4x4 local, Vector3 min, Vector3 max)
+        private ShadowPart(ShadowMap.Hull hull, Matrix4x4 local, Vector3 min, Vector3 max, MeshData? shape)
         {
-            Hull = hull; Local = local; Min = min; Max = max;
+            Hull = hull; Local = local; Min = min; Max = max; Shape = shape;
         }
         public readonly ShadowMap.Hull Hull;
         public readonly Matrix4x4 Local;
         public readonly Vector3 Min, Max;
+        /// <summary>The part's own (simpler) triangles, thrown instead of the hull near the eye; null for a primitive.</summary>
+        public readonly MeshData? Shape;
 
         /// <summary>The caster a part makes, or null for what throws no shadow one would see (flat, see-through, glowing, tiny).</summary>
         public static ShadowPart? Of(Mesh mesh, bool emissive, MeshData data, in Matrix4x4 local)
@@ -682,7 +684,7 @@ public sealed class BodyMerger
             var (c, rad) = data.Bounds();
             if (rad * SceneRenderer.MaxScale(local) < SceneRenderer.SmallestShadowCaster) return null;
             var (min, max) = BoxOf(data, Matrix4x4.Identity);
-            return new ShadowPart(hull, local, min, max);
+            return new ShadowPart(hull, local, min, max, SceneRenderer.ShapeCasterOf(mesh));
         }
     }
 

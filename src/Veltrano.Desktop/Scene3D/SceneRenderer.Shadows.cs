@@ -47,6 +47,17 @@ public sealed partial class SceneRenderer
         _ => ShadowMap.Hull.Box,
     };
 
+    /// <summary>Built meshes with at most this many vertices (their simpler look's) throw their own shape near the eye.</summary>
+    internal const int ShapeCasterVertices = 1500;
+
+    /// <summary>The triangles a built mesh throws its shadow with near the eye (its simpler look's), or null to use its hull.</summary>
+    internal static MeshData? ShapeCasterOf(EngineMesh mesh)
+    {
+        if (mesh.Shape != MeshShape.Custom) return null;
+        var data = MeshData.From(mesh.Simpler ?? mesh);
+        return data.VertexCount is > 0 and <= ShapeCasterVertices ? data : null;
+    }
+
     private (Vector3 Min, Vector3 Max) LocalBox(MeshData data)
     {
         if (_localBoxes.TryGetValue(data, out var box) && box.Revision == data.Revision) return (box.Min, box.Max);
@@ -165,7 +176,8 @@ public sealed partial class SceneRenderer
             for (int k = 0; k < parts.Count; k++)
             {
                 var s = parts[k];
-                _movingMap.Add(s.Hull, s.Local * body, s.Min, s.Max);
+                if (s.Shape != null) _movingMap.AddMesh(s.Shape, s.Local * body);
+                else _movingMap.Add(s.Hull, s.Local * body, s.Min, s.Max);
             }
             foreach (var p in g.Parts) if (p.Loose) AddMovingCaster(p.Renderer);
         }
@@ -184,6 +196,11 @@ public sealed partial class SceneRenderer
         float radiusWorld = rad * MaxScale(world);
         if (radiusWorld < SmallestShadowCaster) return;
         if (!_movingMap!.Reaches(Vector3.Transform(c, world), radiusWorld)) return;
+        if (r.Mesh.Shape == MeshShape.Custom && ShapeCasterOf(r.Mesh) is { } shape)
+        {
+            _movingMap.AddMesh(shape, world);
+            return;
+        }
         var (min, max) = LocalBox(data);
         _movingMap.Add(hull, world, min, max);
     }

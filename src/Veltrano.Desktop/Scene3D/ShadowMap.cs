@@ -273,6 +273,30 @@ public sealed class ShadowMap : IDisposable
         }
     }
 
+    /// <summary>
+    /// Adds a caster by its own triangles under a world matrix: a car body near the eye, whose box would
+    /// stand over its sloped glass and bonnet and shadow them in stripes where the two surfaces cross.
+    /// </summary>
+    public void AddMesh(MeshData data, in Matrix4x4 world)
+    {
+        var positions = data.Positions;
+        var indices = data.Indices;
+        int n = positions.Count;
+        if (n == 0 || _v + n > StreamVertices || _i + indices.Count > StreamIndices) return;
+        int start = _v, firstIndex = _i;
+        for (int k = 0; k < n; k++) _pos[_v++] = Vector3.Transform(positions[k], world);
+        for (int k = 0; k < indices.Count; k++) _idx[_i++] = (ushort)(start + indices[k]);
+        Triangles += indices.Count / 3;
+        Casters++;
+        if (_owner == null)
+        {
+            var lo = _pos[start];
+            var hi = lo;
+            for (int k = start + 1; k < _v; k++) { lo = Vector3.Min(lo, _pos[k]); hi = Vector3.Max(hi, _pos[k]); }
+            _pending.Add(new KeptCaster((lo + hi) * 0.5f, (hi - lo).Length() * 0.5f, start, _v - start, firstIndex, _i - firstIndex));
+        }
+    }
+
     /// <summary>The owner's casters of its last pass that throw into this frame's square, copied into this stream.</summary>
     private void AddOwnersCasters()
     {

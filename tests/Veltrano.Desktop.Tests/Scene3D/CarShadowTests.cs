@@ -117,6 +117,74 @@ public sealed class CarShadowTests
         Assert.Equal(casters, scene.ShadowCasters);
     }
 
+    /// <summary>
+    /// A body whose top slopes from 1.6 m at the back (+z) down to 0.2 m at the front, like a hatch's rear
+    /// glass turned to the camera: its box would stand over the whole slope.
+    /// </summary>
+    private static Mesh Ramp()
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = new List<int>();
+        void Face(params Vector3[] corners)
+        {
+            var normal = Vector3.Normalize(Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]));
+            int b = v.Count;
+            foreach (var c in corners) { v.Add(c); n.Add(normal); }
+            for (int k = 1; k + 1 < corners.Length; k++) { idx.Add(b); idx.Add(b + k); idx.Add(b + k + 1); }
+        }
+        Vector3 fl = new(-1, 0, -2), fr = new(1, 0, -2), bl = new(-1, 0, 2), br = new(1, 0, 2);
+        Vector3 ftl = new(-1, 0.2f, -2), ftr = new(1, 0.2f, -2), btl = new(-1, 1.6f, 2), btr = new(1, 1.6f, 2);
+        Face(ftl, btl, btr, ftr);  // the slope, facing up and towards the camera
+        Face(fl, ftl, ftr, fr);    // front
+        Face(br, btr, btl, bl);    // back
+        Face(bl, btl, ftl, fl);    // left side
+        Face(fr, ftr, btr, br);    // right side
+        Face(fl, fr, br, bl);      // bottom
+        return Mesh.Custom("Ramp", v.ToArray(), n.ToArray(), idx.ToArray());
+    }
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sloped_body_near_the_eye_is_lit_evenly_by_its_own_shadow_shape_not_striped_by_its_box(bool merged)
+    {
+        using var w = new TestWindow(rt =>
+        {
+            Stage(rt);
+            var root = rt.CreateObject("Car");
+            root.Transform.Position = new Vector3(0, 0, 2);
+            if (merged) root.AddComponent<Rigidbody>().IsKinematic = true;
+            var body = rt.CreateObject("Body", root);
+            var r = body.AddComponent<MeshRenderer>();
+            r.Mesh = Ramp();
+            r.Material = Stone;
+        });
+        var scene = w.Window.Scene;
+        // the camera stands 21 m off, a chase camera a few metres: near enough for the body's own shape
+        scene.CarShadowDetailDistance = 100f;
+        // points on the slope (local y from 0.2 at z = -2 to 1.6 at z = 2), inside its edges
+        var spots = new List<Vector3>();
+        foreach (float x in new[] { -0.6f, 0f, 0.6f })
+            foreach (float z in new[] { -1.4f, -0.5f, 0.4f, 1.3f })
+                spots.Add(new Vector3(x, 0.2f + (z + 2f) / 4f * 1.4f, z + 2f));
+        double[] Seen(int level)
+        {
+            w.Runtime.Screen.SetQualityLevel(level);
+            w.Runtime.Screen.SetResolution(TestWindow.Width, TestWindow.Height, true);
+            w.Frames(3);
+            var f = w.Capture();
+            return spots.Select(p => Brightness(f, w, p)).ToArray();
+        }
+        var unshadowed = Seen(0);
+        var shadowed = Seen(RenderQuality.DefaultLevel);
+        Assert.True(scene.ShadowsDrawn);
+        if (merged) Assert.True(scene.Bodies.Owns(w.Runtime.FindIncludingHidden("Body")!.GetComponent<MeshRenderer>()!), "the body is merged");
+        for (int i = 0; i < spots.Count; i++)
+            Assert.True(shadowed[i] > 0.85 * unshadowed[i], FormattableString.Invariant(
+                $"the slope at {spots[i]} is shadowed by its own caster: {shadowed[i]:F0} against {unshadowed[i]:F0} without shadows"));
+    }
+
     /// <summary>A ring of quads as the skid marks keep it: a fixed number of vertices rewritten in place.</summary>
     private static Mesh Strip(Vector3[] vertices, Color[] colors)
     {
