@@ -18,6 +18,8 @@ public sealed class LookAtTarget : Component
     public GameObject? cameraObject;
     /// <summary>The spawned car, found by the tag "Player".</summary>
     public GameObject? player;
+    /// <summary>What the object stands on (a billboard's post), hidden with it in the checkpoint run.</summary>
+    public GameObject? stand;
 
     internal const float Reach = 35f;
     private bool _facing;
@@ -42,6 +44,8 @@ public sealed class LookAtTarget : Component
         if (SavedState.GetInt(SaveKeys.CheckPointMode) == 1)
         {
             GameObject.SetActive(false);
+            // a post with no board on it would be left standing in the road's view
+            stand?.SetActive(false);
             return;
         }
         if (_facing) return;

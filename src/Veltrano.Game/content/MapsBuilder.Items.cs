@@ -145,7 +145,9 @@ public static partial class CityMapBuilder
             Shape(rt, "Advert", board, PosterMesh, mats.Adverts[(n + random.Next(mats.Adverts.Count)) % mats.Adverts.Count], Vector3.Zero, Vector3.One, isStatic: false);
             // a lamp bar over the poster
             Shape(rt, "Poster Lamp", board, Mesh.Box, mats.Lamp, new Vector3(0f, PosterSize.Y * 0.5f + 0.28f, 0f), new Vector3(PosterSize.X * 0.8f, 0.08f, 0.5f), isStatic: false);
-            list.Add(board.AddComponent<LookAtTarget>());
+            var target = board.AddComponent<LookAtTarget>();
+            target.stand = post;
+            list.Add(target);
             n++;
         }
         parent.AddComponent<LookAtTargetGrid>();

@@ -48,6 +48,7 @@ public class LookAtTargetTests
             game.Host.RunFrames(30);
             Assert.Equal(1, game.Runtime.Scheduler.CountFor(board));
             Assert.True(board.GameObject.ActiveSelf);
+            Assert.True(board.stand!.ActiveSelf, "outside the checkpoint run the post stays");
         }
     }
 
@@ -57,11 +58,15 @@ public class LookAtTargetTests
         var (game, board) = City(1);
         using (game)
         {
+            var post = board.stand!;
+            Assert.True(post.ActiveSelf);
             CarAt(game, board, 34.95f);
             Assert.False(board.GameObject.ActiveSelf);
+            Assert.False(post.ActiveSelf, "the board's post is left standing");
             CarAt(game, board, 80f);
             game.Host.RunFrames(30);
             Assert.False(board.GameObject.ActiveSelf);
+            Assert.False(post.ActiveSelf);
             Assert.Equal(0, game.Runtime.Scheduler.CountFor(board));
         }
     }
