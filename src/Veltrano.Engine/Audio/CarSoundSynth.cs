@@ -81,6 +81,9 @@ public sealed class CarSoundSynth : ISampleSource
         }
     }
 
+    /// <summary>The next <see cref="Set"/> is taken at once instead of glided to (the voice now plays another car).</summary>
+    public void Restart() => _started = false;
+
     /// <summary>A gear change: the note dips and blips.</summary>
     public void ShiftGear(bool up)
     {

@@ -60,6 +60,8 @@ public static class CarTemplates
         var traffic = rt.CreateObject(GameModeController.TrafficSpawnerName, root);
         // the scene's traffic roads give the spawner its lanes and the look of its cars
         traffic.AddComponent<TrafficSpawner>();
+        // the nearest traffic's engines, heard while the traffic runs
+        traffic.AddComponent<TrafficSound>();
         return root;
     }
 
