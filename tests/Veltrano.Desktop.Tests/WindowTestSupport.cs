@@ -24,6 +24,26 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>
+/// Window tests share the virtual display with games other test runs start in windows of their own: a
+/// window that maps takes the input focus, and the game pauses a drive when its window loses it (as a
+/// player switching away would want). A test that drives takes the focus back before each frame.
+/// </summary>
+public static class WindowFocus
+{
+    public static void Keep()
+    {
+        if (Raylib_cs.Raylib.IsWindowFocused()) return;
+        Raylib_cs.Raylib.SetWindowFocused();
+        // the window learns it has the focus from the display's answer: wait for it before the frame reads it
+        for (int i = 0; i < 50 && !Raylib_cs.Raylib.IsWindowFocused(); i++)
+        {
+            Thread.Sleep(2);
+            Raylib_cs.Raylib.PollInputEvents();
+        }
+    }
+}
+
+/// <summary>
 /// A runtime with a test scene in a real window. Made and disposed inside one synchronous test
 /// method, so every raylib call stays on the thread that opened the window.
 /// </summary>
@@ -48,7 +68,11 @@ public sealed class TestWindow : IDisposable
     /// <summary>Steps whole window frames at a fixed 1/60 s clock.</summary>
     public void Frames(int n)
     {
-        for (int i = 0; i < n; i++) Window.Step(1f / 60f);
+        for (int i = 0; i < n; i++)
+        {
+            WindowFocus.Keep();
+            Window.Step(1f / 60f);
+        }
     }
 
     /// <summary>Steps until the condition holds; false when the frame limit ran out first.</summary>
@@ -57,6 +81,7 @@ public sealed class TestWindow : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
+            WindowFocus.Keep();
             Window.Step(1f / 60f);
         }
         return condition();
@@ -65,6 +90,7 @@ public sealed class TestWindow : IDisposable
     /// <summary>Runs one frame and returns its pixels.</summary>
     public FrameCapture Capture()
     {
+        WindowFocus.Keep();
         Window.Step(1f / 60f, () => true);
         return Window.LastCapture ?? throw new InvalidOperationException("no capture");
     }

@@ -50,6 +50,7 @@ public sealed class InterstitialWindowTests(Xunit.Abstractions.ITestOutputHelper
                 for (int i = 0; i < n; i++)
                 {
                     if (throttle) runtime.Input.SetKey(Key.Up, true);
+                    WindowFocus.Keep();
                     window.Step(1f / 60f);
                 }
             }

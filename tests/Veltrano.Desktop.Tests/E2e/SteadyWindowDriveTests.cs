@@ -40,7 +40,11 @@ public sealed class SteadyWindowDriveTests
             runtime.Scenes.LoadNow(SceneNames.City);
             void Frames(int n)
             {
-                for (int i = 0; i < n; i++) window.Step(1f / 60f);
+                for (int i = 0; i < n; i++)
+                {
+                    WindowFocus.Keep();
+                    window.Step(1f / 60f);
+                }
             }
             Frames(180); // the scene's first seconds: code runs for the first time, lists take their size
 

@@ -49,6 +49,7 @@ public sealed class WindowJourneyTests(Xunit.Abstractions.ITestOutputHelper outp
         private void Step(Func<bool>? capture)
         {
             foreach (var k in _held) runtime.Input.SetKey(k, true);
+            WindowFocus.Keep();
             window.Step(1f / 60f, capture);
         }
 
