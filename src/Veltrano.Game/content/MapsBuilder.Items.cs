@@ -51,6 +51,8 @@ public static partial class CityMapBuilder
             trigger.Size = ns ? new Vector3(6f, 2.6f, 3f) : new Vector3(3f, 2.6f, 6f);
             var coin = Shape(rt, "Coin", pickup, Mesh.Cylinder, mats.Coin, Vector3.Zero, new Vector3(1.5f, 0.22f, 1.5f), isStatic: false);
             coin.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f);
+            // a raised middle on both faces inside the rim
+            Shape(rt, "Coin Face", coin, Mesh.Cylinder, mats.CoinFace, Vector3.Zero, new Vector3(1.05f, 0.3f, 1.05f), isStatic: false);
             var spin = pickup.AddComponent<MapsSpinner>();
             spin.Target = coin.Transform;
             spin.Phase = n * 0.7f;

@@ -41,7 +41,10 @@ public sealed class MapMaterials
     public Material Lamp { get; } = new("Lamp", Color.FromBytes(255, 240, 200)) { Emissive = true };
     public Material RampStripes { get; } = new("Ramp", Color.FromBytes(240, 176, 30)) { Gloss = 0.3f };
     public Material RampSide { get; } = new("Ramp Side", Color.FromBytes(40, 40, 44));
-    public Material Coin { get; } = new("Money Pickup", Color.FromBytes(255, 208, 40)) { Emissive = true, Gloss = 1f };
+    /// <summary>The coin's rim and faces: polished gold the sun shades and catches as it turns.</summary>
+    public Material Coin { get; } = new("Money Pickup", Color.FromBytes(250, 190, 30)) { Gloss = 1f };
+    /// <summary>The raised middle of each face, lit from within so a coin in a street's shade still reads from afar.</summary>
+    public Material CoinFace { get; } = new("Money Pickup Face", Color.FromBytes(255, 222, 96)) { Emissive = true };
     public Material CheckpointArch { get; } = new("Checkpoint", Color.FromBytes(0, 220, 255)) { Emissive = true };
     public Material CheckpointBanner { get; } = new("Checkpoint Banner", Color.FromBytes(255, 120, 20)) { Emissive = true };
     public Material GreenPackage { get; } = new("Green Package", Color.FromBytes(40, 200, 80)) { Emissive = true };
