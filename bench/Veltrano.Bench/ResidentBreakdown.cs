@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using static Veltrano.Bench.BenchReport;
 
 namespace Veltrano.Bench;
@@ -12,15 +11,6 @@ namespace Veltrano.Bench;
 /// </summary>
 public static class ResidentBreakdown
 {
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MallInfo2
-    {
-        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
-    }
-
-    [DllImport("libc.so.6", EntryPoint = "mallinfo2")]
-    private static extern MallInfo2 MallInfo();
-
     public static void Print()
     {
         const string path = "/proc/self/smaps";
@@ -49,15 +39,9 @@ public static class ResidentBreakdown
         }
         Console.WriteLine(Inv($"resident at the end: C heap {heap / 1024.0:F1} MB, other anonymous {anonymous / 1024.0:F1} MB ({bigAnon / 1024.0:F1} MB of it in mappings of 1 MB or more: the collector's regions, big blocks, render targets), files and shared {files / 1024.0:F1} MB"));
         Console.WriteLine("  biggest files: " + string.Join(", ", byName.OrderByDescending(kv => kv.Value).Take(6).Select(kv => Inv($"{kv.Key} {kv.Value / 1024.0:F1} MB"))));
-        try
-        {
-            var m = MallInfo();
-            Console.WriteLine(Inv($"  C allocator: {m.UordBlks / 1048576.0:F1} MB in use of {m.Arena / 1048576.0:F1} MB held in its heaps ({m.FordBlks / 1048576.0:F1} MB free in them), {m.HBlkHd / 1048576.0:F1} MB in {m.HBlks} blocks mapped apart"));
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // not glibc: no count of its own
-        }
+        // not glibc: no count of its own
+        if (Veltrano.Desktop.Window.NativeHeap.Read() is { } m)
+            Console.WriteLine(Inv($"  C allocator: {m.InUse / 1048576.0:F1} MB in use of {m.HeldInHeaps / 1048576.0:F1} MB held in its heaps ({m.FreeInHeaps / 1048576.0:F1} MB free in them), {m.MappedApart / 1048576.0:F1} MB in {m.MappedBlocks} blocks mapped apart"));
         var gc = GC.GetGCMemoryInfo();
         Console.WriteLine(Inv($"  collector: {gc.HeapSizeBytes / 1048576.0:F1} MB of objects, {gc.TotalCommittedBytes / 1048576.0:F1} MB committed"));
     }

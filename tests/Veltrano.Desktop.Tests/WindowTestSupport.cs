@@ -23,6 +23,20 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The whole game in a window test's runtime, installed as the game's start installs it.</summary>
+public static class WindowGame
+{
+    /// <summary>The desktop services (offline) and the game, with settings read from <paramref name="settingsJson"/>, saved beside the data.</summary>
+    public static Veltrano.Engine.Settings.GameSettings Install(Runtime runtime, string dataDir, DebugLog log, string settingsJson)
+    {
+        var settings = Veltrano.Engine.Settings.GameSettings.Parse(settingsJson, "settings.json", log);
+        settings.FilePath = Path.Combine(dataDir, Veltrano.Engine.Settings.GameSettings.FileName);
+        DesktopServices.Install(runtime, new CommandLine { DataDir = dataDir, Offline = true }, settings);
+        Veltrano.Game.VeltranoGame.Install(runtime, settings);
+        return settings;
+    }
+}
+
 /// <summary>
 /// Window tests share the virtual display with games other test runs start in windows of their own: a
 /// window that maps takes the input focus, and the game pauses a drive when its window loses it (as a

@@ -229,13 +229,7 @@ public sealed class DynamicBatcher : IDisposable
         for (int i = 0; i < positions.Count; i++, v++)
         {
             _pos[v] = Vector3.Transform(positions[i], world);
-            var n = Vector3.TransformNormal(normals[i], normalMatrix);
-            if (!rigid)
-            {
-                float len = n.Length();
-                n = len > 1e-6f ? n / len : Vector3.UnitY;
-            }
-            _nrm[v] = n;
+            _nrm[v] = NormalOf(normals[i], normalMatrix, rigid);
             int slot = slots[i];
             var own = colors[i];
             var paint = _slotColor[slot];
@@ -249,6 +243,16 @@ public sealed class DynamicBatcher : IDisposable
             _idx[ix++] = (ushort)(start + indices[mirrored ? t + 2 : t + 1]);
             _idx[ix++] = (ushort)(start + indices[mirrored ? t + 1 : t + 2]);
         }
+    }
+
+    /// <summary>A vertex's normal in the world: a rigid matrix keeps its length, a scaled one is normalised again.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static Vector3 NormalOf(Vector3 normal, in Matrix4x4 normalMatrix, bool rigid)
+    {
+        var n = Vector3.TransformNormal(normal, normalMatrix);
+        if (rigid) return n;
+        float len = n.Length();
+        return len > 1e-6f ? n / len : Vector3.UnitY;
     }
 
     /// <summary>
@@ -269,13 +273,7 @@ public sealed class DynamicBatcher : IDisposable
             {
                 int i = q + k;
                 _pos[v] = Vector3.Transform(positions[i], world);
-                var n = Vector3.TransformNormal(normals[i], normalMatrix);
-                if (!rigid)
-                {
-                    float len = n.Length();
-                    n = len > 1e-6f ? n / len : Vector3.UnitY;
-                }
-                _nrm[v] = n;
+                _nrm[v] = NormalOf(normals[i], normalMatrix, rigid);
                 int slot = slots[i];
                 _col[v] = _slotColor[slot];
                 _uv[v] = new Vector2(_slotSurface[slot], 0f);
@@ -319,9 +317,7 @@ public sealed class DynamicBatcher : IDisposable
         for (int i = 0; i < positions.Count; i++, v++)
         {
             _pos[v] = Vector3.Transform(positions[i], world);
-            var n = Vector3.TransformNormal(normals[i], normalMatrix);
-            float len = n.Length();
-            _nrm[v] = len > 1e-6f ? n / len : Vector3.UnitY;
+            _nrm[v] = NormalOf(normals[i], normalMatrix, rigid: false);
             var own = colors == null ? RlColor.White : RlConvert.ToBytes(colors[i]);
             if (bake)
             {

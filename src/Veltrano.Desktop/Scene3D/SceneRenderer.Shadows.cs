@@ -196,7 +196,7 @@ public sealed partial class SceneRenderer
         float radiusWorld = rad * MaxScale(world);
         if (radiusWorld < SmallestShadowCaster) return;
         if (!_movingMap!.Reaches(Vector3.Transform(c, world), radiusWorld)) return;
-        if (r.Mesh.Shape == MeshShape.Custom && ShapeCasterOf(r.Mesh) is { } shape)
+        if (ShapeCasterOf(r.Mesh) is { } shape)
         {
             _movingMap.AddMesh(shape, world);
             return;

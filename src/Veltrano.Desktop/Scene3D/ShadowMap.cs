@@ -264,13 +264,7 @@ public sealed class ShadowMap : IDisposable
                 break;
         }
         Casters++;
-        if (_owner == null)
-        {
-            var lo = _pos[start];
-            var hi = lo;
-            for (int k = start + 1; k < _v; k++) { lo = Vector3.Min(lo, _pos[k]); hi = Vector3.Max(hi, _pos[k]); }
-            _pending.Add(new KeptCaster((lo + hi) * 0.5f, (hi - lo).Length() * 0.5f, start, _v - start, firstIndex, _i - firstIndex));
-        }
+        Keep(start, firstIndex);
     }
 
     /// <summary>
@@ -288,13 +282,20 @@ public sealed class ShadowMap : IDisposable
         for (int k = 0; k < indices.Count; k++) _idx[_i++] = (ushort)(start + indices[k]);
         Triangles += indices.Count / 3;
         Casters++;
-        if (_owner == null)
-        {
-            var lo = _pos[start];
-            var hi = lo;
-            for (int k = start + 1; k < _v; k++) { lo = Vector3.Min(lo, _pos[k]); hi = Vector3.Max(hi, _pos[k]); }
-            _pending.Add(new KeptCaster((lo + hi) * 0.5f, (hi - lo).Length() * 0.5f, start, _v - start, firstIndex, _i - firstIndex));
-        }
+        Keep(start, firstIndex);
+    }
+
+    /// <summary>
+    /// A still map keeps each caster it was given (from <paramref name="start"/> to the stream's end) with its
+    /// bounding sphere, for the near map to copy those that reach its square.
+    /// </summary>
+    private void Keep(int start, int firstIndex)
+    {
+        if (_owner != null) return;
+        var lo = _pos[start];
+        var hi = lo;
+        for (int k = start + 1; k < _v; k++) { lo = Vector3.Min(lo, _pos[k]); hi = Vector3.Max(hi, _pos[k]); }
+        _pending.Add(new KeptCaster((lo + hi) * 0.5f, (hi - lo).Length() * 0.5f, start, _v - start, firstIndex, _i - firstIndex));
     }
 
     /// <summary>The owner's casters of its last pass that throw into this frame's square, copied into this stream.</summary>

@@ -43,15 +43,12 @@ public sealed class UiRenderer : IDisposable
         _textures = textures;
         _measure = MeasureAtOnePixel;
         // a label's layout is made with its scene, hidden labels' too: one first shown mid-drive (the
-        // coin's reward) would otherwise make it in that frame; labels made later get theirs as they wake
-        _onAwoken = c => { if (c is Text t) LabelOf(t); };
+        // coin's reward) would otherwise make it in that frame; a label made later gets its own when first drawn
         _onSceneLoaded = _ => LayoutsAhead();
-        runtime.ComponentAwoken += _onAwoken;
         runtime.SceneLoaded += _onSceneLoaded;
         LayoutsAhead();
     }
 
-    private readonly Action<Component> _onAwoken;
     private readonly Action<string> _onSceneLoaded;
 
     private void LayoutsAhead()
@@ -291,7 +288,6 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        _runtime.ComponentAwoken -= _onAwoken;
         _runtime.SceneLoaded -= _onSceneLoaded;
         _labels.Clear();
     }

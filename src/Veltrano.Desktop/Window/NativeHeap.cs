@@ -32,6 +32,34 @@ public static class NativeHeap
     [DllImport("libc.so.6", EntryPoint = "mallopt")]
     private static extern int Mallopt(int param, int value);
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 MallInfo();
+
+    /// <summary>glibc's own count of its heaps, every thread's together (bytes).</summary>
+    /// <param name="HeldInHeaps">What its heaps hold from the system.</param>
+    /// <param name="InUse">Of that, what is handed out.</param>
+    /// <param name="FreeInHeaps">Of that, what is free for the next blocks.</param>
+    /// <param name="MappedApart">Blocks mapped on their own, and how many.</param>
+    public readonly record struct Counts(ulong HeldInHeaps, ulong InUse, ulong FreeInHeaps, ulong MappedApart, ulong MappedBlocks);
+
+    /// <summary>The C allocator's counts now; null where the C library is not glibc's.</summary>
+    public static Counts? Read()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var m = MallInfo();
+            return new Counts(m.Arena, m.UordBlks, m.FordBlks, m.HBlkHd, m.HBlks);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
     /// <summary>True once the setting is made (or was made before); false where the C library is not glibc's.</summary>
     public static bool Applied { get; private set; }
 

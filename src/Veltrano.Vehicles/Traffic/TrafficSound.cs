@@ -26,7 +26,8 @@ public sealed class TrafficSound : Component
 
     private static readonly EngineSoundProfile Engine = new(4, 800f, 6000f);
 
-    private readonly AudioSource?[] _sources = new AudioSource?[Voices];
+    // made in Awake, before any frame reads them
+    private readonly AudioSource[] _sources = new AudioSource[Voices];
     private readonly CarSoundSynth[] _synths = new CarSoundSynth[Voices];
     private readonly TrafficCar?[] _heard = new TrafficCar?[Voices];
     private readonly float[] _lastSpeed = new float[Voices];
@@ -38,7 +39,7 @@ public sealed class TrafficSound : Component
     public TrafficCar? HeardBy(int voice) => _heard[voice];
 
     /// <summary>A voice's sound source (its volume is the car's nearness).</summary>
-    public AudioSource? Source(int voice) => _sources[voice];
+    public AudioSource Source(int voice) => _sources[voice];
 
     /// <summary>A voice's engine note.</summary>
     public CarSoundSynth Synth(int voice) => _synths[voice];
@@ -63,7 +64,8 @@ public sealed class TrafficSound : Component
         for (int i = 0; i < Voices; i++)
         {
             _heard[i] = null;
-            if (_sources[i] is { } s) { s.Volume = 0f; s.Stop(); }
+            _sources[i].Volume = 0f;
+            _sources[i].Stop();
         }
     }
 
@@ -95,7 +97,6 @@ public sealed class TrafficSound : Component
         for (int v = 0; v < Voices; v++)
         {
             var source = _sources[v];
-            if (source == null) continue;
             var car = _heard[v];
             if (car == null)
             {

@@ -5,13 +5,11 @@ using Veltrano.Engine;
 using Veltrano.Engine.Diagnostics;
 using Veltrano.Engine.Input;
 using Veltrano.Engine.Saving;
-using Veltrano.Engine.Settings;
 using Veltrano.Game.ads;
 using Veltrano.Game.core;
 using Veltrano.Game.driving;
 using Veltrano.Game.platform;
 using Veltrano.Vehicles;
-using Veltrano.Game;
 
 namespace Veltrano.Desktop.Tests.E2e;
 
@@ -34,10 +32,7 @@ public sealed class InterstitialWindowTests(Xunit.Abstractions.ITestOutputHelper
             store.SetString(SaveKeys.Language, "ENG");
             using var runtime = new Runtime(store, log);
             runtime.Lifecycle.RethrowExceptions = true;
-            var settings = GameSettings.Parse("""{ "adverts": { "adsEnabled": true, "interstitialLoadTimeSeconds": 1 } }""", "settings.json", log);
-            settings.FilePath = Path.Combine(dataDir, GameSettings.FileName);
-            DesktopServices.Install(runtime, new CommandLine { DataDir = dataDir, Offline = true }, settings);
-            VeltranoGame.Install(runtime, settings);
+            var settings = WindowGame.Install(runtime, dataDir, log, """{ "adverts": { "adsEnabled": true, "interstitialLoadTimeSeconds": 1 } }""");
             // the advert service as shipped, online: the first frame's request loads one second later
             var ads = new AdService(runtime, settings.Adverts, () => true);
             runtime.Services.Set<IAdService>(ads);

@@ -4,8 +4,6 @@ using Veltrano.Engine;
 using Veltrano.Engine.Diagnostics;
 using Veltrano.Engine.Physics;
 using Veltrano.Engine.Saving;
-using Veltrano.Engine.Settings;
-using Veltrano.Game;
 using Veltrano.Game.content;
 using Veltrano.Game.core;
 
@@ -32,10 +30,7 @@ public sealed class SteadyWindowDriveTests
             store.SetInt(SaveKeys.Money, 0);
             using var runtime = new Runtime(store, log);
             runtime.Lifecycle.RethrowExceptions = true;
-            var settings = GameSettings.Parse("""{ "adverts": { "adsEnabled": false } }""", "settings.json", log);
-            settings.FilePath = Path.Combine(dataDir, GameSettings.FileName);
-            DesktopServices.Install(runtime, new CommandLine { DataDir = dataDir, Offline = true }, settings);
-            VeltranoGame.Install(runtime, settings);
+            WindowGame.Install(runtime, dataDir, log, """{ "adverts": { "adsEnabled": false } }""");
             using var window = new GameWindow(runtime, new WindowSettings(1280, 720, "Veltrano coin test") { VSync = false, Audio = false });
             runtime.Scenes.LoadNow(SceneNames.City);
             void Frames(int n)

@@ -4,13 +4,11 @@ using Veltrano.Engine;
 using Veltrano.Engine.Diagnostics;
 using Veltrano.Engine.Input;
 using Veltrano.Engine.Saving;
-using Veltrano.Engine.Settings;
 using Veltrano.Engine.UI;
 using Veltrano.Game.core;
 using Veltrano.Game.localisation;
 using Veltrano.Game.menu;
 using Veltrano.Game.Tests.e2e;
-using Veltrano.Game;
 
 namespace Veltrano.Desktop.Tests.E2e;
 
@@ -138,10 +136,7 @@ public sealed class WindowJourneyTests(Xunit.Abstractions.ITestOutputHelper outp
             var store = new SavedState(Path.Combine(dataDir, SavedState.FileName), log);
             using var runtime = new Runtime(store, log);
             runtime.Lifecycle.RethrowExceptions = true;
-            var settings = GameSettings.Parse("""{ "adverts": { "adsEnabled": false } }""", "settings.json", log);
-            settings.FilePath = Path.Combine(dataDir, GameSettings.FileName);
-            DesktopServices.Install(runtime, new CommandLine { DataDir = dataDir, Offline = true }, settings);
-            VeltranoGame.Install(runtime, settings);
+            WindowGame.Install(runtime, dataDir, log, """{ "adverts": { "adsEnabled": false } }""");
             ControlsOverlay.Ensure(runtime);
 
             using (var window = new GameWindow(runtime, new WindowSettings(1280, 720, "Veltrano journey") { VSync = false, Audio = false }))

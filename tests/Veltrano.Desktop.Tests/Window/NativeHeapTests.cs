@@ -17,24 +17,12 @@ public sealed class NativeHeapCollection
 [Collection(NativeHeapCollection.Name)]
 public sealed class NativeHeapTests
 {
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MallInfo2
-    {
-        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
-    }
-
-    [DllImport("libc.so.6", EntryPoint = "mallinfo2")]
-    private static extern MallInfo2 MallInfo();
-
     [DllImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
-    private static bool Glibc()
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        try { MallInfo(); return true; }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
-    }
+    private static bool Glibc() => NativeHeap.Read() != null;
+
+    private static NativeHeap.Counts Counts() => NativeHeap.Read()!.Value;
 
     [Fact]
     public void After_a_freed_megabyte_block_the_next_big_blocks_are_still_mapped_apart_and_given_back_whole()
@@ -48,18 +36,18 @@ public sealed class NativeHeapTests
         Assert.True(NativeHeap.Applied);
         // bigger than all the free space the heaps hold, so it cannot come out of an old hole: it is
         // either mapped apart or the heap grows for it
-        int size = checked((int)(MallInfo().FordBlks + (4u << 20)));
+        int size = checked((int)(Counts().FreeInHeaps + (4u << 20)));
         // a bigger mapped block freed first: glibc's own rule would now serve blocks up to its size from the heap
         Marshal.FreeHGlobal(Marshal.AllocHGlobal(2 * size));
         foreach (int n in new[] { size, size + 4096 })
         {
-            var before = MallInfo().HBlkHd;
+            var before = Counts().MappedApart;
             var block = Marshal.AllocHGlobal(n);
-            var held = MallInfo().HBlkHd;
+            var held = Counts().MappedApart;
             Marshal.FreeHGlobal(block);
-            var after = MallInfo().HBlkHd;
-            Assert.True(held >= before + (nuint)n, $"a {n} byte block came from the heap ({before} -> {held} bytes mapped)");
-            Assert.True(after <= held - (nuint)n, $"a freed {n} byte block was kept ({held} -> {after} bytes mapped)");
+            var after = Counts().MappedApart;
+            Assert.True(held >= before + (ulong)n, $"a {n} byte block came from the heap ({before} -> {held} bytes mapped)");
+            Assert.True(after <= held - (ulong)n, $"a freed {n} byte block was kept ({held} -> {after} bytes mapped)");
         }
     }
 
@@ -88,16 +76,16 @@ public sealed class NativeHeapTests
     /// From a trimmed heap, takes small blocks until it has grown by 6 MB (the holes other tests left
     /// are filled first, in whichever heap this thread uses), then frees them from the top down.
     /// </summary>
-    private static (nuint Before, nuint Grown, nuint After) GrowAndFreeAtTheTop()
+    private static (ulong Before, ulong Grown, ulong After) GrowAndFreeAtTheTop()
     {
         MallocTrim(0);
         const int block = 4096;
-        var before = MallInfo().Arena;
+        var before = Counts().HeldInHeaps;
         var blocks = new List<IntPtr>();
-        while (MallInfo().Arena < before + (6u << 20) && blocks.Count < (256 << 20) / block)
+        while (Counts().HeldInHeaps < before + (6u << 20) && blocks.Count < (256 << 20) / block)
             for (int i = 0; i < 64; i++) blocks.Add(Marshal.AllocHGlobal(block));
-        var grown = MallInfo().Arena;
+        var grown = Counts().HeldInHeaps;
         for (int i = blocks.Count - 1; i >= 0; i--) Marshal.FreeHGlobal(blocks[i]);
-        return (before, grown, MallInfo().Arena);
+        return (before, grown, Counts().HeldInHeaps);
     }
 }

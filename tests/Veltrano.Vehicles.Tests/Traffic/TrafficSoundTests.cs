@@ -45,7 +45,7 @@ public class TrafficSoundTests
 
         // far from every car: nothing plays
         Assert.All(Enumerable.Range(0, TrafficSound.Voices), v => Assert.Null(sound.HeardBy(v)));
-        Assert.All(Enumerable.Range(0, TrafficSound.Voices), v => Assert.Equal(0f, sound.Source(v)!.Volume));
+        Assert.All(Enumerable.Range(0, TrafficSound.Voices), v => Assert.Equal(0f, sound.Source(v).Volume));
 
         // beside a: a and b are heard, a louder; c, far up the road, is not
         scene.Player.Transform.Position = pa + new Vector3(6f, 0f, 0f);
@@ -53,9 +53,9 @@ public class TrafficSoundTests
         int va = VoiceOf(sound, a), vb = VoiceOf(sound, b);
         Assert.True(va >= 0 && vb >= 0, "the two nearest cars are not both heard");
         Assert.Equal(-1, VoiceOf(sound, c));
-        float nearA = sound.Source(va)!.Volume, nearB = sound.Source(vb)!.Volume;
+        float nearA = sound.Source(va).Volume, nearB = sound.Source(vb).Volume;
         Assert.True(nearA > nearB && nearB > 0f, $"a at 6 m {nearA}, b at {Vector3.Distance(scene.Player.Transform.Position, pb):F0} m {nearB}");
-        Assert.True(sound.Source(va)!.IsPlaying);
+        Assert.True(sound.Source(va).IsPlaying);
 
         // c is put down just behind a, nearer than b, and the player moves beside it: a keeps its voice,
         // b's goes to c, b is silent
@@ -71,7 +71,7 @@ public class TrafficSoundTests
         // everything driven away: the voices fall silent
         scene.Player.Transform.Position = Away;
         scene.Host.RunFrames(2);
-        Assert.All(Enumerable.Range(0, TrafficSound.Voices), v => Assert.Equal(0f, sound.Source(v)!.Volume));
+        Assert.All(Enumerable.Range(0, TrafficSound.Voices), v => Assert.Equal(0f, sound.Source(v).Volume));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class TrafficSoundTests
             scene.Host.RunFrames(2);
             int voice = VoiceOf(sound, car);
             Assert.True(voice >= 0, "the car beside the player is not heard");
-            var source = sound.Source(voice)!;
+            var source = sound.Source(voice);
             float lastVolume = source.Volume, idle = sound.Synth(voice).Rpm, highest = idle;
 
             long before = GC.GetAllocatedBytesForCurrentThread();
