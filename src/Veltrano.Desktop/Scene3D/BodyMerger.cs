@@ -39,6 +39,8 @@ public sealed class BodyMerger
     public const int StandInBoxes = 8;
     /// <summary>Vertices of one stand-in box: five faces, the underside (never seen from above the road) left out.</summary>
     public const int StandInBoxVertices = 20;
+    /// <summary>Indices of one stand-in box: two triangles on each of its five faces.</summary>
+    public const int StandInBoxIndices = 30;
     /// <summary>Beyond this distance (m) a car is drawn by its <see cref="FarthestBoxes"/> biggest boxes only: a few pixels tall, it shows no more.</summary>
     public float FarthestDistance { get; set; } = 140f;
     public const int FarthestBoxes = 3;
@@ -212,7 +214,7 @@ public sealed class BodyMerger
             g.Level = level;
             if (level >= CarDetail.Boxes)
             {
-                var standIn = level == CarDetail.FewestBoxes && g.StandInFar != null ? g.StandInFar : g.StandIn!;
+                var standIn = level == CarDetail.FewestBoxes ? g.StandInFar! : g.StandIn!;
                 standIn.Add(streams, g.Materials, world, gloss, eye);
                 DrawnFar++;
                 continue;
@@ -223,7 +225,7 @@ public sealed class BodyMerger
             {
                 if (!p.Loose || !p.Renderer.IsActiveAndEnabled) continue;
                 var mesh = p.Renderer.Mesh;
-                var data = MeshData.From(simple && mesh.Simpler != null ? mesh.Simpler : mesh);
+                var data = MeshData.From(simple ? mesh.FarLook : mesh);
                 if (data.VertexCount > 0) streams.Add(p.Renderer.Material, data, p.Renderer.DrawMatrix, gloss);
             }
             if (simple) DrawnMiddle++;
@@ -383,7 +385,7 @@ public sealed class BodyMerger
         {
             if (!part.Merged) continue;
             var d = MeshData.From(part.Mesh);
-            var sd = MeshData.From(part.Mesh.Simpler ?? part.Mesh);
+            var sd = MeshData.From(part.Mesh.FarLook);
             anySimpler |= part.Mesh.Simpler != null;
             if (part.Glossy)
             {
@@ -425,7 +427,7 @@ public sealed class BodyMerger
             (part.Glossy ? glossy : matte).Append(data, local, part.Slot);
             if (anySimpler)
             {
-                var simple = MeshData.From(part.Mesh.Simpler ?? part.Mesh);
+                var simple = MeshData.From(part.Mesh.FarLook);
                 if (simple.VertexCount > 0) (part.Glossy ? simpleGlossy : simpleMatte).Append(simple, local, part.Slot);
             }
             if (ShadowPart.Of(part.Mesh, part.Emissive, data, local) is { } caster) shadow.Add(caster);
@@ -439,10 +441,10 @@ public sealed class BodyMerger
         model.Middle = anySimpler ? model.SimpleLook : model.Whole;
         boxes.Sort(BiggestFirst);
         var standIn = model.StandInMesh;
-        standIn.Clear(StandInBoxes * StandInBoxVertices, StandInBoxes * 30);
+        standIn.Clear(StandInBoxes * StandInBoxVertices, StandInBoxes * StandInBoxIndices);
         AppendBoxes(standIn, boxes, StandInBoxes);
         var farthest = model.StandInFarMesh;
-        farthest.Clear(FarthestBoxes * StandInBoxVertices, FarthestBoxes * 30);
+        farthest.Clear(FarthestBoxes * StandInBoxVertices, FarthestBoxes * StandInBoxIndices);
         AppendBoxes(farthest, boxes, FarthestBoxes);
         model.HasStandIn = boxes.Count > 0;
         model.StandIn.Set(standIn, null);
@@ -779,6 +781,8 @@ public sealed class MergedMesh
     public List<int> Slots { get; }
     public List<int> Indices { get; }
     public int VertexCount => Positions.Count;
+    /// <summary>One past the highest slot a vertex names: the car's materials a draw of this mesh reads.</summary>
+    public int SlotCount { get; private set; }
 
     /// <summary>Empties the mesh for a new merge, keeping its lists (with room for at least the counts given).</summary>
     public void Clear(int vertices, int indices)
@@ -788,6 +792,7 @@ public sealed class MergedMesh
         Colors.Clear();
         Slots.Clear();
         Indices.Clear();
+        SlotCount = 0;
         Positions.EnsureCapacity(vertices);
         Normals.EnsureCapacity(vertices);
         Colors.EnsureCapacity(vertices);
@@ -798,6 +803,7 @@ public sealed class MergedMesh
     public void Append(MeshData data, in Matrix4x4 m, int slot)
     {
         int start = Positions.Count;
+        SlotCount = Math.Max(SlotCount, slot + 1);
         Matrix4x4.Invert(m, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
         bool mirrored = m.GetDeterminant() < 0f;
@@ -826,6 +832,7 @@ public sealed class MergedMesh
     public void AppendBox(Vector3 min, Vector3 max, int slot)
     {
         var box = MeshData.From(Mesh.Box);
+        SlotCount = Math.Max(SlotCount, slot + 1);
         var size = Vector3.Max(max - min, new Vector3(0.01f));
         var centre = (min + max) * 0.5f;
         // the unit box is six quads of four vertices and six indices each

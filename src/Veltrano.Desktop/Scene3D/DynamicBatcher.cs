@@ -206,12 +206,14 @@ public sealed class DynamicBatcher : IDisposable
         }
         bool mirrored = world.GetDeterminant() < 0f;
         var materials = item.Materials!;
-        if (_slotColor.Length < materials.Count)
+        // only the car's materials this mesh's vertices name (a far car's few boxes wear few of them)
+        int used = Math.Min(materials.Count, mesh.SlotCount);
+        if (_slotColor.Length < used)
         {
-            _slotColor = new RlColor[materials.Count * 2];
-            _slotSurface = new float[materials.Count * 2];
+            _slotColor = new RlColor[used * 2];
+            _slotSurface = new float[used * 2];
         }
-        for (int m = 0; m < materials.Count; m++)
+        for (int m = 0; m < used; m++)
         {
             _slotColor[m] = RlConvert.ToBytes(materials[m].Color);
             _slotSurface[m] = SceneProgram.SurfaceOf(materials[m], item.Gloss);

@@ -54,7 +54,7 @@ public sealed partial class SceneRenderer
     internal static MeshData? ShapeCasterOf(EngineMesh mesh)
     {
         if (mesh.Shape != MeshShape.Custom) return null;
-        var data = MeshData.From(mesh.Simpler ?? mesh);
+        var data = MeshData.From(mesh.FarLook);
         return data.VertexCount is > 0 and <= ShapeCasterVertices ? data : null;
     }
 

@@ -364,7 +364,7 @@ public sealed partial class SceneRenderer : IDisposable
             foreach (var s in _seeThrough)
             {
                 if (s.Renderer is { } r && r.Material.Texture == null &&
-                    MeshData.From(s.Distance > simplerPast && r.Mesh.Simpler != null ? r.Mesh.Simpler : r.Mesh) is var data && DynamicBatcher.Takes(data))
+                    MeshData.From(s.Distance > simplerPast ? r.Mesh.FarLook : r.Mesh) is var data && DynamicBatcher.Takes(data))
                 {
                     bool glossy = Shiny(r.Material);
                     if (run > 0 && glossy != runGlossy) run = FlushSeeThrough(run);

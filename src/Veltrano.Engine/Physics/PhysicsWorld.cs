@@ -44,8 +44,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         _rayPre = RayPre;
         _rayPost = RayPost;
         WarmNarrowPhase();
-        WarmContactStep();
-        WarmIslandSplit();
+        WarmFirstTimeCode();
         ReserveRemovals(_world, ReservedRemovals);
         ReserveArbiters(_world, ReservedArbiters);
     }
@@ -167,13 +166,22 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         NarrowPhase.Collision(a, b, identity, identity, origin, offset, out _, out _, out _, out _);
     }
 
+    /// <summary>Moving bodies in the chain <see cref="WarmFirstTimeCode"/> breaks in two.</summary>
+    private const int SplitChainLength = 16;
+
     /// <summary>
-    /// The first step in which two bodies touch runs Jitter's contact code for the first time on this
-    /// thread and makes its shared work data (about 200 bytes), which in a drive is the first time the
-    /// car touches a wall. A box dropped on a floor in a world of its own, stepped a few times, does it
-    /// at load.
+    /// Runs at load, on the thread that steps this world and in a small world of its own, the Jitter code
+    /// a drive would otherwise run for the first time minutes in, where it makes its per-thread work data:
+    /// <list type="bullet">
+    /// <item>the first step in which two bodies touch (its contact data, about 200 bytes; in a drive the
+    /// first time the car touches a wall): a box dropped on a floor, stepped a few times;</item>
+    /// <item>two moving bodies coming apart, when Jitter searches the bodies still joined to each to see
+    /// whether their group of touching bodies falls apart (its search lists, a few hundred bytes; in a drive
+    /// the step a traffic car first drives clear of the player's car): a chain of joined bodies broken in its
+    /// middle, which sizes the lists for a search half the chain long.</item>
+    /// </list>
     /// </summary>
-    private static void WarmContactStep()
+    private static void WarmFirstTimeCode()
     {
         using var scratch = new World();
         var floor = scratch.CreateRigidBody();
@@ -184,33 +192,20 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable, INarrowPh
         box.AddShape(new BoxShape(1f));
         box.Position = new JVector(0f, 0.45f, 0f);
         for (int i = 0; i < 3; i++) scratch.Step(1f / 60f, multiThread: false);
-    }
 
-    /// <summary>Moving bodies in the chain <see cref="WarmIslandSplit"/> breaks in two.</summary>
-    private const int SplitChainLength = 16;
-
-    /// <summary>
-    /// When two moving bodies stop touching, Jitter searches the bodies still joined to each of them to
-    /// see whether their group of touching bodies falls apart, with search lists it makes per thread on
-    /// first use: a few hundred bytes on the step a traffic car first drives clear of the player's car,
-    /// minutes into a drive. Breaking a chain of joined bodies in its middle, in a world of its own on
-    /// the thread that steps this world, makes those lists at load, sized for a search half the chain long.
-    /// </summary>
-    private static void WarmIslandSplit()
-    {
-        using var scratch = new World();
+        // the chain well clear of the floor and the box
         var chain = new RigidBody[SplitChainLength];
         for (int i = 0; i < chain.Length; i++)
         {
             chain[i] = scratch.CreateRigidBody();
             chain[i].AddShape(new BoxShape(1f));
-            chain[i].Position = new JVector(i * 2f, 0f, 0f);
+            chain[i].Position = new JVector(i * 2f, 0f, 100f);
         }
         var links = new Jitter2.Dynamics.Constraints.BallSocket[chain.Length - 1];
         for (int i = 0; i < links.Length; i++)
         {
             links[i] = scratch.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(chain[i], chain[i + 1]);
-            links[i].Initialize(new JVector(i * 2f + 1f, 0f, 0f));
+            links[i].Initialize(new JVector(i * 2f + 1f, 0f, 100f));
         }
         scratch.Remove(links[links.Length / 2]);
     }

@@ -29,6 +29,9 @@ public sealed class Mesh
     /// </summary>
     public Mesh? Simpler { get; set; }
 
+    /// <summary>What is drawn from a few tens of metres: <see cref="Simpler"/> where there is one, else this mesh.</summary>
+    public Mesh FarLook => Simpler ?? this;
+
     public static readonly Mesh Box = new(MeshShape.Box) { Name = "Box" };
     public static readonly Mesh Cylinder = new(MeshShape.Cylinder) { Name = "Cylinder" };
     public static readonly Mesh Plane = new(MeshShape.Plane) { Name = "Plane" };

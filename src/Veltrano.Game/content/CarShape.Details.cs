@@ -199,8 +199,7 @@ internal sealed partial class CarShape
         {
             float z = rear + 0.12f, y = TopAt(z);
             var lip = new List<Vector2> { new(z - 0.16f, y - 0.03f), new(rear + 0.02f, y - 0.03f), new(rear + 0.01f, y + 0.06f) };
-            if (_simple) paint.PlainExtrude(lip, (zz, yy) => HalfWidth(z, y) - 0.03f);
-            else paint.BevelExtrude(lip, (zz, yy) => HalfWidth(z, y) - 0.03f, 0.01f);
+            Extrude(paint, lip, (zz, yy) => HalfWidth(z, y) - 0.03f, 0.01f);
         }
         if (_simple) return;
         // door handles and the shut lines of the doors

@@ -144,10 +144,16 @@ internal sealed partial class CarShape
 
     // ---- hull ---------------------------------------------------------------------------------------
 
+    /// <summary>A panel from a side outline: with bevelled edges, or plain in the simpler look.</summary>
+    private void Extrude(CarMeshBuilder b, IReadOnlyList<Vector2> outline, Func<float, float, float> halfWidth, float bevel)
+    {
+        if (_simple) b.PlainExtrude(outline, halfWidth);
+        else b.BevelExtrude(outline, halfWidth, bevel);
+    }
+
     public void Hull(CarMeshBuilder paint, CarMeshBuilder under)
     {
-        if (_simple) paint.PlainExtrude(_outline, HalfWidth);
-        else paint.BevelExtrude(_outline, HalfWidth, Bevel);
+        Extrude(paint, _outline, HalfWidth, Bevel);
         // the wheel wells' inner walls, so the arches do not show through the car
         float inner = _w * 0.5f - 0.27f;
         foreach (float axle in new[] { _frontAxle, _rearAxle })
@@ -184,8 +190,7 @@ internal sealed partial class CarShape
         var line = CarMeshBuilder.Smooth(new List<Vector2> { new(sb, yFront), new(st, roof), new(rr, roof), new(rb, yRear) }, 2, 0.2f);
         var cabin = new List<Vector2>(line);
         float Half(float z, float y) => CabinHalf(y, baseY, roof);
-        if (_simple) glass.PlainExtrude(cabin, Half);
-        else glass.BevelExtrude(cabin, Half, 0.03f);
+        Extrude(glass, cabin, Half, 0.03f);
 
         // the painted roof over the glass
         float cut = roof - 0.07f;
@@ -201,8 +206,7 @@ internal sealed partial class CarShape
             }
         }
         if (line[^1].Y >= cut) cap.Add(line[^1] + new Vector2(0, 0.016f));
-        if (cap.Count >= 3 && _simple) paint.PlainExtrude(cap, (z, y) => CabinHalf(y, baseY, roof) + 0.014f);
-        else if (cap.Count >= 3) paint.BevelExtrude(cap, (z, y) => CabinHalf(y, baseY, roof) + 0.014f, 0.025f);
+        if (cap.Count >= 3) Extrude(paint, cap, (z, y) => CabinHalf(y, baseY, roof) + 0.014f, 0.025f);
         float capFront = cap.Count > 0 ? cap.Max(p => p.X) : st, capRear = cap.Count > 0 ? cap.Min(p => p.X) : rr;
 
         // pillars
