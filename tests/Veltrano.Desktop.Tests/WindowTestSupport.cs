@@ -40,7 +40,9 @@ public static class WindowGame
 /// <summary>
 /// Window tests share the virtual display with games other test runs start in windows of their own: a
 /// window that maps takes the input focus, and the game pauses a drive when its window loses it (as a
-/// player switching away would want). A test that drives takes the focus back before each frame.
+/// player switching away would want). A test that drives the game's own scenes takes the focus back
+/// before each frame. (Not the plain test windows: their scenes have no pause, and the wait reads the
+/// display's events, which the keyboard tests' own key presses must reach in the frame's own read.)
 /// </summary>
 public static class WindowFocus
 {
@@ -82,11 +84,7 @@ public sealed class TestWindow : IDisposable
     /// <summary>Steps whole window frames at a fixed 1/60 s clock.</summary>
     public void Frames(int n)
     {
-        for (int i = 0; i < n; i++)
-        {
-            WindowFocus.Keep();
-            Window.Step(1f / 60f);
-        }
+        for (int i = 0; i < n; i++) Window.Step(1f / 60f);
     }
 
     /// <summary>Steps until the condition holds; false when the frame limit ran out first.</summary>
@@ -95,7 +93,6 @@ public sealed class TestWindow : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            WindowFocus.Keep();
             Window.Step(1f / 60f);
         }
         return condition();
@@ -104,7 +101,6 @@ public sealed class TestWindow : IDisposable
     /// <summary>Runs one frame and returns its pixels.</summary>
     public FrameCapture Capture()
     {
-        WindowFocus.Keep();
         Window.Step(1f / 60f, () => true);
         return Window.LastCapture ?? throw new InvalidOperationException("no capture");
     }
