@@ -6,6 +6,7 @@ using Veltrano.Engine.Physics;
 using Veltrano.Engine.Saving;
 using Veltrano.Game.content;
 using Veltrano.Game.core;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Desktop.Tests.E2e;
 
@@ -14,6 +15,7 @@ namespace Veltrano.Desktop.Tests.E2e;
 /// (the renderers change, the reward's label is shown for the first time, the car's ground patches
 /// are found again) allocate nothing on the game's thread.
 /// </summary>
+[Collection(AllocationCounting.Name)]
 public sealed class SteadyWindowDriveTests
 {
     [WindowFact]

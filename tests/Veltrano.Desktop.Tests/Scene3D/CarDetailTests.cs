@@ -11,6 +11,7 @@ using Camera = Veltrano.Engine.Rendering.Camera;
 using Color = Veltrano.Engine.Rendering.Color;
 using Material = Veltrano.Engine.Rendering.Material;
 using Mesh = Veltrano.Engine.Rendering.Mesh;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Desktop.Tests.Scene3D;
 
@@ -19,6 +20,7 @@ namespace Veltrano.Desktop.Tests.Scene3D;
 /// few tens of metres away, boxes far off, each change with a margin; the simpler look glows and brakes as
 /// the whole one does and looks the same from where it takes over.
 /// </summary>
+[Collection(AllocationCounting.Name)]
 public sealed class CarDetailTests
 {
     /// <summary>A kinematic body carrying the game's traffic car <paramref name="index"/>, at the origin facing +z.</summary>

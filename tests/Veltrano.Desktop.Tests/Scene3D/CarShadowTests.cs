@@ -9,6 +9,7 @@ using Camera = Veltrano.Engine.Rendering.Camera;
 using Color = Veltrano.Engine.Rendering.Color;
 using Material = Veltrano.Engine.Rendering.Material;
 using Mesh = Veltrano.Engine.Rendering.Mesh;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Desktop.Tests.Scene3D;
 
@@ -16,6 +17,7 @@ namespace Veltrano.Desktop.Tests.Scene3D;
 /// A merged car's shadow (its parts placed by the body's matrix, far cars by a few boxes), and a
 /// mesh rewritten a few times a second (the skid marks) kept in the same buffers.
 /// </summary>
+[Collection(AllocationCounting.Name)]
 public sealed class CarShadowTests
 {
     private static readonly Material Grass = new("Grass", new Color(0.2f, 0.7f, 0.2f));

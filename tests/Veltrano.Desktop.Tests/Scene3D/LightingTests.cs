@@ -10,10 +10,12 @@ using Camera = Veltrano.Engine.Rendering.Camera;
 using Color = Veltrano.Engine.Rendering.Color;
 using Material = Veltrano.Engine.Rendering.Material;
 using Mesh = Veltrano.Engine.Rendering.Mesh;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Desktop.Tests.Scene3D;
 
 /// <summary>The sun's shadows, edge smoothing, contact shadows, the far fog and the smoke, read off the window's pixels at each quality level.</summary>
+[Collection(AllocationCounting.Name)]
 public sealed class LightingTests
 {
     private static readonly Material Grass = new("Grass", new Color(0.2f, 0.7f, 0.2f));

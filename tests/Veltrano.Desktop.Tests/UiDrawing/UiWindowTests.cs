@@ -11,10 +11,12 @@ using Material = Veltrano.Engine.Rendering.Material;
 using Mesh = Veltrano.Engine.Rendering.Mesh;
 using Image = Veltrano.Engine.UI.Image;
 using Camera = Veltrano.Engine.Rendering.Camera;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Desktop.Tests.UiDrawing;
 
 /// <summary>The UI in a real window: letters, control looks, the real mouse and keyboard.</summary>
+[Collection(AllocationCounting.Name)]
 public sealed class UiWindowTests
 {
     /// <summary>Every letter of the Turkish and German alphabets outside ASCII, plus the signs the texts use.</summary>

@@ -74,18 +74,37 @@ public sealed class NativeHeapTests
 
     /// <summary>
     /// From a trimmed heap, takes small blocks until it has grown by 6 MB (the holes other tests left
-    /// are filled first, in whichever heap this thread uses), then frees them from the top down.
+    /// are filled first, in whichever heap this thread uses), then frees them from the top down, all but
+    /// those that did not follow the block before them. A thread other than the process's first takes
+    /// its blocks from heaps of 64 MB each, and when the current one is full its growth opens a new one,
+    /// which is given back whole once it is empty whatever the trim threshold: the block kept at its
+    /// bottom holds it open, so what happens to the space above it is the threshold's doing in any case.
     /// </summary>
     private static (ulong Before, ulong Grown, ulong After) GrowAndFreeAtTheTop()
     {
         MallocTrim(0);
         const int block = 4096;
         var before = Counts().HeldInHeaps;
-        var blocks = new List<IntPtr>();
+        var blocks = new List<IntPtr>(2048);
+        var keep = new List<int>();
         while (Counts().HeldInHeaps < before + (6u << 20) && blocks.Count < (256 << 20) / block)
-            for (int i = 0; i < 64; i++) blocks.Add(Marshal.AllocHGlobal(block));
+        {
+            for (int i = 0; i < 64; i++)
+            {
+                var p = Marshal.AllocHGlobal(block);
+                if (blocks.Count > 0 && Math.Abs((long)p - (long)blocks[^1]) > 2 * block) keep.Add(blocks.Count);
+                blocks.Add(p);
+            }
+        }
         var grown = Counts().HeldInHeaps;
-        for (int i = blocks.Count - 1; i >= 0; i--) Marshal.FreeHGlobal(blocks[i]);
-        return (before, grown, Counts().HeldInHeaps);
+        int kept = keep.Count - 1;
+        for (int i = blocks.Count - 1; i >= 0; i--)
+        {
+            if (kept >= 0 && keep[kept] == i) { kept--; continue; }
+            Marshal.FreeHGlobal(blocks[i]);
+        }
+        var after = Counts().HeldInHeaps;
+        foreach (int i in keep) Marshal.FreeHGlobal(blocks[i]);
+        return (before, grown, after);
     }
 }

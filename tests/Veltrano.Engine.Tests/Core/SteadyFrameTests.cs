@@ -1,4 +1,5 @@
 using Veltrano.Engine.Hosting;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Engine.Tests.Core;
 
@@ -62,6 +63,7 @@ internal sealed class Rehomer : Component
     protected internal override void OnDestroy() => Sibling?.SetParent(NewParent);
 }
 
+[Collection(AllocationCounting.Name)]
 public class SteadyFrameTests
 {
     private static HeadlessHost Start(Action<Runtime> build)

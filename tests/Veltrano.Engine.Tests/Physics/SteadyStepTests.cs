@@ -1,25 +1,15 @@
 using System.Numerics;
 using Veltrano.Engine.Physics;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Engine.Tests.Physics;
-
-/// <summary>
-/// Tests that count the bytes of physics steps run alone: while other tests step worlds of their own at
-/// the same time, Jitter's step now and then allocates (seen only with several worlds stepping in one
-/// process, never in a drive by itself).
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SteadyStepCollection
-{
-    public const string Name = "steady step";
-}
 
 /// <summary>
 /// What a drive does to the physics world after loading must not allocate: pickups leave, the car hits
 /// new walls, cars are parked and come back. Each scene first runs two seconds, as a drive's warm-up:
 /// Jitter reorganises its tree once about a second after the bodies were added (32 KB for a city).
 /// </summary>
-[Collection(SteadyStepCollection.Name)]
+[Collection(AllocationCounting.Name)]
 public class SteadyStepTests
 {
     private const int Settle = 120;

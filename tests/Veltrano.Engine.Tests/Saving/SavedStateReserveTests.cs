@@ -1,8 +1,10 @@
 using Veltrano.Engine.Saving;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Engine.Tests.Saving;
 
 /// <summary>Room made while a scene loads for the keys its drive writes for the first time.</summary>
+[Collection(AllocationCounting.Name)]
 public class SavedStateReserveTests
 {
     [Fact]

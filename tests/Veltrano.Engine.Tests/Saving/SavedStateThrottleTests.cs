@@ -1,4 +1,5 @@
 using Veltrano.Engine.Saving;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Engine.Tests.Saving;
 
@@ -105,6 +106,7 @@ public class SavedStateThrottleTests : IDisposable
 
 /// <summary>The frame never waits for the disk: Tick hands the write to the writer thread; quit and signal flushes wait for it.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection(AllocationCounting.Name)]
 public class SavedStateWriterThreadTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -1,8 +1,10 @@
 using Veltrano.Game.core;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Game.Tests.core;
 
 /// <summary>Number labels: the text, and that it is made once per number.</summary>
+[Collection(AllocationCounting.Name)]
 public class NumberTextTests
 {
     [Theory]

@@ -2,22 +2,12 @@ using System.Numerics;
 using Veltrano.Game.content;
 using Veltrano.Game.core;
 using Veltrano.Game.driving;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Game.Tests.driving;
 
-/// <summary>
-/// Tests that count the bytes a drive's frames allocate run alone: while other tests step worlds of
-/// their own at the same time, Jitter's step now and then allocates (about 7 KB; seen only with several
-/// worlds stepping in one process, never in a drive by itself).
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SteadyDriveCollection
-{
-    public const string Name = "steady drive";
-}
-
 /// <summary>What the player's first pickups cost a frame, once the scene has settled.</summary>
-[Collection(SteadyDriveCollection.Name)]
+[Collection(AllocationCounting.Name)]
 public class SteadyDriveTests
 {
     [Fact]

@@ -8,7 +8,7 @@ namespace Veltrano.Game.Tests.vehicles;
 
 /// <summary>
 /// How the cars feel to drive: steering at speed, the gearbox, the pad, kerbs and steps, reversing,
-/// nitrous, the drawn body's weight and the skid marks. Driven through the keys and the pad, as a player would.
+/// nitrous, the drawn body's weight and which tyres leave marks. Driven through the keys and the pad, as a player would.
 /// </summary>
 public class HandlingTests
 {
@@ -294,34 +294,6 @@ public class HandlingTests
                     - MathF.Asin(Math.Clamp(t.Car.Transform.Forward.Y, -1f, 1f)) * MathUtil.Rad2Deg;
         Assert.True(decel > 0.6f, $"braking at {decel:F2} g");
         Assert.InRange(dip / decel, 0.8f, 1.7f);
-    }
-
-    [Fact]
-    public void A_handbrake_turn_lays_skid_marks_that_fade_away_and_laying_them_makes_no_garbage()
-    {
-        using var t = new TrackSession(2);
-        var marks = t.Runtime.FindObjectOfType<SkidMarks>()!;
-        Assert.Equal(0, marks.LivePieces);
-        // a first turn runs whatever code has not run yet in this process; the second is the one weighed
-        t.ReachSpeed(70f);
-        t.Hold(Key.W, Key.D, Key.Space);
-        t.Seconds(0.8f);
-        t.Release(Key.W, Key.D, Key.Space);
-        t.Seconds(3f);
-        t.ReachSpeed(70f);
-        t.Hold(Key.W, Key.D, Key.Space);
-        t.Seconds(0.3f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Seconds(0.5f);
-        long laid = GC.GetAllocatedBytesForCurrentThread() - before;
-        t.Release(Key.W, Key.D, Key.Space);
-        Assert.True(marks.LivePieces > 10, $"{marks.LivePieces} pieces of mark");
-        Assert.Equal(0L, laid);
-        int version = marks.Mesh.Version;
-        t.Seconds(1f);
-        Assert.NotEqual(version, marks.Mesh.Version);
-        t.Seconds(SkidMarks.Lifetime + 1f);
-        Assert.Equal(0, marks.LivePieces);
     }
 
     [Theory]

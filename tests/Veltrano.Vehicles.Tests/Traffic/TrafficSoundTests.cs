@@ -1,10 +1,12 @@
 using System.Numerics;
 using Veltrano.Engine;
 using Veltrano.Vehicles.Traffic;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Vehicles.Tests.Traffic;
 
 /// <summary>The nearest traffic's engines heard from the player's car.</summary>
+[Collection(AllocationCounting.Name)]
 public class TrafficSoundTests
 {
     // out of earshot of the cars placed below, but near enough that the spawner keeps them on the road

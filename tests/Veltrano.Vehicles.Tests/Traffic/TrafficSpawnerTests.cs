@@ -2,10 +2,12 @@ using System.Numerics;
 using Veltrano.Engine;
 using Veltrano.Engine.Physics;
 using Veltrano.Vehicles.Traffic;
+using Veltrano.Tests.Shared;
 
 namespace Veltrano.Vehicles.Tests.Traffic;
 
 /// <summary>The pool around the player: how many, where, recycling far cars, switching on and off, real bodies.</summary>
+[Collection(AllocationCounting.Name)]
 public class TrafficSpawnerTests
 {
     [Fact]
