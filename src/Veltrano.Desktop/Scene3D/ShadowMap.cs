@@ -70,8 +70,10 @@ public sealed class ShadowMap : IDisposable
     private int _v, _i;
     private bool _broken;
 
-    // this frame's light space
-    private Vector3 _centre, _right, _up, _forward;
+    // this frame's light space: a point's place across the map is where its shadow falls on a level
+    // plane (x + y·_shearX, z + y·_shearZ), its depth runs along the sun
+    private Vector3 _centre, _forward;
+    private float _shearX, _shearZ;
     private float _radius, _depthRange;
     private Matrix4x4 _lightViewProjection;
 
@@ -149,7 +151,7 @@ public sealed class ShadowMap : IDisposable
 
     /// <summary>
     /// Starts a frame's map: a square of half-width <paramref name="radius"/> around
-    /// <paramref name="centre"/>, seen along <paramref name="sunDirection"/> (where the light goes).
+    /// <paramref name="centre"/> on the ground, lit along <paramref name="sunDirection"/> (where the light goes).
     /// The square moves in whole texels, so still shadows do not crawl while the car drives.
     /// </summary>
     public void Begin(Vector3 centre, Vector3 sunDirection, float radius, int size) =>
@@ -165,25 +167,31 @@ public sealed class ShadowMap : IDisposable
         if (_size == 0) return;
         var f = sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
         if (f.Y > -0.15f) f = Vector3.Normalize(new Vector3(f.X, -0.15f, f.Z)); // a sun at the horizon would stretch shadows for ever
-        var up0 = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        _right = Vector3.Normalize(Vector3.Cross(up0, f));
-        _up = Vector3.Cross(f, _right);
+        // The map is the ground seen along the sun rather than a square at right angles to it: a point's
+        // place is where its shadow lands on a level plane. The city's edges all run along x, z or
+        // straight up, and the edges of roofs and kerbs (along x and z) then lie along the texel rows
+        // and columns, so their shadows end in straight lines instead of in steps; and a texel covers
+        // the same square of street whatever the sun's height.
+        _shearX = -f.X / f.Y;
+        _shearZ = -f.Z / f.Y;
         _forward = f;
         _radius = radius;
         _depthRange = MathF.Max(150f, radius * 3f);
         float texel = 2f * radius / size;
         snap = MathF.Max(texel, MathF.Round(snap / texel) * texel);
-        float x = MathF.Round(Vector3.Dot(centre, _right) / snap) * snap;
-        float y = MathF.Round(Vector3.Dot(centre, _up) / snap) * snap;
-        float z = Vector3.Dot(centre, _forward);
-        _centre = _right * x + _up * y + _forward * z;
+        float x = MathF.Round((centre.X + centre.Y * _shearX) / snap) * snap;
+        float y = MathF.Round((centre.Z + centre.Y * _shearZ) / snap) * snap;
+        // depths are measured from the ground under the snapped middle, so a map kept while the square
+        // stays put still agrees with the frames after it
+        _centre = new Vector3(x, 0f, y);
+        float z = Vector3.Dot(_centre, _forward);
         Place = new Vector2(x, y);
 
-        // row vectors: p · M = (x/R, y/R, z/D) around the centre
+        // row vectors: p · M = (across x, across z, along the sun) around the centre
         var m = new Matrix4x4(
-            _right.X / radius, _up.X / radius, _forward.X / _depthRange, 0,
-            _right.Y / radius, _up.Y / radius, _forward.Y / _depthRange, 0,
-            _right.Z / radius, _up.Z / radius, _forward.Z / _depthRange, 0,
+            1f / radius, 0f, f.X / _depthRange, 0,
+            _shearX / radius, _shearZ / radius, f.Y / _depthRange, 0,
+            0f, 1f / radius, f.Z / _depthRange, 0,
             -x / radius, -y / radius, -z / _depthRange, 1);
         _lightViewProjection = m;
         WorldToMap = m * Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
@@ -192,16 +200,18 @@ public sealed class ShadowMap : IDisposable
         _pending.Clear();
     }
 
-    /// <summary>Where the square's middle lies across the sun's rays this frame (changes only in whole snap steps).</summary>
+    /// <summary>Where the square's middle lies on the ground this frame (changes only in whole snap steps).</summary>
     public Vector2 Place { get; private set; }
 
-    /// <summary>Whether a sphere throws its shadow into this frame's square (its place across the sun's rays).</summary>
+    /// <summary>Whether a sphere throws its shadow into this frame's square.</summary>
     public bool Reaches(Vector3 centre, float radius)
     {
-        var d = centre - _centre;
-        float reach = _radius + radius;
-        return MathF.Abs(Vector3.Dot(d, _right)) <= reach && MathF.Abs(Vector3.Dot(d, _up)) <= reach
-            && MathF.Abs(Vector3.Dot(d, _forward)) <= _depthRange + radius;
+        float u = centre.X + centre.Y * _shearX - Place.X;
+        float v = centre.Z + centre.Y * _shearZ - Place.Y;
+        // a sphere's shadow on the level plane is stretched along the sun: its reach there grows with the slant
+        return MathF.Abs(u) <= _radius + radius * MathF.Sqrt(1f + _shearX * _shearX)
+            && MathF.Abs(v) <= _radius + radius * MathF.Sqrt(1f + _shearZ * _shearZ)
+            && MathF.Abs(Vector3.Dot(centre - _centre, _forward)) <= _depthRange + radius;
     }
 
     /// <summary>Adds a caster: the local box min..max under a world matrix, as a closed hull of that kind (prisms and rounds stand along local y).</summary>

@@ -479,4 +479,79 @@ public sealed class LightingTests
         Assert.Equal(drawn ? 0 : 1, w.Window.Scene.DetailCulled);
         Assert.Equal(drawn ? 3 : 2, w.Window.Scene.Streams.ItemCount);
     }
+
+    [WindowTheory]
+    // level, sun across the street (x, z of where the light goes)
+    [InlineData(1, 0.6f, 0.5f)]
+    [InlineData(2, 0.6f, 0.5f)]
+    [InlineData(2, -0.3f, 0.7f)]
+    public void A_roof_edge_along_the_street_throws_a_straight_shadow_edge_whatever_the_sun_s_bearing(int level, float sunX, float sunZ)
+    {
+        // a long block with its roof edge along x at z = 2, 10 m up; its shadow ends on the ground along z = 2 + 10 sunZ
+        var sun = new Vector3(sunX, -1f, sunZ);
+        float edgeZ = 2f + 10f * sunZ;
+        using var w = new TestWindow(rt =>
+        {
+            Stage(rt, sun, new Vector3(0, 7, edgeZ - 4), new Vector3(0, 0, edgeZ));
+            Shape(rt, "Block", Mesh.Box, Stone, new Vector3(0, 5, 0), new Vector3(40, 10, 4), isStatic: true);
+        });
+        SetLevel(w, level);
+        w.Frames(2);
+        var f = w.Capture();
+        var (_, rowOfEdge) = ScreenOf(w, new Vector3(0, 0, edgeZ));
+        // per column across the middle of the view: the row where the ground crosses halfway from shadow to lit
+        var rows = new List<double>();
+        for (int x = TestWindow.Width / 2 - 300; x <= TestWindow.Width / 2 + 300; x += 3)
+        {
+            double Luma(int y) { var c = f.Pixel(x, y); return c.R + c.G + c.B; }
+            int top = rowOfEdge - 60, bottom = rowOfEdge + 60;
+            double lit = Luma(top), dark = Luma(bottom), half = (lit + dark) / 2;
+            Assert.True(dark < 0.75 * lit, FormattableString.Invariant($"no shadow edge at column {x}: {dark:F0} under {lit:F0} above"));
+            for (int y = top; y < bottom; y++)
+            {
+                double a = Luma(y), b = Luma(y + 1);
+                if (a >= half && b < half) { rows.Add(y + (a - half) / (a - b)); break; }
+            }
+        }
+        Assert.True(rows.Count > 150, $"the edge was found in {rows.Count} columns");
+        // a map whose texel rows ran askew of the roof would draw the edge as a staircase, a texel
+        // (here 4 to 8 pixels) high at each step
+        double spread = rows.Max() - rows.Min();
+        Assert.True(spread < 1.5, FormattableString.Invariant($"the shadow's edge wanders over {spread:F1} rows"));
+    }
+
+    [WindowTheory]
+    // how far the eye moves along the street (m), within the still map's square
+    [InlineData(-7.5f)]
+    [InlineData(-3f)]
+    [InlineData(3f)]
+    [InlineData(7.5f)]
+    public void The_still_map_kept_while_the_eye_moves_on_a_little_still_shades_the_city_as_when_it_was_drawn(float move)
+    {
+        // a long block whose roof the sun lights; the ground at its foot on the far side is in its shadow
+        // (a map whose depths were measured from the eye's unsnapped place darkened the roof in one direction)
+        var sun = new Vector3(0.6f, -1f, 0.5f);
+        using var w = new TestWindow(rt =>
+        {
+            // the eye far enough off that the block lies outside the near map (drawn every frame) but in the still one
+            Stage(rt, sun, new Vector3(0, 30, 60), new Vector3(0, 0, 2));
+            Shape(rt, "Block", Mesh.Box, Stone, new Vector3(0, 3, 0), new Vector3(40, 6, 4), isStatic: true);
+        });
+        SetLevel(w, 2);
+        w.Frames(2);
+        int passes = w.Window.Scene.StillShadowPasses;
+        (double Roof, double Foot, double Open) Read()
+        {
+            var f = w.Capture();
+            return (Brightness(f, w, new Vector3(0, 6, 0)), Brightness(f, w, new Vector3(0, 0, 2.6f)), Brightness(f, w, new Vector3(0, 0, 12f)));
+        }
+        var drawn = Read();
+        var cam = w.Runtime.FindObjectOfType<Camera>()!.Transform;
+        cam.Position += new Vector3(move, 0, 0);
+        var kept = Read();
+        Assert.Equal(passes, w.Window.Scene.StillShadowPasses); // the map was not drawn again
+        string figures = FormattableString.Invariant($"roof {drawn.Roof:F0} -> {kept.Roof:F0}, foot {drawn.Foot:F0} -> {kept.Foot:F0}, open ground {kept.Open:F0}");
+        Assert.True(kept.Roof > 0.9 * drawn.Roof, "the lit roof went dark: " + figures);
+        Assert.True(kept.Foot < 0.7 * kept.Open, "the shadow left the block's foot: " + figures);
+    }
 }
