@@ -81,7 +81,7 @@ public static class SceneShaders
             return vec3(s.xy, s.z - 0.0006);
         }
         #endif
-        // where the vertex lies in both shadow maps: the maps are seen straight along the sun, so the
+        // where the vertex lies in both shadow maps: the maps are parallel views along the sun, so the
         // place is linear in the position and the pixels can take it from the corners
         void shadowPlaces(vec3 world, vec3 n, vec3 lightDir)
         {
