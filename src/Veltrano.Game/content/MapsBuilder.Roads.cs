@@ -87,10 +87,13 @@ public static partial class CityMapBuilder
         const float bevel = 0.07f, width = 0.22f, topY = PavementY + 0.03f;
         Vector3 At(Vector3 p, float inward, float y) => new Vector3(p.X, y, p.Z) + into * inward;
         var slope = Vector3.Normalize(-into * (topY - RoadY) + Vector3.UnitY * bevel);
-        edge.Quad(At(a, 0f, RoadY + 0.002f), At(b, 0f, RoadY + 0.002f), At(b, bevel, topY), At(a, bevel, topY), slope);
+        // the bevel starts a little under the asphalt: a hair's gap above the road's edge showed the
+        // grass under the street through it as green dots along the kerb
+        edge.Quad(At(a, 0f, RoadY - 0.006f), At(b, 0f, RoadY - 0.006f), At(b, bevel, topY), At(a, bevel, topY), slope);
         top.Quad(At(a, bevel, topY), At(b, bevel, topY), At(b, bevel + width, topY), At(a, bevel + width, topY), Vector3.UnitY);
-        // the kerb's back steps down to the pavement
-        edge.Quad(At(a, bevel + width, topY), At(b, bevel + width, topY), At(b, bevel + width + 0.02f, PavementY + 0.002f), At(a, bevel + width + 0.02f, PavementY + 0.002f),
+        // the kerb's back steps down to the pavement, in the top's colour: a dark strip two centimetres
+        // wide would be thinner than a pixel a few metres off and break up into dots along the street
+        top.Quad(At(a, bevel + width, topY), At(b, bevel + width, topY), At(b, bevel + width + 0.02f, PavementY + 0.002f), At(a, bevel + width + 0.02f, PavementY + 0.002f),
             Vector3.Normalize(into + Vector3.UnitY));
     }
 

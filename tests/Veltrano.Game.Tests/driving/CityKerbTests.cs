@@ -12,6 +12,7 @@ public class CityKerbTests
     private sealed class Layer
     {
         private readonly List<(Vector2 A, Vector2 B, Vector2 C, float Y)> _tris = new();
+        private float _lowest = float.MaxValue;
 
         public Layer(MeshRenderer r)
         {
@@ -21,6 +22,7 @@ public class CityKerbTests
             {
                 var a = v[r.Mesh.Indices[i]]; var b = v[r.Mesh.Indices[i + 1]]; var c = v[r.Mesh.Indices[i + 2]];
                 _tris.Add((new(a.X, a.Z), new(b.X, b.Z), new(c.X, c.Z), MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+                _lowest = MathF.Min(_lowest, MathF.Min(a.Y, MathF.Min(b.Y, c.Y)));
             }
         }
 
@@ -37,6 +39,15 @@ public class CityKerbTests
         }
 
         public float Highest => _tris.Max(t => t.Y);
+        public float Lowest => _lowest;
+
+        /// <summary>The thinnest triangle seen from above: its height over its longest side (m).</summary>
+        public float Narrowest => _tris.Min(t =>
+        {
+            float area2 = MathF.Abs((t.B.X - t.A.X) * (t.C.Y - t.A.Y) - (t.B.Y - t.A.Y) * (t.C.X - t.A.X));
+            float longest = MathF.Max(Vector2.Distance(t.A, t.B), MathF.Max(Vector2.Distance(t.B, t.C), Vector2.Distance(t.C, t.A)));
+            return area2 / longest;
+        });
     }
 
     public static TheoryData<string, string> Cities => new() { { SceneNames.City, "city1" }, { SceneNames.City2, "city2" } };
@@ -55,6 +66,11 @@ public class CityKerbTests
         var e = edgeRenderer.Material.Color; var t = topRenderer.Material.Color;
         Assert.True(e.R + e.G + e.B < (t.R + t.G + t.B) * 0.7f);
         Assert.True(top.Highest > 0.06f);
+        // the bevel starts under the asphalt's edge (a gap above it showed the grass below as dots), and
+        // nothing dark is so thin seen from above that it breaks up into dots a few metres off
+        var asphalt = new Layer(game.Host.Find("Asphalt").GetComponent<MeshRenderer>()!);
+        Assert.True(edge.Lowest < asphalt.Highest, $"the bevel starts at {edge.Lowest:F3} m, the asphalt lies at {asphalt.Highest:F3} m");
+        Assert.True(edge.Narrowest > 0.05f, $"a dark strip {edge.Narrowest * 100:F1} cm wide");
 
         float c = map.CellSize * CityMapBuilder.CarriagewayShare;
         int checkedEdges = 0;
