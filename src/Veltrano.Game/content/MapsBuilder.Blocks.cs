@@ -31,7 +31,9 @@ public static partial class CityMapBuilder
                 {
                     case MapGround.Building:
                     case MapGround.Tower:
-                        pads.Flat(p.X - half, p.Z - half, p.X + half, p.Z + half, GroundY);
+                        // level with the street's pavement: a step down from it, with no face, let the grass
+                        // under the city show through as a green line where the two met
+                        pads.Flat(p.X - half, p.Z - half, p.X + half, p.Z + half, PavementY);
                         Building(rt, map, mats, buildings, windows, random, r, c, cell.Ground == MapGround.Tower);
                         break;
                     case MapGround.Lot:
@@ -53,7 +55,7 @@ public static partial class CityMapBuilder
                         }
                         break;
                     case MapGround.Plaza:
-                        paving.Flat(p.X - half, p.Z - half, p.X + half, p.Z + half, GroundY);
+                        paving.Flat(p.X - half, p.Z - half, p.X + half, p.Z + half, PavementY);
                         if (cell.Item == MapItem.Fountain) Fountain(rt, mats, plazas, p);
                         break;
                 }

@@ -39,6 +39,20 @@ public class CityKerbTests
         }
 
         public float Highest => _tris.Max(t => t.Y);
+
+        /// <summary>The height of the layer's top above a point, or null where it does not cover it.</summary>
+        public float? HeightAt(float x, float z)
+        {
+            float? y = null;
+            foreach (var (a, b, c, top) in _tris)
+            {
+                float d1 = (b.X - a.X) * (z - a.Y) - (b.Y - a.Y) * (x - a.X);
+                float d2 = (c.X - b.X) * (z - b.Y) - (c.Y - b.Y) * (x - b.X);
+                float d3 = (a.X - c.X) * (z - c.Y) - (a.Y - c.Y) * (x - c.X);
+                if ((d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0)) y = MathF.Max(y ?? float.MinValue, top);
+            }
+            return y;
+        }
         public float Lowest => _lowest;
 
         /// <summary>The thinnest triangle seen from above: its height over its longest side (m).</summary>
@@ -98,5 +112,41 @@ public class CityKerbTests
             }
         Assert.True(checkedEdges > 100);
         Assert.True(missing.Count == 0, "no kerb at " + string.Join("; ", missing.Take(8)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cities))]
+    public void Where_a_street_s_pavement_meets_a_building_s_pad_or_a_plaza_the_two_lie_level(string scene, string file)
+    {
+        // the layers have no faces down their sides: a step between two of them opens a slit onto the grass under the city
+        using var game = new DrivingTestHost().Start(scene);
+        var map = CityMapData.Load(file);
+        var pavement = new Layer(game.Host.Find("Pavements").GetComponent<MeshRenderer>()!);
+        var beside = new[] { "Building Pads", "Plaza Paving" }.Select(n => new Layer(game.Host.Find(n).GetComponent<MeshRenderer>()!)).ToArray();
+        float half = map.CellSize * 0.5f;
+        int met = 0;
+        var steps = new List<string>();
+        for (int r = 0; r < map.Rows; r++)
+            for (int col = 0; col < map.Columns; col++)
+            {
+                if (!map.IsRoad(r, col)) continue;
+                var p = map.CellCenter(r, col);
+                // a point of the pavement just inside each side of the cell, and one just past it
+                foreach (var (dx, dz) in new[] { (1f, 0f), (-1f, 0f), (0f, 1f), (0f, -1f) })
+                {
+                    float ax = dz != 0 ? 0.4f * half : 0f, az = dx != 0 ? 0.4f * half : 0f;
+                    float? inside = pavement.HeightAt(p.X + dx * (half - 0.05f) + ax, p.Z + dz * (half - 0.05f) + az);
+                    if (inside == null) continue;
+                    foreach (var layer in beside)
+                    {
+                        float? past = layer.HeightAt(p.X + dx * (half + 0.05f) + ax, p.Z + dz * (half + 0.05f) + az);
+                        if (past == null) continue;
+                        met++;
+                        if (MathF.Abs(past.Value - inside.Value) > 0.005f) steps.Add($"row {r}, column {col}: {inside:F3} -> {past:F3} m");
+                    }
+                }
+            }
+        Assert.True(met > 20, $"only {met} places where a pavement meets a pad or a plaza");
+        Assert.True(steps.Count == 0, $"{steps.Count} steps, e.g. " + string.Join("; ", steps.Take(5)));
     }
 }
