@@ -26,15 +26,18 @@ public class CityKerbTests
             }
         }
 
+        private static bool Inside(Vector2 a, Vector2 b, Vector2 c, float x, float z)
+        {
+            float d1 = (b.X - a.X) * (z - a.Y) - (b.Y - a.Y) * (x - a.X);
+            float d2 = (c.X - b.X) * (z - b.Y) - (c.Y - b.Y) * (x - b.X);
+            float d3 = (a.X - c.X) * (z - c.Y) - (a.Y - c.Y) * (x - c.X);
+            return (d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0);
+        }
+
         public bool Covers(float x, float z)
         {
             foreach (var (a, b, c, _) in _tris)
-            {
-                float d1 = (b.X - a.X) * (z - a.Y) - (b.Y - a.Y) * (x - a.X);
-                float d2 = (c.X - b.X) * (z - b.Y) - (c.Y - b.Y) * (x - b.X);
-                float d3 = (a.X - c.X) * (z - c.Y) - (a.Y - c.Y) * (x - c.X);
-                if ((d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0)) return true;
-            }
+                if (Inside(a, b, c, x, z)) return true;
             return false;
         }
 
@@ -45,14 +48,10 @@ public class CityKerbTests
         {
             float? y = null;
             foreach (var (a, b, c, top) in _tris)
-            {
-                float d1 = (b.X - a.X) * (z - a.Y) - (b.Y - a.Y) * (x - a.X);
-                float d2 = (c.X - b.X) * (z - b.Y) - (c.Y - b.Y) * (x - b.X);
-                float d3 = (a.X - c.X) * (z - c.Y) - (a.Y - c.Y) * (x - c.X);
-                if ((d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0)) y = MathF.Max(y ?? float.MinValue, top);
-            }
+                if (Inside(a, b, c, x, z)) y = MathF.Max(y ?? float.MinValue, top);
             return y;
         }
+
         public float Lowest => _lowest;
 
         /// <summary>The thinnest triangle seen from above: its height over its longest side (m).</summary>
