@@ -63,6 +63,14 @@ public class CityKerbTests
         });
     }
 
+    /// <summary>Every road cell of a map with its centre.</summary>
+    private static IEnumerable<(int Row, int Column, Vector3 Centre)> RoadCells(CityMapData map)
+    {
+        for (int r = 0; r < map.Rows; r++)
+            for (int col = 0; col < map.Columns; col++)
+                if (map.IsRoad(r, col)) yield return (r, col, map.CellCenter(r, col));
+    }
+
     public static TheoryData<string, string> Cities => new() { { SceneNames.City, "city1" }, { SceneNames.City2, "city2" } };
 
     [Theory]
@@ -88,27 +96,24 @@ public class CityKerbTests
         float c = map.CellSize * CityMapBuilder.CarriagewayShare;
         int checkedEdges = 0;
         var missing = new List<string>();
-        for (int r = 0; r < map.Rows; r++)
-            for (int col = 0; col < map.Columns; col++)
+        foreach (var (r, col, p) in RoadCells(map))
+        {
+            bool n = map.IsRoad(r - 1, col), s = map.IsRoad(r + 1, col), w = map.IsRoad(r, col - 1), east = map.IsRoad(r, col + 1);
+            // the carriageway's middle and its lanes are clear of kerbs
+            Assert.False(edge.Covers(p.X, p.Z) || top.Covers(p.X, p.Z), $"a kerb on the road at row {r}, column {col}");
+            Assert.False(edge.Covers(p.X + c - 0.1f, p.Z + c * 0.5f) || edge.Covers(p.X - c + 0.1f, p.Z - c * 0.5f), $"a kerb in the lane at row {r}, column {col}");
+            // every side of the carriageway that meets no road has a kerb just past its edge
+            var sides = new List<(bool Open, float X, float Z)>
             {
-                if (!map.IsRoad(r, col)) continue;
-                var p = map.CellCenter(r, col);
-                bool n = map.IsRoad(r - 1, col), s = map.IsRoad(r + 1, col), w = map.IsRoad(r, col - 1), east = map.IsRoad(r, col + 1);
-                // the carriageway's middle and its lanes are clear of kerbs
-                Assert.False(edge.Covers(p.X, p.Z) || top.Covers(p.X, p.Z), $"a kerb on the road at row {r}, column {col}");
-                Assert.False(edge.Covers(p.X + c - 0.1f, p.Z + c * 0.5f) || edge.Covers(p.X - c + 0.1f, p.Z - c * 0.5f), $"a kerb in the lane at row {r}, column {col}");
-                // every side of the carriageway that meets no road has a kerb just past its edge
-                var sides = new List<(bool Open, float X, float Z)>
-                {
-                    (!n, p.X, p.Z + c + 0.03f), (!s, p.X, p.Z - c - 0.03f), (!east, p.X + c + 0.03f, p.Z), (!w, p.X - c - 0.03f, p.Z),
-                };
-                foreach (var (open, x, z) in sides)
-                {
-                    if (!open) continue;
-                    checkedEdges++;
-                    if (!edge.Covers(x, z)) missing.Add($"row {r}, column {col} at ({x:0.0}, {z:0.0})");
-                }
+                (!n, p.X, p.Z + c + 0.03f), (!s, p.X, p.Z - c - 0.03f), (!east, p.X + c + 0.03f, p.Z), (!w, p.X - c - 0.03f, p.Z),
+            };
+            foreach (var (open, x, z) in sides)
+            {
+                if (!open) continue;
+                checkedEdges++;
+                if (!edge.Covers(x, z)) missing.Add($"row {r}, column {col} at ({x:0.0}, {z:0.0})");
             }
+        }
         Assert.True(checkedEdges > 100);
         Assert.True(missing.Count == 0, "no kerb at " + string.Join("; ", missing.Take(8)));
     }
@@ -125,26 +130,23 @@ public class CityKerbTests
         float half = map.CellSize * 0.5f;
         int met = 0;
         var steps = new List<string>();
-        for (int r = 0; r < map.Rows; r++)
-            for (int col = 0; col < map.Columns; col++)
+        foreach (var (r, col, p) in RoadCells(map))
+        {
+            // a point of the pavement just inside each side of the cell, and one just past it
+            foreach (var (dx, dz) in new[] { (1f, 0f), (-1f, 0f), (0f, 1f), (0f, -1f) })
             {
-                if (!map.IsRoad(r, col)) continue;
-                var p = map.CellCenter(r, col);
-                // a point of the pavement just inside each side of the cell, and one just past it
-                foreach (var (dx, dz) in new[] { (1f, 0f), (-1f, 0f), (0f, 1f), (0f, -1f) })
+                float ax = dz != 0 ? 0.4f * half : 0f, az = dx != 0 ? 0.4f * half : 0f;
+                float? inside = pavement.HeightAt(p.X + dx * (half - 0.05f) + ax, p.Z + dz * (half - 0.05f) + az);
+                if (inside == null) continue;
+                foreach (var layer in beside)
                 {
-                    float ax = dz != 0 ? 0.4f * half : 0f, az = dx != 0 ? 0.4f * half : 0f;
-                    float? inside = pavement.HeightAt(p.X + dx * (half - 0.05f) + ax, p.Z + dz * (half - 0.05f) + az);
-                    if (inside == null) continue;
-                    foreach (var layer in beside)
-                    {
-                        float? past = layer.HeightAt(p.X + dx * (half + 0.05f) + ax, p.Z + dz * (half + 0.05f) + az);
-                        if (past == null) continue;
-                        met++;
-                        if (MathF.Abs(past.Value - inside.Value) > 0.005f) steps.Add($"row {r}, column {col}: {inside:F3} -> {past:F3} m");
-                    }
+                    float? past = layer.HeightAt(p.X + dx * (half + 0.05f) + ax, p.Z + dz * (half + 0.05f) + az);
+                    if (past == null) continue;
+                    met++;
+                    if (MathF.Abs(past.Value - inside.Value) > 0.005f) steps.Add($"row {r}, column {col}: {inside:F3} -> {past:F3} m");
                 }
             }
+        }
         Assert.True(met > 20, $"only {met} places where a pavement meets a pad or a plaza");
         Assert.True(steps.Count == 0, $"{steps.Count} steps, e.g. " + string.Join("; ", steps.Take(5)));
     }
