@@ -53,18 +53,19 @@ public static partial class CityMapBuilder
                 Kerb(kerbTop, kerbEdge, p + across * carriage - along * half, p + across * carriage + along * half, across);
                 Kerb(kerbTop, kerbEdge, p - across * carriage - along * half, p - across * carriage + along * half, -across);
 
-                // dashed centre line: two dashes per cell
-                yellow.Strip(p + along * (s * 0.25f), along, s * 0.25f, 0.2f, MarkingY);
-                yellow.Strip(p - along * (s * 0.25f), along, s * 0.25f, 0.2f, MarkingY);
-                // edge lines
-                lines.Strip(p + across * (carriage - 0.3f), along, s, 0.15f, MarkingY);
-                lines.Strip(p - across * (carriage - 0.3f), along, s, 0.15f, MarkingY);
-
                 // a zebra crossing where the road meets a node
                 bool nodeAhead = straightNs ? IsNode(map, r - 1, c) : IsNode(map, r, c + 1);
                 bool nodeBehind = straightNs ? IsNode(map, r + 1, c) : IsNode(map, r, c - 1);
-                if (nodeAhead) Zebra(lines, p + along * (half - 1.6f), along, across, carriage);
-                if (nodeBehind) Zebra(lines, p - along * (half - 1.6f), along, across, carriage);
+                if (nodeAhead) Zebra(lines, p + along * (half - ZebraInset), along, across, carriage);
+                if (nodeBehind) Zebra(lines, p - along * (half - ZebraInset), along, across, carriage);
+
+                // dashed centre line: two dashes per cell, each stopping short of a crossing (where they
+                // met, the two paints lay at one height and flickered through each other)
+                CentreDash(yellow, p, along, s, nodeAhead);
+                CentreDash(yellow, p, -along, s, nodeBehind);
+                // edge lines
+                lines.Strip(p + across * (carriage - 0.3f), along, s, 0.15f, MarkingY);
+                lines.Strip(p - across * (carriage - 0.3f), along, s, 0.15f, MarkingY);
             }
         }
 
@@ -121,13 +122,28 @@ public static partial class CityMapBuilder
         return !((n && s && !w && !e) || (w && e && !n && !s));
     }
 
+    /// <summary>How far a zebra crossing's middle lies inside its cell from the node's side (m), and its length along the road.</summary>
+    private const float ZebraInset = 1.6f, ZebraLength = 2.6f;
+
+    /// <summary>
+    /// The centre line's dash in the half of a straight cell towards <paramref name="dir"/>; with a
+    /// crossing at that end it stops half a metre short of the stripes, or is left out when under half a dash is left.
+    /// </summary>
+    private static void CentreDash(MapsMeshBatch yellow, Vector3 p, Vector3 dir, float s, bool crossing)
+    {
+        float from = s * 0.125f, to = s * 0.375f;
+        if (crossing) to = MathF.Min(to, s * 0.5f - ZebraInset - ZebraLength * 0.5f - 0.5f);
+        if (to - from < s * 0.125f) return; // a stub under half a dash reads as a stray mark
+        yellow.Strip(p + dir * ((from + to) * 0.5f), dir, to - from, 0.2f, MarkingY);
+    }
+
     private static void Zebra(MapsMeshBatch lines, Vector3 center, Vector3 along, Vector3 across, float carriage)
     {
         int stripes = (int)(carriage * 2f / 1.2f);
         for (int i = 0; i < stripes; i++)
         {
             float x = -carriage + 0.6f + i * 1.2f;
-            lines.Strip(center + across * x, along, 2.6f, 0.6f, MarkingY);
+            lines.Strip(center + across * x, along, ZebraLength, 0.6f, MarkingY);
         }
     }
 

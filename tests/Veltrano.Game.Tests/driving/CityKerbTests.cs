@@ -150,4 +150,31 @@ public class CityKerbTests
         Assert.True(met > 20, $"only {met} places where a pavement meets a pad or a plaza");
         Assert.True(steps.Count == 0, $"{steps.Count} steps, e.g. " + string.Join("; ", steps.Take(5)));
     }
+
+    [Theory]
+    [MemberData(nameof(Cities))]
+    public void The_centre_line_stops_short_of_every_zebra_crossing(string scene, string file)
+    {
+        // two paints at one height flicker through each other where they overlap
+        using var game = new DrivingTestHost().Start(scene);
+        var map = CityMapData.Load(file);
+        var centre = new Layer(game.Host.Find("Centre Lines").GetComponent<MeshRenderer>()!);
+        var white = new Layer(game.Host.Find("Road Lines").GetComponent<MeshRenderer>()!);
+        float half = map.CellSize * 0.5f;
+        int painted = 0;
+        var overlaps = new List<string>();
+        foreach (var (r, col, p) in RoadCells(map))
+        {
+            // along the cell's middle both ways: the centre line runs down whichever way the road goes
+            for (float t = -half; t <= half; t += 0.25f)
+                foreach (var (x, z) in new[] { (p.X + t, p.Z), (p.X, p.Z + t) })
+                {
+                    if (!centre.Covers(x, z)) continue;
+                    painted++;
+                    if (white.Covers(x, z)) overlaps.Add($"row {r}, column {col} at ({x:0.0}, {z:0.0})");
+                }
+        }
+        Assert.True(painted > 200, $"the centre line found at {painted} points");
+        Assert.True(overlaps.Count == 0, $"{overlaps.Count} points of centre line on white paint, e.g. " + string.Join("; ", overlaps.Take(5)));
+    }
 }
