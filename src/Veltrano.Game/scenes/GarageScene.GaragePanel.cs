@@ -64,17 +64,18 @@ public static partial class GarageScene
         prefs.lockImage = lockCard;
 
         // the gift car's note, under the lock: while the car is locked it reads as the other way to get it
-        // ("or" the gift car of the calendar), beside the money and KM the requirements ask for
-        var gift = Theme.Card(garage, "GiftCarText", Ui.Top, new Vector2(0, 416), new Vector2(720, 56), Theme.Surface, 28f);
+        // ("or" over the gift car of the calendar), beside the money and KM the requirements ask for
+        var gift = Theme.Card(garage, "GiftCarText", Ui.Top, GiftCarNote.CardPosition, GiftCarNote.CardSizeWithOr, Theme.Surface, 28f);
         gift.RaycastTarget = false;
-        lang.orText = Theme.Label(gift.GameObject, "GiftCarOrText", SceneText.English("Menu.OrText"), Ui.Left, new Vector2(Theme.Gap, 0), new Vector2(110, 48), 26f,
-            TextAlign.Left, Theme.Muted, bold: true);
-        Theme.Localised(gift.GameObject, "GiftCarLabel", "Garage.GiftCar",
-            Ui.Right, new Vector2(-Theme.Gap, 0), new Vector2(560, 48), 26f, color: Theme.Gold, bold: true);
+        lang.orText = Theme.Label(gift.GameObject, "GiftCarOrText", SceneText.English("Menu.OrText"), Ui.Top, new Vector2(0, 6), new Vector2(300, 30), 22f,
+            TextAlign.Center, Theme.Muted, bold: true);
+        var giftLabel = Theme.Localised(gift.GameObject, "GiftCarLabel", "Garage.GiftCar",
+            Ui.Bottom, GiftCarNote.NoteUnderOr, GiftCarNote.NoteSize, 26f, color: Theme.Gold, bold: true);
         prefs.giftCarText = gift.GameObject;
         var giftNote = gift.GameObject.AddComponent<GiftCarNote>();
         giftNote.lockImage = lockCard;
         giftNote.orText = lang.orText;
+        giftNote.noteText = giftLabel;
 
         // requirements of a locked car: money and KM, or packages
         var req = Theme.Card(garage, "RequirementsPanel", Ui.Bottom, new Vector2(0, -196), new Vector2(820, 170));

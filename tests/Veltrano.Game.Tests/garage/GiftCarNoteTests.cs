@@ -42,11 +42,14 @@ public class GiftCarNoteTests
         var lockBox = game.Host.Get<Image>("LockImage").Rect;
         var card = game.Host.Get<Image>("GiftCarText").Rect;
         Assert.False(lockBox.Overlaps(card), $"the lock {lockBox} lies on the note {card}");
-        // both texts fit the card, side by side
+        // both texts fit the card, the "or" on a line of its own over the note, both centred under the lock
         var noteDrawn = LayoutInspector.Draw(game.Host.Get<Text>("GiftCarLabel"));
         var orDrawn = LayoutInspector.Draw(game.Host.Get<Text>("GiftCarOrText"));
         Assert.True(noteDrawn.Fits && orDrawn.Fits);
         Assert.False(noteDrawn.Box.Overlaps(orDrawn.Box), $"\"{or}\" {orDrawn.Box} runs into the note {noteDrawn.Box}");
+        Assert.True(orDrawn.Box.Max.Y <= noteDrawn.Box.Min.Y + 0.5f, $"\"{or}\" {orDrawn.Box} is not over the note {noteDrawn.Box}");
+        Assert.InRange(orDrawn.Box.Center.X - lockBox.Center.X, -2f, 2f);
+        Assert.InRange(noteDrawn.Box.Center.X - lockBox.Center.X, -2f, 2f);
         Assert.True(card.ContainsRect(noteDrawn.Box) && card.ContainsRect(orDrawn.Box));
         Assert.DoesNotContain(LayoutInspector.Inspect(game.Runtime), f => f.Where.Contains("GiftCar", StringComparison.Ordinal));
     }
@@ -60,6 +63,11 @@ public class GiftCarNoteTests
         Assert.False(game.Shown("LockImage"));
         Assert.True(game.Shown("GiftCarText"));
         Assert.False(game.Shown("GiftCarOrText"));
+        // the card closes round the note alone: no empty line where the "or" stood
+        var card = game.Host.Get<Image>("GiftCarText").Rect;
+        var noteDrawn = LayoutInspector.Draw(game.Host.Get<Text>("GiftCarLabel"));
+        Assert.True(noteDrawn.Fits && card.ContainsRect(noteDrawn.Box), $"the note {noteDrawn.Box} in the card {card}");
+        Assert.InRange(noteDrawn.Box.Center.Y - card.Center.Y, -3f, 3f);
 
         // paging on hides the note with the car
         game.Tap("RightArrowButton");
