@@ -171,7 +171,16 @@ public class SavedStateWriterThreadTests : IDisposable
         var quit = Task.Run(() => s.Flush());
         Assert.False(await Finishes(quit, TimeSpan.FromMilliseconds(300)), "the flush did not wait for the writer");
         // opening the pipe for reading lets the stuck write go on (a pipe cannot be written as a file: it fails)
-        using (var reader = new FileStream(temp, FileMode.Open, FileAccess.Read)) reader.CopyTo(Stream.Null);
+        try
+        {
+            using var reader = new FileStream(temp, FileMode.Open, FileAccess.Read);
+            reader.CopyTo(Stream.Null);
+        }
+        catch (IOException)
+        {
+            // the writer's lock on the pipe came before the reader's: the reader gave up at once, and the
+            // writer, its way no longer blocked, writes into a pipe nobody reads. Either way the stall is over.
+        }
         Assert.True(await Finishes(quit, TimeSpan.FromSeconds(10)), "the flush never ended");
         Assert.True(await quit);
 
