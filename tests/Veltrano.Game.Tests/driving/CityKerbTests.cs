@@ -63,6 +63,9 @@ public class CityKerbTests
         });
     }
 
+    /// <summary>A static layer of the loaded city, by its object's name.</summary>
+    private static Layer LayerOf(DrivingTestHost game, string name) => new(game.Host.Find(name).GetComponent<MeshRenderer>()!);
+
     /// <summary>Every road cell of a map with its centre.</summary>
     private static IEnumerable<(int Row, int Column, Vector3 Centre)> RoadCells(CityMapData map)
     {
@@ -89,7 +92,7 @@ public class CityKerbTests
         Assert.True(top.Highest > 0.06f);
         // the bevel starts under the asphalt's edge (a gap above it showed the grass below as dots), and
         // nothing dark is so thin seen from above that it breaks up into dots a few metres off
-        var asphalt = new Layer(game.Host.Find("Asphalt").GetComponent<MeshRenderer>()!);
+        var asphalt = LayerOf(game, "Asphalt");
         Assert.True(edge.Lowest < asphalt.Highest, $"the bevel starts at {edge.Lowest:F3} m, the asphalt lies at {asphalt.Highest:F3} m");
         Assert.True(edge.Narrowest > 0.05f, $"a dark strip {edge.Narrowest * 100:F1} cm wide");
 
@@ -125,8 +128,8 @@ public class CityKerbTests
         // the layers have no faces down their sides: a step between two of them opens a slit onto the grass under the city
         using var game = new DrivingTestHost().Start(scene);
         var map = CityMapData.Load(file);
-        var pavement = new Layer(game.Host.Find("Pavements").GetComponent<MeshRenderer>()!);
-        var beside = new[] { "Building Pads", "Plaza Paving" }.Select(n => new Layer(game.Host.Find(n).GetComponent<MeshRenderer>()!)).ToArray();
+        var pavement = LayerOf(game, "Pavements");
+        var beside = new[] { "Building Pads", "Plaza Paving" }.Select(n => LayerOf(game, n)).ToArray();
         float half = map.CellSize * 0.5f;
         int met = 0;
         var steps = new List<string>();
@@ -158,8 +161,8 @@ public class CityKerbTests
         // two paints at one height flicker through each other where they overlap
         using var game = new DrivingTestHost().Start(scene);
         var map = CityMapData.Load(file);
-        var centre = new Layer(game.Host.Find("Centre Lines").GetComponent<MeshRenderer>()!);
-        var white = new Layer(game.Host.Find("Road Lines").GetComponent<MeshRenderer>()!);
+        var centre = LayerOf(game, "Centre Lines");
+        var white = LayerOf(game, "Road Lines");
         float half = map.CellSize * 0.5f;
         int painted = 0;
         var overlaps = new List<string>();
