@@ -74,6 +74,8 @@ public sealed class ShadowMap : IDisposable
     // plane (x + y·_shearX, z + y·_shearZ), its depth runs along the sun
     private Vector3 _centre, _forward;
     private float _shearX, _shearZ;
+    // how much further a sphere's shadow reaches across each way of the map than the sphere itself (the slant)
+    private float _slantX, _slantZ;
     private float _radius, _depthRange;
     private Matrix4x4 _lightViewProjection;
 
@@ -174,6 +176,8 @@ public sealed class ShadowMap : IDisposable
         // the same square of street whatever the sun's height.
         _shearX = -f.X / f.Y;
         _shearZ = -f.Z / f.Y;
+        _slantX = MathF.Sqrt(1f + _shearX * _shearX);
+        _slantZ = MathF.Sqrt(1f + _shearZ * _shearZ);
         _forward = f;
         _radius = radius;
         _depthRange = MathF.Max(150f, radius * 3f);
@@ -209,8 +213,8 @@ public sealed class ShadowMap : IDisposable
         float u = centre.X + centre.Y * _shearX - Place.X;
         float v = centre.Z + centre.Y * _shearZ - Place.Y;
         // a sphere's shadow on the level plane is stretched along the sun: its reach there grows with the slant
-        return MathF.Abs(u) <= _radius + radius * MathF.Sqrt(1f + _shearX * _shearX)
-            && MathF.Abs(v) <= _radius + radius * MathF.Sqrt(1f + _shearZ * _shearZ)
+        return MathF.Abs(u) <= _radius + radius * _slantX
+            && MathF.Abs(v) <= _radius + radius * _slantZ
             && MathF.Abs(Vector3.Dot(centre - _centre, _forward)) <= _depthRange + radius;
     }
 
